@@ -1,0 +1,59 @@
+namespace GameShell.Engine.Platform;
+
+/// <summary>Process-wide application settings and the quit request.</summary>
+public static class Application
+{
+    /// <summary>The read-only directory the game was installed into.</summary>
+    public static string InstallDirectory { get; set; } = AppContext.BaseDirectory;
+
+    /// <summary>The writable per-user directory.</summary>
+    public static string PersistentDirectory { get; set; } = Path.Combine(
+        Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "GameShell");
+
+    public static RuntimePlatform Platform { get; set; } = RuntimePlatform.LinuxPlayer;
+    public static bool IsEditor { get; set; }
+    public static bool RunInBackground { get; set; }
+    /// <summary>Frames a second the loop paces to; -1 means the default of 60.</summary>
+    public static int TargetFrameRate { get; set; } = -1;
+    public static string Version { get; set; } = "1.0.0";
+    /// <summary>The player's own command line, for restarting it.</summary>
+    public static IReadOnlyList<string> CommandLine { get; set; } = Array.Empty<string>();
+
+    public static bool QuitRequested { get; private set; }
+    public static int ExitCode { get; private set; }
+    public static string? FailureReason { get; private set; }
+    public static bool IsQuitting { get; internal set; }
+
+    public static event Action? Quitting;
+
+    public static void Quit(int exitCode = 0)
+    {
+        ExitCode = exitCode;
+        QuitRequested = true;
+    }
+
+    /// <summary>Ends the run because start-up failed; the player reports the reason and exits with 1.</summary>
+    public static void FailStartup(string reason)
+    {
+        FailureReason = reason;
+        EngineLog.Error(reason);
+        Quit(1);
+    }
+
+    internal static void RaiseQuitting()
+    {
+        IsQuitting = true;
+        Quitting?.Invoke();
+    }
+
+    internal static void Reset()
+    {
+        QuitRequested = false;
+        IsQuitting = false;
+        ExitCode = 0;
+        FailureReason = null;
+        TargetFrameRate = -1;
+        RunInBackground = false;
+        Quitting = null;
+    }
+}

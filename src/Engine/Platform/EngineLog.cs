@@ -1,0 +1,38 @@
+using System.Diagnostics;
+
+namespace GameShell.Engine.Platform;
+
+/// <summary>The engine's log. The hook runs on whichever thread logs, with the message, its stack text and kind.</summary>
+public static class EngineLog
+{
+    public delegate void Hook(string message, string stackTrace, LogKind kind);
+
+    /// <summary>Raised synchronously on the logging thread.</summary>
+    public static event Hook? MessageLogged;
+
+    public static void Info(object? message) => Write(LogKind.Info, message);
+    public static void Warning(object? message) => Write(LogKind.Warning, message);
+    public static void Error(object? message) => Write(LogKind.Error, message);
+    public static void Assert(bool condition, object? message) { if (!condition) Write(LogKind.Assert, message); }
+
+    public static void Exception(Exception e) =>
+        Raise($"{e.GetType().Name}: {e.Message}", e.StackTrace ?? string.Empty, LogKind.Exception);
+
+    private static void Write(LogKind kind, object? message)
+    {
+        if (MessageLogged == null) return;
+        Raise(message?.ToString() ?? "Null", new StackTrace(2, false).ToString(), kind);
+    }
+
+    private static void Raise(string message, string stack, LogKind kind)
+    {
+        var hook = MessageLogged;
+        if (hook == null) return;
+        foreach (var h in hook.GetInvocationList())
+        {
+            // One faulty listener must not silence the others or the caller.
+            try { ((Hook)h)(message, stack, kind); }
+            catch (Exception e) { Console.Error.WriteLine($"log hook failed: {e.Message}"); }
+        }
+    }
+}

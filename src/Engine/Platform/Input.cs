@@ -1,0 +1,22 @@
+using GameShell.Engine.Core;
+using GameShell.Engine.Math;
+
+namespace GameShell.Engine.Platform;
+
+/// <summary>The primary pointer and keyboard as of this frame.</summary>
+public static class Input
+{
+    private static InputState State => EngineRuntime.Current.InputState;
+
+    public static Vector2 MousePosition => State.PointerPosition;
+    public static bool MultiTouchEnabled { get; set; } = true;
+    public static int TouchCount => State.PointerHeld ? 1 : 0;
+    public static float ScrollDelta => State.ScrollDelta;
+    /// <summary>Characters typed this frame.</summary>
+    public static string InputString => State.Text;
+
+    public static bool GetMouseButton(int button) => button == 0 && State.PointerHeld;
+    public static bool GetMouseButtonDown(int button) => button == 0 && State.PointerPressed;
+    public static bool GetMouseButtonUp(int button) => button == 0 && State.PointerReleased;
+    public static bool GetKeyDown(KeyCode key) => State.KeysPressed.Contains(key);
+}

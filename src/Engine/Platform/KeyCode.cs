@@ -1,0 +1,18 @@
+namespace GameShell.Engine.Platform;
+
+public enum KeyCode
+{
+    None,
+    Backspace,
+    Delete,
+    Return,
+    Escape,
+    Tab,
+    LeftArrow,
+    RightArrow,
+    UpArrow,
+    DownArrow,
+    Home,
+    End,
+    Space,
+}

@@ -1,0 +1,10 @@
+namespace GameShell.Engine.Platform;
+
+public enum LogKind
+{
+    Info,
+    Warning,
+    Error,
+    Assert,
+    Exception,
+}

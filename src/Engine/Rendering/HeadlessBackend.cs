@@ -1,0 +1,80 @@
+namespace GameShell.Engine.Rendering;
+
+/// <summary>
+/// A backend without a window. It keeps the draw calls of a frame only when asked to (for tests) or when a
+/// capture is pending, and then rasterises them on the CPU; otherwise drawing costs nothing.
+/// </summary>
+public sealed class HeadlessBackend : IRenderBackend
+{
+    private readonly List<DrawCall> _frame = new();
+    private readonly List<Action<RgbaImage>> _captures = new();
+    private readonly InputState _pending = new();
+    private bool _recordingThisFrame;
+    private bool _pressQueued, _releaseQueued;
+    private Color32 _clear;
+
+    public HeadlessBackend(int width = 1280, int height = 720)
+    {
+        Width = width;
+        Height = height;
+    }
+
+    public int Width { get; set; }
+    public int Height { get; set; }
+    public bool HasWindow => false;
+    public bool CloseRequested => false;
+
+    /// <summary>Keep every frame's draw calls in <see cref="LastFrame"/>.</summary>
+    public bool RecordDrawCalls { get; set; }
+
+    /// <summary>The draw calls of the last frame that was recorded.</summary>
+    public IReadOnlyList<DrawCall> LastFrame => _frame;
+
+    public void MovePointer(float x, float y) => _pending.PointerPosition = new Vector2(x, y);
+    public void PressPointer() => _pressQueued = true;
+    public void ReleasePointer() => _releaseQueued = true;
+    public void TypeText(string text) => _pending.Text += text;
+    public void PressKey(KeyCode key) => _pending.KeysPressed.Add(key);
+    public void Scroll(float delta) => _pending.ScrollDelta += delta;
+
+    public void PollInput(InputState state)
+    {
+        state.BeginFrame();
+        state.PointerPosition = _pending.PointerPosition;
+        if (_pressQueued && !state.PointerHeld) { state.PointerHeld = true; state.PointerPressed = true; }
+        else if (_releaseQueued && state.PointerHeld) { state.PointerHeld = false; state.PointerReleased = true; }
+        _pressQueued = _releaseQueued = false;
+        state.Text = _pending.Text;
+        state.ScrollDelta = _pending.ScrollDelta;
+        foreach (var k in _pending.KeysPressed) state.KeysPressed.Add(k);
+        _pending.BeginFrame();
+    }
+
+    public void BeginFrame(Color32 clearColor)
+    {
+        _clear = clearColor;
+        _recordingThisFrame = RecordDrawCalls || _captures.Count > 0;
+        if (_recordingThisFrame) _frame.Clear();
+    }
+
+    public void DrawMesh(ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices, Texture texture, Rect? clip)
+    {
+        if (_recordingThisFrame) _frame.Add(new DrawCall(vertices.ToArray(), indices.ToArray(), texture, clip));
+    }
+
+    public void EndFrame()
+    {
+        if (_captures.Count == 0) return;
+        var image = Rasterize();
+        var callbacks = _captures.ToArray();
+        _captures.Clear();
+        foreach (var cb in callbacks) cb(image);
+    }
+
+    /// <summary>Rasterises the last recorded frame.</summary>
+    public RgbaImage Rasterize() => SoftwareRasterizer.Render(Width, Height, _clear, _frame);
+
+    public void RequestCapture(Action<RgbaImage> onCaptured) => _captures.Add(onCaptured);
+
+    public void Dispose() { }
+}

@@ -1,0 +1,19 @@
+namespace GameShell.Engine.Rendering;
+
+/// <summary>Where frames go: a window or nothing. Positions are screen pixels with the origin at the bottom left.</summary>
+public interface IRenderBackend : IDisposable
+{
+    int Width { get; }
+    int Height { get; }
+    bool HasWindow { get; }
+    /// <summary>True once the user asked to close the window.</summary>
+    bool CloseRequested { get; }
+
+    void PollInput(InputState state);
+    void BeginFrame(Color32 clearColor);
+    void DrawMesh(ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices, Texture texture, Rect? clip);
+    void EndFrame();
+
+    /// <summary>Asks for the pixels of the next finished frame, delivered on the main thread at the end of that frame.</summary>
+    void RequestCapture(Action<RgbaImage> onCaptured);
+}

@@ -1,0 +1,156 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace GameShell.Engine.Rendering;
+
+/// <summary>A native window drawn with rlgl: textured triangles with per-vertex colour, scissor clipping, screenshots.</summary>
+public sealed unsafe class RaylibBackend : IRenderBackend
+{
+    private const int MaxIndicesPerBatchCheck = 3 * 1024;
+    private readonly List<Action<RgbaImage>> _captures = new();
+    private readonly List<Texture> _uploaded = new();
+    private Rect? _clip;
+    private bool _disposed;
+
+    public RaylibBackend(int width, int height, string title)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(width, height, title);
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("Could not open a window (is DISPLAY set and a GL driver installed? Debian: libgl1-mesa-dri).");
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(0);
+        Width = width;
+        Height = height;
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    public bool HasWindow => true;
+    public bool CloseRequested { get; private set; }
+
+    public void PollInput(InputState state)
+    {
+        state.BeginFrame();
+        var m = Raylib.GetMousePosition();
+        state.PointerPosition = new Vector2(m.X, Height - m.Y);
+        bool held = Raylib.IsMouseButtonDown(MouseButton.Left);
+        state.PointerPressed = Raylib.IsMouseButtonPressed(MouseButton.Left) || (held && !state.PointerHeld);
+        state.PointerReleased = Raylib.IsMouseButtonReleased(MouseButton.Left) || (!held && state.PointerHeld);
+        state.PointerHeld = held;
+        state.ScrollDelta = Raylib.GetMouseWheelMove();
+        var text = new System.Text.StringBuilder();
+        for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
+            text.Append(char.ConvertFromUtf32(ch));
+        state.Text = text.ToString();
+        foreach (var (key, code) in Keys)
+            if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key)) state.KeysPressed.Add(code);
+    }
+
+    private static readonly (KeyboardKey, KeyCode)[] Keys =
+    {
+        (KeyboardKey.Backspace, KeyCode.Backspace), (KeyboardKey.Delete, KeyCode.Delete), (KeyboardKey.Enter, KeyCode.Return),
+        (KeyboardKey.KpEnter, KeyCode.Return), (KeyboardKey.Escape, KeyCode.Escape), (KeyboardKey.Tab, KeyCode.Tab),
+        (KeyboardKey.Left, KeyCode.LeftArrow), (KeyboardKey.Right, KeyCode.RightArrow), (KeyboardKey.Up, KeyCode.UpArrow),
+        (KeyboardKey.Down, KeyCode.DownArrow), (KeyboardKey.Home, KeyCode.Home), (KeyboardKey.End, KeyCode.End),
+    };
+
+    public void BeginFrame(Color32 clearColor)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new RColor(clearColor.r, clearColor.g, clearColor.b, clearColor.a));
+        // UI meshes come in either winding.
+        Rlgl.DisableBackfaceCulling();
+        _clip = null;
+    }
+
+    public void DrawMesh(ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices, Texture texture, Rect? clip)
+    {
+        if (indices.Length == 0) return;
+        SetClip(clip);
+        uint id = Upload(texture);
+        float h = Height;
+        for (int start = 0; start < indices.Length; start += MaxIndicesPerBatchCheck)
+        {
+            int end = System.Math.Min(indices.Length, start + MaxIndicesPerBatchCheck);
+            end -= (end - start) % 3;
+            Rlgl.CheckRenderBatchLimit(end - start);
+            Rlgl.SetTexture(id);
+            Rlgl.Begin(DrawMode.Triangles);
+            for (int i = start; i < end; i++)
+            {
+                ref readonly var v = ref vertices[indices[i]];
+                Rlgl.Color4ub(v.Color.r, v.Color.g, v.Color.b, v.Color.a);
+                Rlgl.TexCoord2f(v.Uv.x, 1f - v.Uv.y);
+                Rlgl.Vertex2f(v.Position.x, h - v.Position.y);
+            }
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+    }
+
+    private void SetClip(Rect? clip)
+    {
+        if (clip == _clip) return;
+        Rlgl.DrawRenderBatchActive();
+        _clip = clip;
+        if (clip is { } c)
+        {
+            Rlgl.EnableScissorTest();
+            // GL scissor boxes have their origin at the bottom left, like our screen space.
+            Rlgl.Scissor((int)MathF.Floor(c.x), (int)MathF.Floor(c.y), (int)MathF.Ceiling(c.width), (int)MathF.Ceiling(c.height));
+        }
+        else Rlgl.DisableScissorTest();
+    }
+
+    private uint Upload(Texture texture)
+    {
+        if (texture.BackendHandle is uint id && texture.BackendVersion == texture.Version) return id;
+        Rlgl.DrawRenderBatchActive();
+        var img = texture.Image;
+        if (texture.BackendHandle is uint old) Rlgl.UnloadTexture(old);
+        fixed (byte* p = img.Pixels)
+            id = Rlgl.LoadTexture(p, img.Width, img.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+        var filter = texture.Smooth ? TextureFilter.Bilinear : TextureFilter.Point;
+        Raylib.SetTextureFilter(new Texture2D { Id = id, Width = img.Width, Height = img.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, filter);
+        texture.BackendHandle = id;
+        texture.BackendVersion = texture.Version;
+        if (!_uploaded.Contains(texture)) _uploaded.Add(texture);
+        return id;
+    }
+
+    public void EndFrame()
+    {
+        SetClip(null);
+        if (_captures.Count > 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            var shot = Raylib.LoadImageFromScreen();
+            var pixels = new byte[shot.Width * shot.Height * 4];
+            Marshal.Copy((IntPtr)shot.Data, pixels, 0, pixels.Length);
+            var image = new RgbaImage(shot.Width, shot.Height, pixels);
+            Raylib.UnloadImage(shot);
+            var callbacks = _captures.ToArray();
+            _captures.Clear();
+            foreach (var cb in callbacks) cb(image);
+        }
+        Raylib.EndDrawing();
+        CloseRequested |= Raylib.WindowShouldClose();
+    }
+
+    public void RequestCapture(Action<RgbaImage> onCaptured) => _captures.Add(onCaptured);
+
+    /// <summary>Draws a line of text with raylib's built-in font (start-up placeholder only).</summary>
+    public void DrawDebugText(string text, int x, int yFromBottom, int size, Color32 color) =>
+        Raylib.DrawText(text, x, Height - yFromBottom - size, size, new RColor(color.r, color.g, color.b, color.a));
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        foreach (var t in _uploaded)
+            if (t.BackendHandle is uint id) { Rlgl.UnloadTexture(id); t.BackendHandle = null; t.BackendVersion = -1; }
+        Raylib.CloseWindow();
+    }
+}

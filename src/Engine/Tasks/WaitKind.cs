@@ -1,0 +1,10 @@
+namespace GameShell.Engine.Tasks;
+
+internal enum WaitKind
+{
+    NextFrame,
+    EndOfFrame,
+    FixedStep,
+    Seconds,
+    Object,
+}

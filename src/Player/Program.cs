@@ -1,0 +1,53 @@
+using System.Runtime.InteropServices;
+using GameShell.Engine.Core;
+using GameShell.Engine.Platform;
+using GameShell.Engine.Rendering;
+using GameShell.Player;
+
+PlayerOptions options;
+try { options = PlayerOptions.Parse(args); }
+catch (FormatException e)
+{
+    Console.Error.WriteLine(e.Message);
+    Console.Error.WriteLine(PlayerOptions.Usage);
+    return 2;
+}
+
+Application.InstallDirectory = options.InstallDir ?? DefaultPaths.InstallDir();
+Application.PersistentDirectory = options.PersistentDir ?? DefaultPaths.PersistentDir();
+Application.CommandLine = options.Arguments;
+if (options.LogConsole)
+    EngineLog.MessageLogged += (message, _, kind) => Console.WriteLine($"[{kind}] {message}");
+
+IRenderBackend backend;
+try
+{
+    backend = options.Headless ? new HeadlessBackend(options.Width, options.Height) : new RaylibBackend(options.Width, options.Height, "GameShell");
+}
+catch (Exception e)
+{
+    Console.Error.WriteLine($"boot failed: {e.Message}");
+    return 1;
+}
+
+using var runtime = new EngineRuntime(backend);
+using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, ctx => { ctx.Cancel = true; Application.Quit(); });
+using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; Application.Quit(); });
+
+try
+{
+    StartupScene.Build();
+    new MainLoop(runtime, options).Run();
+}
+catch (Exception e)
+{
+    Console.Error.WriteLine($"boot failed: {e}");
+    return 1;
+}
+finally
+{
+    runtime.Shutdown();
+}
+
+if (Application.FailureReason != null) Console.Error.WriteLine($"boot failed: {Application.FailureReason}");
+return Application.ExitCode;

@@ -1,0 +1,24 @@
+#!/usr/bin/env bash
+# Runs every test under a virtual display and ends with "N passed, N failed".
+set -euo pipefail
+cd "$(dirname "$0")"
+bash scripts/system-packages.sh
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+dotnet build GameShell.slnx -c Debug -nologo -v quiet
+results="$PWD/build/test-results"
+rm -rf "$results"
+status=0
+xvfb-run -a -s "-screen 0 1280x720x24" \
+  dotnet test GameShell.slnx --no-build -c Debug --logger "trx" --results-directory "$results" -- RunConfiguration.TestSessionTimeout=3600000 \
+  || status=$?
+passed=0; failed=0
+for trx in "$results"/*.trx; do
+  [ -f "$trx" ] || continue
+  counters=$(grep -o '<Counters [^>]*>' "$trx" | head -n 1)
+  p=$(sed -n 's/.* passed="\([0-9]*\)".*/\1/p' <<<"$counters"); f=$(sed -n 's/.* failed="\([0-9]*\)".*/\1/p' <<<"$counters")
+  passed=$((passed + ${p:-0})); failed=$((failed + ${f:-0}))
+done
+[ "$failed" -gt 0 ] && status=1
+[ "$passed" -eq 0 ] && status=1
+echo "$passed passed, $failed failed"
+exit "$status"

@@ -1,0 +1,27 @@
+using System.Diagnostics;
+
+namespace GameShell.EndToEnd.Tests;
+
+/// <summary>Runs the built player as its own process and collects what it printed.</summary>
+public sealed class PlayerRun
+{
+    public int ExitCode { get; private init; }
+    public string Stdout { get; private init; } = "";
+    public string Stderr { get; private init; } = "";
+
+    public static PlayerRun Start(TimeSpan timeout, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(RepoPaths.PlayerDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeout))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"player did not exit within {timeout}: {stderr.Result}");
+        }
+        return new PlayerRun { ExitCode = p.ExitCode, Stdout = stdout.Result, Stderr = stderr.Result };
+    }
+}
