@@ -115,4 +115,6 @@ for f in 0 1 2 3 4 5 6 7; do
 done
 $IM "${frames[@]}" +append $A/Effects/UI/levelup_sheet.png
 $IM -size 512x96 xc:none -font "$FONT" -pointsize 72 -fill '#ffdf6a' -stroke '#8a4a10' -strokewidth 3 -gravity center -annotate +0+0 '等级提升' $A/Effects/UI/levelup_text.png
+# Plain 8-bit RGBA files without virtual canvas offsets, for any PNG decoder.
+find $A -name "*.png" -exec /usr/bin/mogrify -depth 8 +repage -define png:color-type=6 {} +
 echo "art written to $A"
