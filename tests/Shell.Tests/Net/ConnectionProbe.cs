@@ -39,17 +39,7 @@ internal sealed class ConnectionProbe
 
     public void ConnectTo(LoopbackPeer peer) => ConnectTo(peer, peer.Address.ToString());
 
-    /// <summary>Waits on the socket until this many bytes can be read without blocking.</summary>
-    public void WaitForBytes(int count)
-    {
-        var socket = Connection.socket!;
-        var clock = Stopwatch.StartNew();
-        while (socket.Available < count)
-        {
-            if (clock.Elapsed > LoopbackPeer.IoBound) throw new TimeoutException($"only {socket.Available} of {count} bytes arrived");
-            socket.Poll(1000, System.Net.Sockets.SelectMode.SelectRead);
-        }
-    }
+    public void WaitForBytes(int count) => LoopbackPeer.WaitForBytes(Connection.socket!, count);
 
     /// <summary>Runs frames until the condition holds; bounded, for work finishing on another thread or the peer.</summary>
     public void FramesUntil(Func<bool> condition)

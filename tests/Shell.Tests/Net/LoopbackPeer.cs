@@ -79,6 +79,17 @@ internal sealed class LoopbackPeer : IDisposable
         return frame;
     }
 
+    /// <summary>Waits on a socket until this many bytes can be read without blocking.</summary>
+    public static void WaitForBytes(Socket socket, int count)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (socket.Available < count)
+        {
+            if (clock.Elapsed > IoBound) throw new TimeoutException($"only {socket.Available} of {count} bytes arrived");
+            socket.Poll(1000, SelectMode.SelectRead);
+        }
+    }
+
     public void Dispose()
     {
         client?.Dispose();
