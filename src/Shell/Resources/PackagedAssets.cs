@@ -1,3 +1,5 @@
+using GameShell.Engine.Platform;
+
 namespace GameShell.Resources;
 
 /// <summary>

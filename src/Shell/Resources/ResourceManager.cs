@@ -1,3 +1,5 @@
+using GameShell.Engine.Core;
+using GameShell.Engine.Platform;
 using System.Collections;
 using System.Text;
 using GameShell.Boot;
@@ -363,7 +365,7 @@ public sealed class ResourceManager : SingletonComponent<ResourceManager>
         if (AUTO_CLEANUP_TIME < autoCleanupInterval)
         {
             autoCleanupInterval = 0f;
-            Bundle.UnloadUnusedAssets();
+            UnusedAssets.Release();
         }
     }
 

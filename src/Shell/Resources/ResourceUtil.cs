@@ -1,3 +1,5 @@
+using GameShell.Engine.Platform;
+
 namespace GameShell.Resources;
 
 /// <summary>Resolves resource paths under the install directory, the persistent directory and the remote server.</summary>
@@ -15,7 +17,7 @@ public static class ResourceUtil
         ["StandaloneWindows64"] = "Windows",
     };
 
-    /// <summary>The active build target of the authoring editor; the engine has no editor build settings, so none is found.</summary>
+    /// <summary>The active build target when the shell runs inside the authoring tools, which set it; none means no editor was found.</summary>
     internal static string? EditorBuildTarget { get; set; }
 
     public static string GetPlatformName()

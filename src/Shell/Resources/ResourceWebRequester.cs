@@ -1,3 +1,4 @@
+using GameShell.Engine.Rendering;
 using GameShell.Diag;
 using GameShell.Engine.Assets;
 using GameShell.Engine.Web;
@@ -118,7 +119,16 @@ public sealed class ResourceWebRequester : ResourceAsyncOperation
 
     public string? text => loaderType == LoaderType.WWW ? www?.Text ?? string.Empty : null;
 
-    public Texture? texture => loaderType == LoaderType.WWW ? www?.Texture : null;
+    /// <summary>The downloaded picture; nothing when it is not one.</summary>
+    public Texture? texture
+    {
+        get
+        {
+            if (loaderType != LoaderType.WWW || www is not { IsDone: true, Bytes.Length: > 0 }) return null;
+            try { return new Texture(TextureDecoder.Decode(www.Bytes, Path.GetExtension(www.Url)), relativeUrl ?? string.Empty); }
+            catch (InvalidDataException) { return null; }
+        }
+    }
 
     public string? error => loaderType == LoaderType.WWW ? www?.Error : string.Empty;
 
