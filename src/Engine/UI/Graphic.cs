@@ -60,6 +60,9 @@ public abstract class Graphic : Behaviour
     /// <summary>Fills the mesh in this node's space; <see cref="RectNode.Rect"/> gives the area to cover.</summary>
     protected abstract void OnPopulateMesh(MeshBuilder mesh);
 
+    /// <summary>Whether the mesh must be filled again after the node moved or was scaled (checked only then).</summary>
+    protected virtual bool IsMeshStale() => false;
+
     /// <summary>Whether the screen position of the mesh is rounded to whole pixels (keeps text crisp).</summary>
     protected virtual bool PixelSnap => false;
 
@@ -76,7 +79,7 @@ public abstract class Graphic : Behaviour
         int version = node?.Version ?? _seenVersion + 1;
         if (!_meshDirty && version == _seenVersion) return false;
         var rect = node?.Rect ?? default;
-        if (_meshDirty || rect != _filledRect)
+        if (_meshDirty || rect != _filledRect || IsMeshStale())
         {
             _meshDirty = false;
             _filledRect = rect;

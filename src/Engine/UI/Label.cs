@@ -16,6 +16,7 @@ public class Label : Graphic
     [Serialized] private float _lineSpacing = 1f;
 
     private readonly TextLines _lines = new();
+    private float _filledScale = 1f;
 
     public string Text { get => _text; set { value ??= string.Empty; if (_text != value) { _text = value; SetVerticesDirty(); } } }
 
@@ -32,16 +33,16 @@ public class Label : Graphic
     public override Texture MainTexture => Font.Texture;
 
     /// <summary>The distance between baselines.</summary>
-    public float LineHeight => Font.GetLineHeight(_fontSize) * _lineSpacing;
+    public float LineHeight => Font.GetLineHeight(PixelSize(CanvasScale())) * _lineSpacing / CanvasScale();
 
     /// <summary>The width of the widest line when nothing wraps.</summary>
     public float PreferredWidth
     {
         get
         {
-            Font.RequestCharactersInTexture(_text, _fontSize, _fontStyle);
-            _lines.Break(_text, Font, _fontSize, _fontStyle, float.PositiveInfinity);
-            return _lines.MaxWidth;
+            float scale = CanvasScale();
+            BreakLines(PixelSize(scale), float.PositiveInfinity);
+            return _lines.MaxWidth / scale;
         }
     }
 
@@ -50,63 +51,71 @@ public class Label : Graphic
     {
         get
         {
-            Font.RequestCharactersInTexture(_text, _fontSize, _fontStyle);
-            BreakLines();
-            return _text.Length == 0 ? 0 : _lines.Count * LineHeight;
+            if (_text.Length == 0) return 0;
+            float scale = CanvasScale();
+            BreakLines(PixelSize(scale), WrapWidth(scale));
+            return _lines.Count * LineHeight;
         }
     }
 
     protected override bool PixelSnap => true;
 
+    // Glyphs are rasterised at the size they cover on the screen, so scaled canvases keep sharp text.
+    protected override bool IsMeshStale() => CanvasScale() != _filledScale;
+
     protected override void OnPopulateMesh(MeshBuilder mesh)
     {
+        float scale = _filledScale = CanvasScale();
         if (_text.Length == 0 || _fontSize <= 0) return;
         var font = Font;
-        font.RequestCharactersInTexture(_text, _fontSize, _fontStyle);
-        BreakLines();
+        int size = PixelSize(scale);
+        BreakLines(size, WrapWidth(scale));
+        // Layout runs in screen pixels; the mesh is in local units.
         var rect = RectNode.Rect;
-        float lineHeight = LineHeight;
+        float left = rect.xMin * scale, right = rect.xMax * scale, bottom = rect.yMin * scale, topEdge = rect.yMax * scale;
+        float lineHeight = font.GetLineHeight(size) * _lineSpacing;
         int shown = _lines.Count;
         if (_verticalOverflow == VerticalWrapMode.Truncate)
-            shown = System.Math.Min(shown, (int)MathF.Floor(rect.height / lineHeight + 1e-3f));
+            shown = System.Math.Min(shown, (int)MathF.Floor((topEdge - bottom) / lineHeight + 1e-3f));
         if (shown <= 0) return;
         float blockHeight = shown * lineHeight;
         int row = (int)_alignment / 3, column = (int)_alignment % 3;
         float top = row switch
         {
-            0 => rect.yMax,
-            1 => rect.center.y + blockHeight / 2,
-            _ => rect.yMin + blockHeight,
+            0 => topEdge,
+            1 => (bottom + topEdge) / 2 + blockHeight / 2,
+            _ => bottom + blockHeight,
         };
-        int ascent = font.GetAscent(_fontSize), descent = font.GetDescent(_fontSize);
+        int ascent = font.GetAscent(size), descent = font.GetDescent(size);
         float baselineInLine = (lineHeight - ascent - descent) / 2 + descent;
         var color = Tint(Color.white);
+        float unit = 1f / scale;
         for (int l = 0; l < shown; l++)
         {
             var line = _lines[l];
             float baseline = MathF.Round(top - (l + 1) * lineHeight + baselineInLine);
             float x = column switch
             {
-                0 => rect.xMin,
-                1 => rect.center.x - line.Width / 2f,
-                _ => rect.xMax - line.Width,
+                0 => left,
+                1 => (left + right) / 2 - line.Width / 2f,
+                _ => right - line.Width,
             };
             float pen = MathF.Round(x);
             for (int i = line.Start; i < line.End; i++)
             {
                 char ch = _text[i];
                 if (ch == '\r') continue;
-                font.GetCharacterInfo(ch, out var g, _fontSize, _fontStyle);
-                if (g.Width > 0 && g.Height > 0) AddGlyph(mesh, g, pen, baseline, color);
+                font.GetCharacterInfo(ch, out var g, size, _fontStyle);
+                if (g.Width > 0 && g.Height > 0) AddGlyph(mesh, g, pen, baseline, unit, color);
                 pen += g.Advance;
             }
         }
     }
 
-    private static void AddGlyph(MeshBuilder mesh, in GlyphInfo g, float pen, float baseline, Color32 color)
+    private static void AddGlyph(MeshBuilder mesh, in GlyphInfo g, float pen, float baseline, float unit, Color32 color)
     {
         int v = mesh.VertexCount;
-        float x0 = pen + g.MinX, x1 = pen + g.MaxX, y0 = baseline + g.MinY, y1 = baseline + g.MaxY;
+        float x0 = (pen + g.MinX) * unit, x1 = (pen + g.MaxX) * unit, y0 = (baseline + g.MinY) * unit, y1 = (baseline + g.MaxY) * unit;
         mesh.AddVertex(new Vector3(x0, y0, 0), color, g.UvBottomLeft);
         mesh.AddVertex(new Vector3(x0, y1, 0), color, g.UvTopLeft);
         mesh.AddVertex(new Vector3(x1, y1, 0), color, g.UvTopRight);
@@ -115,10 +124,22 @@ public class Label : Graphic
         mesh.AddTriangle(v + 2, v + 3, v);
     }
 
-    private void BreakLines()
+    private float CanvasScale()
     {
-        float width = _horizontalOverflow == HorizontalWrapMode.Wrap ? RectNode.Rect.width : float.PositiveInfinity;
-        _lines.Break(_text, Font, _fontSize, _fontStyle, width);
+        var canvas = Canvas;
+        float s = canvas != null ? canvas.ScaleFactor : 1f;
+        return s > 0 ? s : 1f;
+    }
+
+    private int PixelSize(float scale) => System.Math.Max(1, (int)MathF.Round(_fontSize * scale));
+
+    private float WrapWidth(float scale) =>
+        _horizontalOverflow == HorizontalWrapMode.Wrap ? RectNode.Rect.width * scale : float.PositiveInfinity;
+
+    private void BreakLines(int size, float width)
+    {
+        Font.RequestCharactersInTexture(_text, size, _fontStyle);
+        _lines.Break(_text, Font, size, _fontStyle, width);
     }
 
     protected override void OnEnable()
