@@ -108,7 +108,9 @@ public sealed class SocketConnection
     {
         ApplyConnectOutcome();
         if (!isConnected) return;
-        Receive();
+        // With a frame's worth of messages already waiting, further bytes stay in the socket: a flood is
+        // held back by TCP instead of piling up here as bodies the scripts cannot take yet.
+        if (msgList.Count < PACK_MAX) Receive();
         for (int i = 0; i < PACK_MAX && msgList.Count > 0; i++)
         {
             var msg = msgList.Dequeue();
