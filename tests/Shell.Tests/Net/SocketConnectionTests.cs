@@ -355,4 +355,17 @@ public sealed class SocketConnectionTests : IDisposable
         probe.ConnectTo(peer);
         Assert.Equal([false, true], probe.Connects);
     }
+
+    [Fact]
+    public void AnAddressOfTheOtherFamilyFailsLikeAConnect()
+    {
+        SocketConnection.UseIpv4 = () => false;
+
+        probe.Connection.Connect("127.0.0.1", peer.Port);
+        probe.Frame();
+
+        Assert.Equal([false], probe.Connects);
+        Assert.Equal([$"name:main\n连接失败, ip=127.0.0.1, port={peer.Port}"], probe.Exceptions);
+        Assert.Null(probe.Connection.socket);
+    }
 }
