@@ -3,8 +3,6 @@ using System.Net;
 using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Jobs;
-using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using GameShell.Net;
 using KeraLua;
 
@@ -19,7 +17,7 @@ namespace GameShell.Bench;
 [MemoryDiagnoser]
 [CategoriesColumn]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
-[Config(typeof(InProcessConfig))]
+[SimpleJob(warmupCount: 3, iterationCount: 15)]
 public class NetReceiveBench
 {
     private const int Frames = 100_000;
@@ -27,14 +25,6 @@ public class NetReceiveBench
     private const int FrameLength = 12 + BodyLength;
     private const int ChunkLength = 64 * 1024;
     private const string ParserScript = "received = 0\nNet = { ParseNetpack = function(id, code, body, length) received = received + 1 end }";
-
-    // In process: the loopback peer and the Lua state live beside the benchmark, and the generated
-    // out-of-process project cannot be found under the bench project's name.
-    private sealed class InProcessConfig : ManualConfig
-    {
-        public InProcessConfig() =>
-            AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance).WithWarmupCount(3).WithIterationCount(15));
-    }
 
     private readonly byte[] stream = new byte[Frames * FrameLength];
     private readonly byte[] receiveBuffer = new byte[102400];
