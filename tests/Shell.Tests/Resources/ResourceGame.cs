@@ -1,5 +1,6 @@
 using System.Text;
 using GameShell.Diag;
+using GameShell.Engine.Assets;
 using GameShell.Engine.Core;
 using GameShell.Engine.Platform;
 using GameShell.Resources;
@@ -45,6 +46,18 @@ public sealed class ResourceGame : IDisposable
 
     public void Step(int frames = 1) => Host.Step(frames, 1f / 30f);
 
+    /// <summary>Steps frames until the condition holds; bundle reads finish on worker threads, so this may take a few.</summary>
+    public int StepUntil(Func<bool> condition, int maxFrames = 2000)
+    {
+        for (int frames = 0; frames < maxFrames; frames++)
+        {
+            if (condition()) return frames;
+            Step();
+            Thread.Yield();
+        }
+        throw new TimeoutException($"not done after {maxFrames} frames");
+    }
+
     private static string Write(string root, string relativePath, byte[] bytes)
     {
         var path = Path.Combine(root, relativePath);
@@ -57,6 +70,8 @@ public sealed class ResourceGame : IDisposable
     {
         Log.RemoveLogCallback(_errors);
         Host.Dispose();
+        // Open bundles are process-wide and one name opens once: the next test builds bundles of the same names.
+        foreach (var bundle in Bundle.AllLoaded) bundle.Unload(true);
         Application.InstallDirectory = _savedInstall;
         Application.PersistentDirectory = _savedPersistent;
         Util.ENCRYPT_KEY = _savedKey;
