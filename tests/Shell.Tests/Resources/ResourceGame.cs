@@ -46,16 +46,20 @@ public sealed class ResourceGame : IDisposable
 
     public void Step(int frames = 1) => Host.Step(frames, 1f / 30f);
 
-    /// <summary>Steps frames until the condition holds; bundle reads finish on worker threads, so this may take a few.</summary>
-    public int StepUntil(Func<bool> condition, int maxFrames = 2000)
+    /// <summary>
+    /// Steps frames until the condition holds and returns how many it took. Reads finish on worker threads, so
+    /// this is bounded by the wall clock, not by a frame count.
+    /// </summary>
+    public int StepUntil(Func<bool> condition)
     {
-        for (int frames = 0; frames < maxFrames; frames++)
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        for (int frames = 0; ; frames++)
         {
             if (condition()) return frames;
+            if (DateTime.UtcNow > deadline) throw new TimeoutException($"not done after {frames} frames");
             Step();
             Thread.Yield();
         }
-        throw new TimeoutException($"not done after {maxFrames} frames");
     }
 
     private static string Write(string root, string relativePath, byte[] bytes)

@@ -46,6 +46,40 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
+    public void The_protected_initialisation_reads_the_xor_copies_unless_the_persistent_directory_has_plain_files()
+    {
+        new BundleSource().Text("UI/A.txt", "a").Text("UI/B.txt", "b").Resident("UI/A.txt")
+            .Config("file_path=xor-key\nbundle_manifest_path=Secure/m.dat\npath_map_path=Secure/a.dat\nresident_map_path=Secure/r.dat\n")
+            .BuildInto(_game.Install, protect: true);
+        foreach (var plain in new[] { "Bundles", "AssetsMap.bytes", "ResidentMap.bytes" })
+            File.Delete(Path.Combine(_game.Install, "Bundles", plain));
+        _game.WritePersistent("Bundles/AssetsMap.bytes", "other.assetbundle,UI/Other.txt\n");
+        var m = _game.Manager;
+
+        m.Vest_Init();
+
+        Assert.Equal(["ui/a_txt.assetbundle", "ui/b_txt.assetbundle"], m.manifest!.GetAllAssetBundleNames());
+        Assert.True(m.IsAssetBundleResident("ui/a_txt.assetbundle"));
+        Assert.True(m.MapAssetPath("UI/Other.txt", out var bundle, out _));
+        Assert.Equal("other.assetbundle", bundle);
+        Assert.False(m.MapAssetPath("UI/A.txt", out _, out _));
+    }
+
+    [Fact]
+    public void Initialisation_stops_without_a_manifest_or_a_resident_map()
+    {
+        Build();
+        var m = _game.Manager;
+        File.Delete(Path.Combine(_game.Install, "Bundles", "ResidentMap.bytes"));
+        Assert.Throws<FileNotFoundException>(m.Normal_Init);
+        Assert.True(m.MapAssetPath("UI/Panel/Extra.txt", out _, out _));
+
+        File.Delete(Path.Combine(_game.Install, "Bundles", "Bundles"));
+        Assert.Throws<InvalidDataException>(m.Normal_Init);
+        Assert.Contains(_game.Errors, e => e.Contains("Manifest LoadFromAssetbundle assetbundle null!"));
+    }
+
+    [Fact]
     public void One_load_counts_the_bundle_and_its_dependencies_and_gives_everything_back()
     {
         var m = Build();
