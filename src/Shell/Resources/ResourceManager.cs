@@ -16,7 +16,7 @@ namespace GameShell.Resources;
 public sealed class ResourceManager : SingletonComponent<ResourceManager>
 {
     public Manifest? manifest;
-    public const int MAX_ASSETBUNDLE_CREATE_NUM = 5;
+    internal const int MAX_ASSETBUNDLE_CREATE_NUM = 5;
     public float AUTO_CLEANUP_TIME = 60f;
 
     private AssetsPathMapping? assetsPathMapping;
