@@ -39,6 +39,9 @@ public sealed class ResourceManager : SingletonComponent<ResourceManager>
     private static string AssetsMapPath => Path.Combine(GameConfig.ABDir, GameConfig.AssetsPathMapFileName);
     private static string ResidentMapPath => Path.Combine(GameConfig.ABDir, GameConfig.ResidentMapFileName);
 
+    internal IReadOnlyList<ResourceWebRequester> StartedRequests => prosessingWebRequester;
+    internal IReadOnlyCollection<ResourceWebRequester> QueuedRequests => webRequesterQueue;
+
     internal bool IsProsessRunning =>
         prosessingWebRequester.Count > 0 || webRequesterQueue.Count > 0 ||
         prosessingAssetBundleAsyncLoader.Count > 0 || prosessingAssetAsyncLoader.Count > 0;
