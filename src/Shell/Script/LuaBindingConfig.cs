@@ -1,5 +1,10 @@
 using System.Collections;
 using System.Reflection;
+using GameShell.Engine.Core;
+using GameShell.Engine.Math;
+using GameShell.Engine.Platform;
+using GameShell.Engine.Rendering;
+using GameShell.Engine.Tasks;
 using GameShell.Engine.UI;
 
 namespace GameShell.Script;

@@ -189,6 +189,46 @@ public sealed class ScriptRuntime : IDisposable
         finally { lua.SetTop(handler - 1); }
     }
 
+    /// <summary>
+    /// Calls a held function with up to three arguments after an optional self, without an argument array;
+    /// returns the first result in its natural form when asked.
+    /// </summary>
+    internal object? CallFixed(ScriptRef function, ScriptRef? self, int count, object? a, object? b, object? c, bool result)
+    {
+        var lua = State;
+        if (!_released.IsEmpty) DrainReleased(lua);
+        int handler = lua.GetTop() + 1;
+        lua.RawGetInteger(LuaRegistry.Index, _tracebackRef);
+        function.Push(lua);
+        if (self != null) self.Push(lua);
+        if (count > 0) Converter.Push(lua, a);
+        if (count > 1) Converter.Push(lua, b);
+        if (count > 2) Converter.Push(lua, c);
+        ProtectedCall(lua, count + (self != null ? 1 : 0), result ? 1 : 0, handler);
+        var value = result ? Converter.Natural(lua, -1) : null;
+        lua.SetTop(handler - 1);
+        return value;
+    }
+
+    /// <summary>The value at a dotted path from a table (the global table when none) as the type; null when nil or unreachable.</summary>
+    internal object? ValueAt(ScriptTable? root, string path, Type type)
+    {
+        var lua = State;
+        int top = lua.GetTop();
+        if (root == null) lua.PushGlobalTable(); else root.Push(lua);
+        try
+        {
+            foreach (var step in path.Split('.'))
+            {
+                if (lua.Type(-1) is not (LuaType.Table or LuaType.UserData)) return null;
+                lua.GetField(-1, step);
+                lua.Remove(-2);
+            }
+            return lua.IsNil(-1) ? null : Result(lua, -1, type);
+        }
+        finally { lua.SetTop(top); }
+    }
+
     internal object? Result(LuaState lua, int index, Type type)
     {
         if (Converter.Score(lua, index, type) < 0 && !lua.IsNil(index))
