@@ -55,13 +55,13 @@ public sealed class SocketConnectionTests : IDisposable
     public void IdsReachTheScriptsAsAtLeastSixDigits()
     {
         probe.ConnectTo(peer);
-        int[] ids = [42, 0, 1234567, -42, int.MinValue];
+        int[] ids = [42, 0, 1234567, -42, int.MinValue, 42 + 4096, 42];
         var bytes = ids.SelectMany(id => LoopbackPeer.Frame(id, 0, [])).ToArray();
         peer.Write(bytes);
         probe.WaitForBytes(bytes.Length);
         probe.Frame();
 
-        Assert.Equal(["000042", "000000", "1234567", "-000042", "-2147483648"], probe.Messages.Select(m => m.Id));
+        Assert.Equal(["000042", "000000", "1234567", "-000042", "-2147483648", "004138", "000042"], probe.Messages.Select(m => m.Id));
     }
 
     [Fact]
