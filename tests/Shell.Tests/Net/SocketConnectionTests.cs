@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using System.Text;
+using GameShell.Boot;
 using GameShell.Engine.Platform;
 using GameShell.Net;
 
@@ -17,7 +18,7 @@ public sealed class SocketConnectionTests : IDisposable
     {
         probe.Connection.Close(0);
         peer.Dispose();
-        SocketConnection.UseIpv4 = () => true;
+        Global.phoneInfo.isIpv4 = true;
     }
 
     public static TheoryData<string, bool> Endpoints => new()
@@ -31,7 +32,7 @@ public sealed class SocketConnectionTests : IDisposable
     [MemberData(nameof(Endpoints))]
     public void ConnectsAndReceivesOverIpv4AndIpv6(string host, bool ipv4)
     {
-        SocketConnection.UseIpv4 = () => ipv4;
+        Global.phoneInfo.isIpv4 = ipv4;
         using var server = new LoopbackPeer(ipv4 ? IPAddress.Loopback : IPAddress.IPv6Loopback);
         var address = ipv4 ? IPAddress.Loopback : IPAddress.IPv6Loopback;
 
@@ -359,7 +360,7 @@ public sealed class SocketConnectionTests : IDisposable
     [Fact]
     public void AnAddressOfTheOtherFamilyFailsLikeAConnect()
     {
-        SocketConnection.UseIpv4 = () => false;
+        Global.phoneInfo.isIpv4 = false;
 
         probe.Connection.Connect("127.0.0.1", peer.Port);
         probe.Frame();
