@@ -99,7 +99,7 @@ public sealed class BuildOutputTests : IClassFixture<BuiltGame>, IDisposable
         Assert.Equal(("btn", 8, 4, new Color32(0, 255, 0, 255)), (texture.Name, texture.Width, texture.Height, texture.Image.GetPixel(7, 3)));
         var sprite = btn.LoadAsset<Sprite>("Assets/Arts/BundleResources/UI/Common/btn.png")!;
         Assert.Same(texture, sprite.Texture);
-        Assert.Equal((new Rect(0, 0, 8, 4), 1f, 2f, 3f, 0f), (sprite.Rect, sprite.BorderLeft, sprite.BorderBottom, sprite.BorderRight, sprite.BorderTop));
+        Assert.Equal((new Rect(0, 0, 8, 4), 1f, 2f, 3f, 0f), (sprite.Rect, sprite.Border.Left, sprite.Border.Bottom, sprite.Border.Right, sprite.Border.Top));
 
         var theme = Open("sounds/theme_ogg.assetbundle").LoadAsset<SoundClip>("Assets/Arts/BundleResources/Sounds/theme.ogg")!;
         Assert.Equal((SoundFormat.Ogg, 2, 44100, 10.0), (theme.Format, theme.Channels, theme.SampleRate, theme.Length));
