@@ -1,5 +1,3 @@
-using GameShell.Engine.Assets;
-
 namespace GameShell.Engine.UI;
 
 /// <summary>
@@ -11,7 +9,6 @@ public abstract class Graphic : Behaviour
 {
     [Serialized] private Color _color = Color.white;
     [Serialized] private bool _raycastTarget = true;
-    [Serialized] private Material? _material;
 
     private readonly MeshBuilder _mesh = new();
     private Vertex[] _world = new Vertex[4];
@@ -32,15 +29,6 @@ public abstract class Graphic : Behaviour
     internal Rect WorldBounds;
 
     public Color Color { get => _color; set { if (_color != value) { _color = value; SetVerticesDirty(); } } }
-
-    /// <summary>
-    /// The material of the graphic. Drawing uses <see cref="MainTexture"/> only; the other properties are for
-    /// components that animate them (an emote's playback speed).
-    /// </summary>
-    public Material? Material { get => _material; set { if (_material != value) { _material = value; SetMaterialDirty(); } } }
-
-    /// <summary>Tells the graphic that its material or the material's properties changed.</summary>
-    public void SetMaterialDirty() => SetVerticesDirty();
 
     /// <summary>Whether pointer hit tests can stop on this graphic.</summary>
     public bool RaycastTarget { get => _raycastTarget; set => _raycastTarget = value; }

@@ -429,7 +429,7 @@ public class RichText : Graphic, IPointerClickHandler, IPointerDownHandler, IPoi
         m_IsPopulateMeshDone = true;
     }
 
-    public override Texture MainTexture => m_Font?.Texture ?? Material?.MainTexture ?? Texture.White;
+    public override Texture MainTexture => m_Font?.Texture ?? Texture.White;
 
     public Texture mainTexture => MainTexture;
 
