@@ -1,6 +1,6 @@
 using GameShell.Engine.Core;
 using GameShell.Engine.Math;
-using GameShell.Engine.Rendering;
+using GameShell.Engine.UI;
 
 namespace GameShell.Player;
 
@@ -11,24 +11,56 @@ public sealed class PlaceholderScreen : Behaviour
     public static readonly Color32 PanelColor = new(46, 110, 180, 255);
     public static readonly Color32 TextColor = new(250, 250, 250, 255);
     public string Text = "GameShell";
-    private IDisposable? _draw;
+    private SceneObject? _ui;
 
     protected override void OnEnable()
     {
         SceneObject.Runtime.ClearColor = Background;
-        _draw = SceneObject.Runtime.AddSystem(FramePhase.Draw, Draw);
+        _ui ??= Build();
+        _ui.SetActive(true);
     }
 
-    protected override void OnDisable() => _draw?.Dispose();
+    protected override void OnDisable() => _ui?.SetActive(false);
 
-    private void Draw()
+    protected override void OnDestroy()
     {
-        var backend = SceneObject.Runtime.Backend;
-        float w = backend.Width, h = backend.Height;
-        float x0 = w * 0.25f, x1 = w * 0.75f, y0 = h * 0.35f, y1 = h * 0.65f;
-        Vertex V(float x, float y) => new(new Vector3(x, y, 0), PanelColor, Vector2.zero);
-        backend.DrawMesh([V(x0, y0), V(x0, y1), V(x1, y1), V(x1, y0)], [0, 1, 2, 2, 3, 0], Texture.White, null);
-        if (backend is RaylibBackend window)
-            window.DrawDebugText(Text, (int)(x0 + 24), (int)(h * 0.5f - 12), 24, TextColor);
+        if (SceneObject.IsAlive(_ui)) SceneObject.Destroy(_ui);
+    }
+
+    private SceneObject Build()
+    {
+        var root = new SceneObject("PlaceholderUI");
+        root.AddComponent<UiCamera>();
+        var canvas = Child("Canvas", root.Node);
+        canvas.AddComponent<Canvas>();
+
+        var panel = Child("Panel", canvas.Node);
+        Stretch(panel, new Vector2(0.25f, 0.35f), new Vector2(0.75f, 0.65f));
+        panel.AddComponent<Image>().Color = PanelColor;
+
+        var caption = Child("Caption", panel.Node);
+        Stretch(caption, Vector2.zero, Vector2.one);
+        ((RectNode)caption.Node).OffsetMin = new Vector2(24, 0);
+        var label = caption.AddComponent<Label>();
+        label.Text = Text;
+        label.FontSize = 36;
+        label.Color = TextColor;
+        label.Alignment = TextAnchor.MiddleLeft;
+        return root;
+    }
+
+    private static SceneObject Child(string name, Node parent)
+    {
+        var o = new SceneObject(name, new RectNode());
+        o.Node.SetParent(parent, false);
+        return o;
+    }
+
+    private static void Stretch(SceneObject o, Vector2 min, Vector2 max)
+    {
+        var r = (RectNode)o.Node;
+        r.AnchorMin = min;
+        r.AnchorMax = max;
+        r.SizeDelta = Vector2.zero;
     }
 }

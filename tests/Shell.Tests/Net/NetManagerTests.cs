@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using GameShell.Engine.Core;
+using GameShell.Engine.Platform;
 using GameShell.Net;
 using NLua.Exceptions;
 
@@ -14,13 +15,11 @@ public sealed class NetManagerTests : IDisposable
     private readonly NetManager manager = new();
     private readonly NetDriver driver;
     private readonly List<string> events = [];
-    private int network = 1;
 
     public NetManagerTests()
     {
         lua.State.Encoding = System.Text.Encoding.UTF8;
         NetManager.ScriptEnv = () => lua;
-        NetManager.NetworkType = () => network;
         manager.onNetClose = () => events.Add("close");
         manager.onNetConnect = type => events.Add("connect" + type);
         driver = new SceneObject("net").AddComponent<NetDriver>();
@@ -33,7 +32,7 @@ public sealed class NetManagerTests : IDisposable
         host.Dispose();
         lua.Dispose();
         NetManager.ScriptEnv = () => null;
-        NetManager.NetworkType = () => 1;
+        Reachability.Override = null;
         NetManager.HEARTBEAT_TIMEOUT = 7f;
     }
 
@@ -134,7 +133,7 @@ public sealed class NetManagerTests : IDisposable
         Assert.Empty(events);
     }
 
-    // Each character is one check of the network (0 none, 1 local-area network, 2 mobile data).
+    // Each character is one check of the network: 0 none, 1 local-area network, 2 mobile data.
     [Theory]
     [InlineData("0000", "")]
     [InlineData("00000", "close")]
@@ -149,7 +148,12 @@ public sealed class NetManagerTests : IDisposable
         driver.CheckNet = true;
         foreach (char check in checks)
         {
-            network = check - '0';
+            Reachability.Override = check switch
+            {
+                '0' => ReachabilityKind.NotReachable,
+                '1' => ReachabilityKind.LocalNetwork,
+                _ => ReachabilityKind.CarrierData,
+            };
             // Two frames of 0.2 s make up one check interval of 0.4 s.
             host.Step(2, 0.2f);
         }
@@ -162,7 +166,7 @@ public sealed class NetManagerTests : IDisposable
     public void ChecksComeEveryFourTenthsOfASecond()
     {
         driver.CheckNet = true;
-        network = 0;
+        Reachability.Override = ReachabilityKind.NotReachable;
         host.Step(5 * 4 - 1, 0.1f);
         Assert.Empty(events);
         host.Step(0.1f);

@@ -133,6 +133,25 @@ public sealed class SocketConnectionTests : IDisposable
         Assert.Equal(new byte[] { 12 }, probe.Messages[11].Body);
     }
 
+    [Fact]
+    public void BytesStayInTheSocketWhileAFramesWorthOfMessagesWaits()
+    {
+        probe.ConnectTo(peer);
+        var burst = Enumerable.Range(1, 25).SelectMany(id => LoopbackPeer.Frame(id, 0, [])).ToArray();
+        peer.Write(burst);
+        probe.WaitForBytes(burst.Length);
+        probe.Frame();
+        peer.Write(LoopbackPeer.Frame(26, 0, []));
+        probe.WaitForBytes(12);
+
+        probe.Frame();
+        Assert.Equal(20, probe.Messages.Count);
+        Assert.Equal(12, probe.Connection.socket!.Available);
+
+        probe.Frame();
+        Assert.Equal(Enumerable.Range(1, 26).Select(i => i.ToString("D6")), probe.Messages.Select(m => m.Id));
+    }
+
     [Theory]
     [InlineData(102400 - 12, false)]
     [InlineData(102400 - 12 + 1, true)]
@@ -335,5 +354,18 @@ public sealed class SocketConnectionTests : IDisposable
         // A later connect starts over with a new socket.
         probe.ConnectTo(peer);
         Assert.Equal([false, true], probe.Connects);
+    }
+
+    [Fact]
+    public void AnAddressOfTheOtherFamilyFailsLikeAConnect()
+    {
+        SocketConnection.UseIpv4 = () => false;
+
+        probe.Connection.Connect("127.0.0.1", peer.Port);
+        probe.Frame();
+
+        Assert.Equal([false], probe.Connects);
+        Assert.Equal([$"name:main\n连接失败, ip=127.0.0.1, port={peer.Port}"], probe.Exceptions);
+        Assert.Null(probe.Connection.socket);
     }
 }
