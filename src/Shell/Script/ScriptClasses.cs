@@ -3,6 +3,7 @@ using GameShell.Diag;
 using GameShell.Files;
 using GameShell.Net;
 using GameShell.Resources;
+using GameShell.Scene;
 using GameShell.Timers;
 using GameShell.Util;
 
@@ -25,6 +26,7 @@ public static class ScriptClasses
         typeof(StreamBuffer), typeof(StreamBufferPool), typeof(ByteUtil), typeof(SocketConnection), typeof(Message), typeof(NetManager),
         typeof(GameShell.RichText.RichText),
         typeof(TimeManager), typeof(TimerObject),
+        typeof(ObjectPoolManager), typeof(PoolNode), typeof(ObjectUtil),
         typeof(IOUtil), typeof(ZipUtil),
         typeof(StringUtil), typeof(Extensions),
     ];
