@@ -27,6 +27,7 @@ public static class ScriptClasses
         typeof(TimeManager), typeof(TimerObject),
         typeof(IOUtil), typeof(ZipUtil),
         typeof(StringUtil), typeof(Extensions),
+        typeof(GameShell.Platform.PhoneInfo),
     ];
 
     public static readonly List<Type> Callbacks =
