@@ -30,14 +30,18 @@ internal static class BundleWriter
 
     private static byte[] Archive(BundleIndex index, IEnumerable<(string Name, byte[] Bytes, bool Stored)> entries, bool prefixed)
     {
-        using var output = new MemoryStream();
-        if (prefixed) output.Write(BundleIndex.Prefix);
-        using (var zip = new ZipArchive(output, ZipArchiveMode.Create, leaveOpen: true))
+        // The archive is made on its own so its offsets count from its first byte, not from the file's.
+        using var archive = new MemoryStream();
+        using (var zip = new ZipArchive(archive, ZipArchiveMode.Create, leaveOpen: true))
         {
             Add(zip, BundleIndex.EntryName, index.ToJson(), stored: false);
             foreach (var (name, bytes, stored) in entries) Add(zip, name, bytes, stored);
         }
-        return output.ToArray();
+        if (!prefixed) return archive.ToArray();
+        var file = new byte[BundleIndex.PrefixLength + archive.Length];
+        BundleIndex.Prefix.CopyTo(file);
+        archive.ToArray().CopyTo(file, BundleIndex.PrefixLength);
+        return file;
     }
 
     private static void Add(ZipArchive zip, string name, byte[] bytes, bool stored)

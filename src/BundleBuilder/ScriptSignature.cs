@@ -40,5 +40,9 @@ public sealed class ScriptSignature
 
     public byte[] ToJson() => JsonSerializer.SerializeToUtf8Bytes(this, Options);
 
-    public static ScriptSignature Parse(byte[] json) => JsonSerializer.Deserialize<ScriptSignature>(json, Options) ?? new ScriptSignature();
+    public static ScriptSignature Parse(byte[] json)
+    {
+        var read = JsonSerializer.Deserialize<ScriptSignature>(json, Options) ?? new ScriptSignature();
+        return new ScriptSignature { Files = new(read.Files, StringComparer.Ordinal), Signature = read.Signature };
+    }
 }

@@ -5,6 +5,7 @@ using GameShell.Engine.Rendering;
 
 namespace GameShell.EndToEnd.Tests;
 
+[Collection(WindowCollection.Name)]
 public sealed class CaptureWindowTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("gameshell-capture-").FullName;

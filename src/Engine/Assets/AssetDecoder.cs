@@ -35,7 +35,7 @@ internal static class AssetDecoder
     {
         var b = entry.Border ?? [0, 0, 0, 0];
         if (b.Length != 4) throw new InvalidDataException("a sprite border has four values: left, bottom, right, top");
-        return new Sprite(texture, new Rect(0, 0, texture.Width, texture.Height), b[0], b[1], b[2], b[3], texture.Name);
+        return new Sprite(texture, new Rect(0, 0, texture.Width, texture.Height), new SpriteBorder(b[0], b[1], b[2], b[3]), texture.Name);
     }
 
     private static ValueReader Reader(Func<string, Type, object?> resolve) => new(

@@ -25,7 +25,7 @@ public class Node
 
     public Node GetChild(int index) => _children[index];
 
-    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; MarkWorldDirty(); } }
+    public virtual Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; MarkWorldDirty(); } }
     public Quaternion LocalRotation { get => _localRotation; set { _localRotation = value; MarkWorldDirty(); } }
     public Vector3 LocalScale { get => _localScale; set { _localScale = value; MarkWorldDirty(); } }
     public Vector3 LocalEulerAngles { get => _localRotation.eulerAngles; set => LocalRotation = Quaternion.Euler(value); }
@@ -97,7 +97,7 @@ public class Node
             {
                 _localScale = Vector3.From(s);
                 _localRotation = Quaternion.From(r);
-                _localPosition = Vector3.From(t);
+                LocalPosition = Vector3.From(t);
             }
         }
         MarkWorldDirty();
@@ -110,7 +110,7 @@ public class Node
     /// <summary>Moves the node among its siblings; an index past the end places it last.</summary>
     public void SetSiblingIndex(int index)
     {
-        if (_parent == null) { SceneObject.SetRootIndex(index); return; }
+        if (_parent == null) { SceneObject.SetRootIndex(index); OnSiblingOrderChanged(); return; }
         var list = _parent._children;
         list.Remove(this);
         list.Insert(System.Math.Clamp(index, 0, list.Count), this);

@@ -4,12 +4,12 @@ using RColor = Raylib_cs.Color;
 
 namespace GameShell.Engine.Rendering;
 
-/// <summary>A native window drawn with rlgl: textured triangles with per-vertex colour, scissor clipping, screenshots.</summary>
+/// <summary>A native window drawn with GL through rlgl: textured triangles with per-vertex colour, scissor clipping, screenshots.</summary>
 public sealed unsafe class RaylibBackend : IRenderBackend
 {
-    private const int MaxIndicesPerBatchCheck = 3 * 1024;
     private readonly List<Action<RgbaImage>> _captures = new();
-    private readonly List<Texture> _uploaded = new();
+    private readonly Dictionary<Texture, (int Width, int Height)> _uploadedSizes = new(ReferenceEqualityComparer.Instance);
+    private readonly GlMeshRenderer _meshes;
     private Rect? _clip;
     private bool _disposed;
 
@@ -21,6 +21,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             throw new InvalidOperationException("Could not open a window (is DISPLAY set and a GL driver installed? Debian: libgl1-mesa-dri).");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
+        _meshes = new GlMeshRenderer();
         Width = width;
         Height = height;
     }
@@ -63,31 +64,17 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         // UI meshes come in either winding.
         Rlgl.DisableBackfaceCulling();
         _clip = null;
+        _meshes.BeginFrame();
     }
 
     public void DrawMesh(ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices, Texture texture, Rect? clip)
     {
         if (indices.Length == 0) return;
+        // Anything drawn through raylib's own batch so far goes first.
+        Rlgl.DrawRenderBatchActive();
         SetClip(clip);
-        uint id = Upload(texture);
-        float h = Height;
-        for (int start = 0; start < indices.Length; start += MaxIndicesPerBatchCheck)
-        {
-            int end = System.Math.Min(indices.Length, start + MaxIndicesPerBatchCheck);
-            end -= (end - start) % 3;
-            Rlgl.CheckRenderBatchLimit(end - start);
-            Rlgl.SetTexture(id);
-            Rlgl.Begin(DrawMode.Triangles);
-            for (int i = start; i < end; i++)
-            {
-                ref readonly var v = ref vertices[indices[i]];
-                Rlgl.Color4ub(v.Color.r, v.Color.g, v.Color.b, v.Color.a);
-                Rlgl.TexCoord2f(v.Uv.x, 1f - v.Uv.y);
-                Rlgl.Vertex2f(v.Position.x, h - v.Position.y);
-            }
-            Rlgl.End();
-        }
-        Rlgl.SetTexture(0);
+        uint textureId = Upload(texture);
+        _meshes.Draw(vertices, indices, textureId, Width, Height);
     }
 
     private void SetClip(Rect? clip)
@@ -109,14 +96,22 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         if (texture.BackendHandle is uint id && texture.BackendVersion == texture.Version) return id;
         Rlgl.DrawRenderBatchActive();
         var img = texture.Image;
-        if (texture.BackendHandle is uint old) Rlgl.UnloadTexture(old);
+        if (texture.BackendHandle is uint old && _uploadedSizes.TryGetValue(texture, out var size) && size == (img.Width, img.Height))
+        {
+            // Same size (a font atlas that gained glyphs): replace the pixels in place.
+            fixed (byte* p = img.Pixels)
+                Rlgl.UpdateTexture(old, 0, 0, img.Width, img.Height, PixelFormat.UncompressedR8G8B8A8, p);
+            texture.BackendVersion = texture.Version;
+            return old;
+        }
+        if (texture.BackendHandle is uint stale) Rlgl.UnloadTexture(stale);
         fixed (byte* p = img.Pixels)
             id = Rlgl.LoadTexture(p, img.Width, img.Height, PixelFormat.UncompressedR8G8B8A8, 1);
         var filter = texture.Smooth ? TextureFilter.Bilinear : TextureFilter.Point;
         Raylib.SetTextureFilter(new Texture2D { Id = id, Width = img.Width, Height = img.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, filter);
         texture.BackendHandle = id;
         texture.BackendVersion = texture.Version;
-        if (!_uploaded.Contains(texture)) _uploaded.Add(texture);
+        _uploadedSizes[texture] = (img.Width, img.Height);
         return id;
     }
 
@@ -141,16 +136,13 @@ public sealed unsafe class RaylibBackend : IRenderBackend
 
     public void RequestCapture(Action<RgbaImage> onCaptured) => _captures.Add(onCaptured);
 
-    /// <summary>Draws a line of text with raylib's built-in font (start-up placeholder only).</summary>
-    public void DrawDebugText(string text, int x, int yFromBottom, int size, Color32 color) =>
-        Raylib.DrawText(text, x, Height - yFromBottom - size, size, new RColor(color.r, color.g, color.b, color.a));
-
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
-        foreach (var t in _uploaded)
+        foreach (var t in _uploadedSizes.Keys)
             if (t.BackendHandle is uint id) { Rlgl.UnloadTexture(id); t.BackendHandle = null; t.BackendVersion = -1; }
+        _meshes.Dispose();
         Raylib.CloseWindow();
     }
 }

@@ -37,7 +37,7 @@ public static class SoftwareRasterizer
             for (int x = x0; x <= x1; x++)
             {
                 var p = new Vector3(x + 0.5f, y + 0.5f, 0);
-                if (p.x < minX || p.x > maxX || p.y < minY || p.y > maxY) continue;
+                if (p.x < minX || p.x >= maxX || p.y < minY || p.y >= maxY) continue; // half-open, so shared edges are not drawn twice or dropped
                 float w0 = Edge(b.Position, c.Position, p) / area;
                 float w1 = Edge(c.Position, a.Position, p) / area;
                 float w2 = 1f - w0 - w1;

@@ -1,8 +1,13 @@
+using System.Numerics;
+using Vector2 = GameShell.Engine.Math.Vector2;
+using Vector3 = GameShell.Engine.Math.Vector3;
+
 namespace GameShell.Engine.UI;
 
 /// <summary>
 /// The node of a UI object: a rectangle placed inside its parent's rectangle by anchors (fractions of the
-/// parent), a pivot (fraction of itself), a size delta and an anchored position.
+/// parent), a pivot (fraction of itself), a size delta and an anchored position. The UI world is laid out
+/// in screen pixels (see <see cref="UiCamera"/>), so world corners are screen positions.
 /// </summary>
 public class RectNode : Node
 {
@@ -11,12 +16,153 @@ public class RectNode : Node
     private Vector2 _pivot = new(0.5f, 0.5f);
     private Vector2 _sizeDelta = new(100, 100);
     private Vector2 _anchoredPosition;
+    private Rect _rect;
+    private bool _rectValid;
 
     public Vector2 AnchorMin { get => _anchorMin; set { _anchorMin = value; MarkWorldDirty(); } }
     public Vector2 AnchorMax { get => _anchorMax; set { _anchorMax = value; MarkWorldDirty(); } }
     public Vector2 Pivot { get => _pivot; set { _pivot = value; MarkWorldDirty(); } }
     public Vector2 SizeDelta { get => _sizeDelta; set { _sizeDelta = value; MarkWorldDirty(); } }
     public Vector2 AnchoredPosition { get => _anchoredPosition; set { _anchoredPosition = value; MarkWorldDirty(); } }
+
+    /// <summary>Bumped whenever this node's placement or size may have changed (also through an ancestor).</summary>
+    internal int Version { get; private set; }
+
+    /// <summary>The rectangle in this node's own space: the pivot is the origin.</summary>
+    public Rect Rect
+    {
+        get
+        {
+            if (!_rectValid)
+            {
+                var size = Size;
+                _rect = new Rect(-_pivot.x * size.x, -_pivot.y * size.y, size.x, size.y);
+                _rectValid = true;
+            }
+            return _rect;
+        }
+    }
+
+    /// <summary>The rectangle's width and height; setting it keeps the anchors and changes the size delta.</summary>
+    public Vector2 Size
+    {
+        get
+        {
+            if (_rectValid) return _rect.size;
+            var parent = ParentSize();
+            return new Vector2(parent.x * (_anchorMax.x - _anchorMin.x) + _sizeDelta.x, parent.y * (_anchorMax.y - _anchorMin.y) + _sizeDelta.y);
+        }
+        set
+        {
+            var parent = ParentSize();
+            SizeDelta = new Vector2(value.x - parent.x * (_anchorMax.x - _anchorMin.x), value.y - parent.y * (_anchorMax.y - _anchorMin.y));
+        }
+    }
+
+    /// <summary>The lower-left corner relative to the lower-left anchor.</summary>
+    public Vector2 OffsetMin
+    {
+        get => _anchoredPosition - Vector2.Scale(_sizeDelta, _pivot);
+        set
+        {
+            var delta = value - OffsetMin;
+            _sizeDelta -= delta;
+            _anchoredPosition += Vector2.Scale(delta, Vector2.one - _pivot);
+            MarkWorldDirty();
+        }
+    }
+
+    /// <summary>The upper-right corner relative to the upper-right anchor.</summary>
+    public Vector2 OffsetMax
+    {
+        get => _anchoredPosition + Vector2.Scale(_sizeDelta, Vector2.one - _pivot);
+        set
+        {
+            var delta = value - OffsetMax;
+            _sizeDelta += delta;
+            _anchoredPosition += Vector2.Scale(delta, _pivot);
+            MarkWorldDirty();
+        }
+    }
+
+    /// <summary>The pivot's position in the parent's space: the anchor reference point plus the anchored position; z is free.</summary>
+    public override Vector3 LocalPosition
+    {
+        get
+        {
+            var a = AnchorReference();
+            return new Vector3(a.x + _anchoredPosition.x, a.y + _anchoredPosition.y, base.LocalPosition.z);
+        }
+        set
+        {
+            var a = AnchorReference();
+            _anchoredPosition = new Vector2(value.x - a.x, value.y - a.y);
+            base.LocalPosition = new Vector3(0, 0, value.z);
+        }
+    }
+
+    /// <summary>Fills four world corners: bottom-left, top-left, top-right, bottom-right.</summary>
+    public void GetWorldCorners(Vector3[] corners)
+    {
+        if (corners.Length < 4) throw new ArgumentException("Four corners are needed.", nameof(corners));
+        var r = Rect;
+        corners[0] = TransformPoint(new Vector3(r.xMin, r.yMin, 0));
+        corners[1] = TransformPoint(new Vector3(r.xMin, r.yMax, 0));
+        corners[2] = TransformPoint(new Vector3(r.xMax, r.yMax, 0));
+        corners[3] = TransformPoint(new Vector3(r.xMax, r.yMin, 0));
+    }
+
+    public Vector3[] GetWorldCorners()
+    {
+        var corners = new Vector3[4];
+        GetWorldCorners(corners);
+        return corners;
+    }
+
+    /// <summary>The screen-aligned bounds of the world corners.</summary>
+    public Rect WorldBounds()
+    {
+        var r = Rect;
+        var m = LocalToWorld;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < 4; i++)
+        {
+            var p = System.Numerics.Vector3.Transform(new System.Numerics.Vector3((i & 1) == 0 ? r.xMin : r.xMax, (i & 2) == 0 ? r.yMin : r.yMax, 0), m);
+            x0 = MathF.Min(x0, p.X); x1 = MathF.Max(x1, p.X);
+            y0 = MathF.Min(y0, p.Y); y1 = MathF.Max(y1, p.Y);
+        }
+        return Rect.MinMax(x0, y0, x1, y1);
+    }
+
+    /// <summary>Whether the rectangle holds a screen point, left and bottom edges included, right and top edges excluded.</summary>
+    public bool ContainsScreenPoint(Vector2 screenPoint) =>
+        UiCamera.ScreenPointToLocalPoint(this, screenPoint, out var local) && Rect.Contains(local);
+
+    protected override Matrix4x4 LocalMatrix() =>
+        Matrix4x4.CreateScale(LocalScale.ToNumerics())
+        * Matrix4x4.CreateFromQuaternion(LocalRotation.ToNumerics())
+        * Matrix4x4.CreateTranslation(LocalPosition.ToNumerics());
+
+    protected override void OnTransformChanged()
+    {
+        _rectValid = false;
+        Version++;
+    }
+
+    protected override void OnParentChanged() => UiSystem.Find(SceneObject.Runtime)?.MarkStructureChanged();
+
+    protected override void OnSiblingOrderChanged() => UiSystem.Find(SceneObject.Runtime)?.MarkStructureChanged();
+
+    private Vector2 ParentSize() => Parent is RectNode p ? p.Rect.size : Vector2.zero;
+
+    private Vector2 AnchorReference()
+    {
+        if (Parent is not RectNode p) return Vector2.zero;
+        var pr = p.Rect;
+        float fx = _anchorMin.x + (_anchorMax.x - _anchorMin.x) * _pivot.x;
+        float fy = _anchorMin.y + (_anchorMax.y - _anchorMin.y) * _pivot.y;
+        return new Vector2(pr.x + pr.width * fx, pr.y + pr.height * fy);
+    }
 
     internal override Node CreateEmpty() => new RectNode();
 

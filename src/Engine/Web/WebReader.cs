@@ -1,4 +1,5 @@
 using System.Text;
+using GameShell.Engine.Assets;
 
 namespace GameShell.Engine.Web;
 
@@ -13,6 +14,8 @@ public sealed class WebReader : IWaitable, IDisposable
     private readonly CancellationTokenSource _cancel = new();
     private volatile Outcome? _outcome;
     private volatile float _progress;
+    private Texture? _texture;
+    private Bundle? _bundle;
 
     public WebReader(string url)
     {
@@ -37,6 +40,15 @@ public sealed class WebReader : IWaitable, IDisposable
     public string Text => Encoding.UTF8.GetString(Bytes.AsSpan().StartsWith(Encoding.UTF8.Preamble) ? Bytes.AsSpan(3) : Bytes);
     public bool IsDisposed { get; private set; }
 
+    /// <summary>The content decoded as a PNG or JPEG picture, once; null (logged) when it is not one.</summary>
+    public Texture? Texture => _texture ??= DecodeTexture();
+
+    /// <summary>
+    /// The content opened as a bundle, once: either bundle data itself or a bundle file whose first four
+    /// bytes precede the data. Null (logged) when it is neither; the caller unloads it.
+    /// </summary>
+    public Bundle? Bundle => _bundle ??= OpenBundle();
+
     /// <summary>Stops a running read and lets go of the content.</summary>
     public void Dispose()
     {
@@ -46,6 +58,37 @@ public sealed class WebReader : IWaitable, IDisposable
         _cancel.Cancel();
         _cancel.Dispose();
     }
+
+    private Texture? DecodeTexture()
+    {
+        var bytes = Bytes;
+        string? type = bytes switch { [0x89, (byte)'P', (byte)'N', (byte)'G', ..] => ".png", [0xFF, 0xD8, ..] => ".jpg", _ => null };
+        if (type == null || Error != null)
+        {
+            EngineLog.Warning($"{Url} is not a picture{(Error != null ? $": {Error}" : "")}");
+            return null;
+        }
+        try { return new Texture(TextureDecoder.Decode(bytes, type), Path.GetFileNameWithoutExtension(new Uri(Url).AbsolutePath)); }
+        catch (InvalidDataException e)
+        {
+            EngineLog.Warning($"{Url}: {e.Message}");
+            return null;
+        }
+    }
+
+    private Bundle? OpenBundle()
+    {
+        var bytes = Bytes;
+        if (Error != null || bytes.Length == 0)
+        {
+            EngineLog.Error($"{Url} gave no bundle{(Error != null ? $": {Error}" : "")}");
+            return null;
+        }
+        int offset = IsZipAt(bytes, 0) || !IsZipAt(bytes, 4) ? 0 : 4;
+        return Assets.Bundle.LoadFromMemory(bytes, offset);
+    }
+
+    private static bool IsZipAt(byte[] bytes, int offset) => bytes.Length >= offset + 4 && bytes.AsSpan(offset, 4).SequenceEqual("PK\x03\x04"u8);
 
     private async Task ReadFileAsync(string path, CancellationToken token)
     {

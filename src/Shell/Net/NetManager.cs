@@ -1,6 +1,7 @@
 using GameShell.Boot;
 using GameShell.Diag;
 using GameShell.Engine.Core;
+using GameShell.Engine.Platform;
 
 namespace GameShell.Net;
 
@@ -27,18 +28,12 @@ public sealed class NetManager : Singleton<NetManager>
     private int closeTimes;
     private float heartbeatTime;
 
-    /// <summary>The script environment that defines Net.ParseNetpack.</summary>
-    internal static Func<NLua.Lua?> ScriptEnv { get; set; } = () => null;
-
-    /// <summary>The device's network: 0 none, 1 local-area network, 2 mobile data.</summary>
-    internal static Func<int> NetworkType { get; set; } = () => 1;
-
     public void Init()
     {
         LOGIN = new SocketConnection("login", Parse);
         MAIN = new SocketConnection("main", Parse);
-        var env = ScriptEnv();
-        lua_Parser = env == null ? null : LuaParserCall.Find(env, "Net.ParseNetpack");
+        var env = Global.luaEnv;
+        lua_Parser = env == null ? null : LuaParserCall.Find(env.Lua, "Net.ParseNetpack");
     }
 
     public void Parse(string msgID, int errorcode, byte[] bytes)
@@ -80,9 +75,9 @@ public sealed class NetManager : Singleton<NetManager>
         checkInterval += Clock.DeltaTime;
         if (checkInterval < CHECK_INTERVAL) return;
         checkInterval = 0;
-        switch (NetworkType())
+        switch (Reachability.Current)
         {
-            case 0:
+            case ReachabilityKind.NotReachable:
                 if (isNetClose) return;
                 if (++closeTimes < CLOSE_CHECKS) return;
                 onNetClose?.Invoke();
@@ -90,10 +85,10 @@ public sealed class NetManager : Singleton<NetManager>
                 isNetClose = true;
                 Log.Debug("连续3次检测到异常，强制断开并弹窗");
                 break;
-            case 2:
+            case ReachabilityKind.CarrierData:
                 NetworkBack(2);
                 break;
-            case 1:
+            case ReachabilityKind.LocalNetwork:
                 NetworkBack(1);
                 break;
         }

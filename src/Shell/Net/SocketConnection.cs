@@ -1,7 +1,9 @@
+using System.Buffers.Binary;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using GameShell.Boot;
 using GameShell.Diag;
 using GameShell.Util;
 
@@ -50,9 +52,6 @@ public sealed class SocketConnection
         this.parse = parse;
     }
 
-    /// <summary>Whether sockets are opened for IPv4 (else IPv6); the device description decides.</summary>
-    internal static Func<bool> UseIpv4 { get; set; } = () => true;
-
     public bool Connected => isConnected;
 
     public void SetConnectFunc(Action<bool>? onConnect) => onConnectFunc = onConnect;
@@ -63,7 +62,7 @@ public sealed class SocketConnection
 
     public void Connect(string server, int port)
     {
-        bool isIpv4 = UseIpv4();
+        bool isIpv4 = Global.phoneInfo.isIpv4;
         if (socket == null)
         {
             Log.Debug("连接初始化: isIpv4:" + isIpv4);
@@ -92,6 +91,13 @@ public sealed class SocketConnection
         this.port = port;
 
         Log.Debug("开始连接：ip=" + address + ", port=" + port);
+        if (address.AddressFamily != socket.AddressFamily)
+        {
+            // Sockets here refuse an address of the other family before connecting; report it as the
+            // failed connect it is, through the completion, so the scripts hear of it the same way.
+            Volatile.Write(ref connectOutcome, ConnectFailed);
+            return;
+        }
         try
         {
             socket.BeginConnect(address, port, OnConnectCompleted, socket);
@@ -108,7 +114,9 @@ public sealed class SocketConnection
     {
         ApplyConnectOutcome();
         if (!isConnected) return;
-        Receive();
+        // With a frame's worth of messages already waiting, further bytes stay in the socket: a flood is
+        // held back by TCP instead of piling up here as bodies the scripts cannot take yet.
+        if (msgList.Count < PACK_MAX) Receive();
         for (int i = 0; i < PACK_MAX && msgList.Count > 0; i++)
         {
             var msg = msgList.Dequeue();
@@ -268,17 +276,18 @@ public sealed class SocketConnection
     /// <summary>Queues every complete frame in the buffer and returns where the unconsumed bytes begin.</summary>
     private int CutFrames(StreamBuffer buffer)
     {
+        var bytes = buffer.GetBuffer();
         int start = 0;
         while (bufferCurLen - start > 3)
         {
-            int length = buffer.GetInt32(start);
+            int length = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(start));
             // A negative length would move the cut backwards; the stream cannot be trusted past it.
             if (length < 0) throw new IOException("Receive from server bad body length:" + length);
             if ((long)bufferCurLen - start < (long)SERVER_HEADER + length) break;
 
             var msg = Message.Get();
-            msg.id = buffer.GetInt32(start + 4);
-            msg.errorCode = buffer.GetInt32(start + 8);
+            msg.id = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(start + 4));
+            msg.errorCode = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(start + 8));
             msg.body = length > 0 ? StreamBufferPool.GetBuffer(buffer, start + SERVER_HEADER, length) : Message.NONE;
             msgList.Enqueue(msg);
             start += SERVER_HEADER + length;
@@ -289,10 +298,10 @@ public sealed class SocketConnection
     private void WriteHeader(byte[] frame, int bodyLength, string msgID, int filler)
     {
         Span<byte> header = frame.AsSpan(0, CLIENT_HEADER);
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(header, bodyLength);
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(header[4..], ++msgSerial);
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(header[8..], int.Parse(msgID, NumberStyles.Integer, CultureInfo.InvariantCulture));
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(header[12..], filler);
+        BinaryPrimitives.WriteInt32LittleEndian(header, bodyLength);
+        BinaryPrimitives.WriteInt32LittleEndian(header[4..], ++msgSerial);
+        BinaryPrimitives.WriteInt32LittleEndian(header[8..], int.Parse(msgID, NumberStyles.Integer, CultureInfo.InvariantCulture));
+        BinaryPrimitives.WriteInt32LittleEndian(header[12..], filler);
     }
 
     private void Send(byte[] frame)

@@ -11,6 +11,8 @@ public static class StreamBufferPool
 
     private static readonly Dictionary<int, Queue<StreamBuffer>> streamPool = new();
     private static readonly Dictionary<int, Queue<byte[]>> bufferPool = new();
+    private static readonly Lock streamPoolLock = new();
+    private static readonly Lock bufferPoolLock = new();
     private static int streamCount;
     private static int bufferCount;
 
@@ -24,7 +26,7 @@ public static class StreamBufferPool
     {
         if (expectedSize < 1) throw new ArgumentException(BadSizeText);
         StreamBuffer? reused = null;
-        lock (streamPool)
+        lock (streamPoolLock)
         {
             var queue = QueueFor(streamPool, expectedSize);
             if (queue.Count > 0)
@@ -40,7 +42,7 @@ public static class StreamBufferPool
     public static void RecycleStream(StreamBuffer? stream)
     {
         if (stream == null || stream.size == 0) return;
-        lock (streamPool)
+        lock (streamPoolLock)
         {
             var queue = QueueFor(streamPool, stream.size);
             stream.ClearBuffer();
@@ -55,7 +57,7 @@ public static class StreamBufferPool
     {
         if (expectedSize < 1) throw new ArgumentException(BadSizeText);
         byte[]? reused = null;
-        lock (bufferPool)
+        lock (bufferPoolLock)
         {
             var queue = QueueFor(bufferPool, expectedSize);
             if (queue.Count > 0)
@@ -95,7 +97,7 @@ public static class StreamBufferPool
         if (buffer == null || buffer.Length == 0) return;
         // Read without the lock: concurrent callers may overshoot the limit by their number, which is harmless.
         if (Volatile.Read(ref bufferCount) > BUFFER_POOL_SIZE) return;
-        lock (bufferPool)
+        lock (bufferPoolLock)
         {
             var queue = QueueFor(bufferPool, buffer.Length);
             Array.Clear(buffer);

@@ -1,19 +1,24 @@
-using GameShell.Engine.Platform;
+using GameShell.Engine.Java;
 
 namespace GameShell.Resources;
 
 /// <summary>
-/// Files packed with the application, by path relative to the install directory. On a device these are
-/// read through the platform bridge; on the desktop the install directory is a plain folder, so they are
-/// answered from it directly.
+/// Files packed with the application, by path relative to the install directory, read through the platform
+/// bridge's helper class (on the desktop its stand-in answers from the install directory).
 /// </summary>
 internal static class PackagedAssets
 {
-    public static bool IsAssetExists(string path) => File.Exists(FullPath(path));
+    private const string HelperClass = "com.quillmoor.utils.AndroidHelper";
 
-    public static byte[] GetAssetBytes(string path) => File.ReadAllBytes(FullPath(path));
+    public static bool IsAssetExists(string path) => Call<bool>("isAssetExists", path);
 
-    public static string GetAssetString(string path) => File.ReadAllText(FullPath(path));
+    public static byte[] GetAssetBytes(string path) => Call<byte[]>("getAssetBytes", path);
 
-    private static string FullPath(string path) => Path.Combine(Application.InstallDirectory, path);
+    public static string GetAssetString(string path) => Call<string>("getAssetString", path);
+
+    private static T Call<T>(string method, string path)
+    {
+        using var helper = new JavaClass(HelperClass);
+        return helper.CallStatic<T>(method, path);
+    }
 }

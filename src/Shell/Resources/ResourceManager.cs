@@ -16,7 +16,7 @@ namespace GameShell.Resources;
 public sealed class ResourceManager : SingletonComponent<ResourceManager>
 {
     public Manifest? manifest;
-    public const int MAX_ASSETBUNDLE_CREATE_NUM = 5;
+    internal const int MAX_ASSETBUNDLE_CREATE_NUM = 5;
     public float AUTO_CLEANUP_TIME = 60f;
 
     private AssetsPathMapping? assetsPathMapping;
@@ -38,6 +38,9 @@ public sealed class ResourceManager : SingletonComponent<ResourceManager>
     private static string ManifestPath => Path.Combine(GameConfig.ABDir, GameConfig.ABDir);
     private static string AssetsMapPath => Path.Combine(GameConfig.ABDir, GameConfig.AssetsPathMapFileName);
     private static string ResidentMapPath => Path.Combine(GameConfig.ABDir, GameConfig.ResidentMapFileName);
+
+    internal IReadOnlyList<ResourceWebRequester> StartedRequests => prosessingWebRequester;
+    internal IReadOnlyCollection<ResourceWebRequester> QueuedRequests => webRequesterQueue;
 
     internal bool IsProsessRunning =>
         prosessingWebRequester.Count > 0 || webRequesterQueue.Count > 0 ||

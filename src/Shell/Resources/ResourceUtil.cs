@@ -1,4 +1,5 @@
 using GameShell.Engine.Platform;
+using GameShell.Files;
 
 namespace GameShell.Resources;
 
@@ -46,7 +47,7 @@ public static class ResourceUtil
                 assetPath = AssetBundlePathToAssetBundleName(assetPath)!;
             path = Path.Combine(path, assetPath);
         }
-        return ToSeparator(path);
+        return IOUtil.Separator(path);
     }
 
     /// <summary>Full path in the persistent directory, as a "file://" URL when read asynchronously.</summary>
@@ -61,7 +62,7 @@ public static class ResourceUtil
                 assetPath = AssetBundlePathToAssetBundleName(assetPath)!;
             path = Path.Combine(path, assetPath);
         }
-        return prefix + ToSeparator(path);
+        return prefix + IOUtil.Separator(path);
     }
 
     public static string GetDecryptPath(string assetPath) => assetPath;
@@ -92,7 +93,7 @@ public static class ResourceUtil
         // The remote server keeps the caller's spelling: no lower-casing and no blank or dot rewriting.
         if (isAb && !filePath.Contains(GameConfig.Suffix, StringComparison.Ordinal))
             filePath += GameConfig.Suffix;
-        return ToSeparator(GameConfig.cdn + GameConfig.Separator + filePath);
+        return IOUtil.Separator(GameConfig.cdn + GameConfig.Separator + filePath);
     }
 
     public static string? AssetBundlePathToAssetBundleName(string? assetPath)
@@ -108,6 +109,4 @@ public static class ResourceUtil
 
     public static string AssetsPathToPackagePath(string assetPath) =>
         assetPath.StartsWith(GameConfig.AssetsDir, StringComparison.Ordinal) ? assetPath[GameConfig.AssetsDir.Length..] : assetPath;
-
-    private static string ToSeparator(string path) => path.Replace(GameConfig.SeparatorWindows, GameConfig.Separator);
 }

@@ -39,6 +39,8 @@ public sealed class ResourceWebRequester : ResourceAsyncOperation
 
     public static void Recycle(ResourceWebRequester requester) => pool.Recycle(requester);
 
+    internal static int FreeCount => pool.FreeCount;
+
     public void Init(string relativeUrl, bool cache, Action<ResourceWebRequester, object?>? callback, object? callbackParam, bool isAb, ResourceLocation location)
     {
         this.relativeUrl = relativeUrl;

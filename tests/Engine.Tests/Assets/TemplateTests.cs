@@ -33,7 +33,7 @@ public sealed class TemplateTests : IDisposable
         protected override void Awake() => SeenInAwake = _title + ":" + (twin != null);
     }
 
-    private static readonly Sprite Star = new(new Texture(4, 4, name: "star"), new Rect(0, 0, 4, 4), 0, 0, 0, 0, "star");
+    private static readonly Sprite Star = new(new Texture(4, 4, name: "star"), new Rect(0, 0, 4, 4), default, "star");
 
     private const string Panel = """
         {"name": "Panel", "layer": 5, "tag": "UI",

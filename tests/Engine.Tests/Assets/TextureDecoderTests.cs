@@ -8,11 +8,6 @@ namespace GameShell.Engine.Tests.Assets;
 
 public sealed class TextureDecoderTests
 {
-    // 4x2 pure red, written by an image tool at quality 90.
-    private const string RedJpeg = "/9j/4AAQSkZJRgABAQAAAQABAAD/2wBDAAMCAgMCAgMDAwMEAwMEBQgFBQQEBQoHBwYIDAoMDAsKCwsNDhIQDQ4RDgsLEBYQERMUFRUVDA8XGBYUGBIUFRT/2wBDAQMEBAUEBQkFBQkUDQsNFBQUFBQUFBQUFBQUFBQUFBQUFBQUFBQUFBQUFBQUFBQUFBQUFBQUFBQUFBQUFBQUFBT/wAARCAACAAQDAREAAhEBAxEB/8QAFAABAAAAAAAAAAAAAAAAAAAACP/EABQQAQAAAAAAAAAAAAAAAAAAAAD/xAAVAQEBAAAAAAAAAAAAAAAAAAAHCf/EABQRAQAAAAAAAAAAAAAAAAAAAAD/2gAMAwEAAhEDEQA/ADoDFU3/2Q==";
-
-    public static byte[] Jpeg => Convert.FromBase64String(RedJpeg);
-
     [Fact]
     public void PngKeepsEveryPixelWithRowsFromTheTop()
     {
@@ -27,7 +22,7 @@ public sealed class TextureDecoderTests
     [Fact]
     public void JpegDecodesToOpaqueRgba()
     {
-        var decoded = TextureDecoder.Decode(Jpeg, ".jpg");
+        var decoded = TextureDecoder.Decode(PictureBytes.RedJpeg, ".jpg");
         Assert.Equal((4, 2), (decoded.Width, decoded.Height));
         var p = decoded.GetPixel(1, 1);
         Assert.True(p.r > 240 && p.g < 15 && p.b < 15 && p.a == 255, p.ToString());

@@ -1,5 +1,9 @@
+using System.IO.Compression;
 using System.Text;
+using GameShell.Engine.Assets;
 using GameShell.Engine.Core;
+using GameShell.Engine.Math;
+using GameShell.Engine.Rendering;
 using GameShell.Engine.Web;
 using Reply = GameShell.Engine.Tests.Web.LoopbackHttpServer.Reply;
 
@@ -8,6 +12,9 @@ namespace GameShell.Engine.Tests.Web;
 public sealed class WebReaderTests : IDisposable
 {
     private static readonly byte[] Payload = Enumerable.Range(0, 200_000).Select(i => (byte)i).ToArray();
+    private static readonly byte[] Picture = Pixels();
+    private static readonly byte[] BundleData = BundleBytes("webbundle");
+    private static readonly byte[] BundleFile = [.. "GSB1"u8.ToArray(), .. BundleBytes("webbundlefile")];
     private readonly EngineHost _host = new();
     private readonly string _dir = Directory.CreateTempSubdirectory("gameshell-web-").FullName;
     private readonly LoopbackHttpServer _server = new(r => r.Path switch
@@ -15,6 +22,9 @@ public sealed class WebReaderTests : IDisposable
         "/data" => new Reply(200, "OK", Payload),
         "/half" => new Reply(200, "OK", Payload, SendOnly: Payload.Length / 2),
         "/missing" => Reply.Text(404, "Not Found", "gone"),
+        "/pic.png" => new Reply(200, "OK", Picture),
+        "/data.bundle" => new Reply(200, "OK", BundleData),
+        "/file.bundle" => new Reply(200, "OK", BundleFile),
         _ => null,
     });
 
@@ -85,5 +95,65 @@ public sealed class WebReaderTests : IDisposable
         reader.Dispose();
         Assert.True(reader.IsDone);
         Assert.NotNull(reader.Error);
+    }
+
+    private static byte[] Pixels()
+    {
+        var image = new RgbaImage(3, 2);
+        image.SetPixel(2, 1, new Color32(9, 8, 7, 255));
+        return image.EncodePng();
+    }
+
+    /// <summary>Bundle data holding one text asset, as the builder lays it out.</summary>
+    private static byte[] BundleBytes(string name)
+    {
+        using var zip = new MemoryStream();
+        using (var archive = new ZipArchive(zip, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            const string asset = "Assets/Arts/BundleResources/Web/hello.txt";
+            var index = new BundleIndex { Name = name, Assets = [new BundleIndexEntry { Name = asset, Path = "Web/hello.txt", Kind = AssetKind.Text }] };
+            using (var s = archive.CreateEntry(BundleIndex.EntryName).Open()) s.Write(index.ToJson());
+            using (var s = archive.CreateEntry(asset).Open()) s.Write("hi from the web"u8);
+        }
+        return zip.ToArray();
+    }
+
+    [Fact]
+    public void DecodesADownloadedPicture()
+    {
+        using var reader = Read(_server.Url("/pic.png"));
+        var texture = reader.Texture!;
+        Assert.Equal((3, 2), (texture.Width, texture.Height));
+        Assert.Equal(new Color32(9, 8, 7, 255), texture.Image.GetPixel(2, 1));
+        Assert.Same(texture, reader.Texture);
+    }
+
+    [Fact]
+    public void ContentThatIsNoPictureGivesNoTexture()
+    {
+        using var reader = Read(_server.Url("/data"));
+        Assert.Null(reader.Texture);
+    }
+
+    [Theory]
+    [InlineData("/data.bundle", "webbundle")]
+    [InlineData("/file.bundle", "webbundlefile")] // a bundle file with its four leading bytes
+    public void OpensADownloadedBundle(string path, string name)
+    {
+        using var reader = Read(_server.Url(path));
+        var bundle = reader.Bundle!;
+        try
+        {
+            Assert.Equal(name, bundle.Name);
+            Assert.Equal("hi from the web"u8.ToArray(), bundle.LoadAsset<TextAsset>("Assets/Arts/BundleResources/Web/hello.txt")!.Bytes);
+        }
+        finally { bundle.Unload(true); }
+    }
+
+    [Fact]
+    public void AnErrorPageIsNoBundle()
+    {
+        using var reader = Read(_server.Url("/missing"));
+        Assert.Null(reader.Bundle);
     }
 }

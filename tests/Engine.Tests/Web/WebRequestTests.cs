@@ -67,6 +67,16 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
+    public void AServerCertificateThatIsNotTrustedIsRefused()
+    {
+        using var tls = new SelfSignedTlsServer();
+        using var request = Run(WebRequest.Get($"https://127.0.0.1:{tls.Port}/"));
+        Assert.True(request.IsNetworkError);
+        Assert.Contains("SSL", request.Error, StringComparison.OrdinalIgnoreCase);
+        Assert.Equal(0, tls.Requests);
+    }
+
+    [Fact]
     public void AStalledServerTimesOutOnTheEngineClock()
     {
         using var request = WebRequest.Get(_server.Url("/stall"));

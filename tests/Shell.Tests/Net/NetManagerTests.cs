@@ -1,7 +1,10 @@
 using System.Diagnostics;
 using System.Net;
+using GameShell.Boot;
 using GameShell.Engine.Core;
+using GameShell.Engine.Platform;
 using GameShell.Net;
+using GameShell.Script;
 using NLua.Exceptions;
 
 namespace GameShell.Shell.Tests.Net;
@@ -10,17 +13,14 @@ public sealed class NetManagerTests : IDisposable
 {
     private const float Frame = 1f / 30f;
     private readonly EngineHost host = new();
-    private readonly NLua.Lua lua = new();
+    private readonly LuaEnv env = new();
     private readonly NetManager manager = new();
     private readonly NetDriver driver;
     private readonly List<string> events = [];
-    private int network = 1;
 
     public NetManagerTests()
     {
-        lua.State.Encoding = System.Text.Encoding.UTF8;
-        NetManager.ScriptEnv = () => lua;
-        NetManager.NetworkType = () => network;
+        Global.luaEnv = env;
         manager.onNetClose = () => events.Add("close");
         manager.onNetConnect = type => events.Add("connect" + type);
         driver = new SceneObject("net").AddComponent<NetDriver>();
@@ -31,16 +31,16 @@ public sealed class NetManagerTests : IDisposable
     {
         manager.Close();
         host.Dispose();
-        lua.Dispose();
-        NetManager.ScriptEnv = () => null;
-        NetManager.NetworkType = () => 1;
+        Global.luaEnv = null;
+        env.Dispose();
+        Reachability.Override = null;
         NetManager.HEARTBEAT_TIMEOUT = 7f;
     }
 
     [Fact]
     public void EachMessageReachesTheScriptParserWithIdCodeBodyAndLength()
     {
-        lua.DoString("""
+        env.DoString("""
             received = {}
             Net = { ParseNetpack = function(id, code, body, length)
                 local hex = body:gsub('.', function(c) return string.format('%02x', c:byte()) end)
@@ -65,14 +65,14 @@ public sealed class NetManagerTests : IDisposable
     [Fact]
     public void AScriptErrorSurfacesWithItsMessageAndTraceback()
     {
-        lua.DoString("Net = { ParseNetpack = function() error('cannot decode') end }");
+        env.DoString("Net = { ParseNetpack = function() error('cannot decode') end }");
         manager.Init();
 
         var error = Assert.Throws<LuaScriptException>(() => manager.Parse("000001", 0, []));
 
         Assert.Contains("cannot decode", error.Message);
         Assert.Contains("stack traceback", error.Message);
-        Assert.Equal(0, lua.State.GetTop());
+        Assert.Equal(0, env.State.GetTop());
     }
 
     [Theory]
@@ -81,11 +81,11 @@ public sealed class NetManagerTests : IDisposable
     [InlineData("Net = { ParseNetpack = 'not a function' }")]
     public void WithoutAParserFunctionParseRaises(string script)
     {
-        lua.DoString(script);
+        env.DoString(script);
         manager.Init();
 
         Assert.Throws<InvalidOperationException>(() => manager.Parse("000001", 0, []));
-        Assert.Equal(0, lua.State.GetTop());
+        Assert.Equal(0, env.State.GetTop());
     }
 
     [Fact]
@@ -134,7 +134,7 @@ public sealed class NetManagerTests : IDisposable
         Assert.Empty(events);
     }
 
-    // Each character is one check of the network (0 none, 1 local-area network, 2 mobile data).
+    // Each character is one check of the network: 0 none, 1 local-area network, 2 mobile data.
     [Theory]
     [InlineData("0000", "")]
     [InlineData("00000", "close")]
@@ -149,7 +149,12 @@ public sealed class NetManagerTests : IDisposable
         driver.CheckNet = true;
         foreach (char check in checks)
         {
-            network = check - '0';
+            Reachability.Override = check switch
+            {
+                '0' => ReachabilityKind.NotReachable,
+                '1' => ReachabilityKind.LocalNetwork,
+                _ => ReachabilityKind.CarrierData,
+            };
             // Two frames of 0.2 s make up one check interval of 0.4 s.
             host.Step(2, 0.2f);
         }
@@ -162,7 +167,7 @@ public sealed class NetManagerTests : IDisposable
     public void ChecksComeEveryFourTenthsOfASecond()
     {
         driver.CheckNet = true;
-        network = 0;
+        Reachability.Override = ReachabilityKind.NotReachable;
         host.Step(5 * 4 - 1, 0.1f);
         Assert.Empty(events);
         host.Step(0.1f);
@@ -189,7 +194,7 @@ public sealed class NetManagerTests : IDisposable
 
     private string[] Received()
     {
-        var table = (NLua.LuaTable)lua["received"];
+        var table = (NLua.LuaTable)env.Lua["received"];
         return table.Values.Cast<string>().ToArray();
     }
 }

@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using System.Text;
+using GameShell.Boot;
 using GameShell.Engine.Platform;
 using GameShell.Net;
 
@@ -17,7 +18,7 @@ public sealed class SocketConnectionTests : IDisposable
     {
         probe.Connection.Close(0);
         peer.Dispose();
-        SocketConnection.UseIpv4 = () => true;
+        Global.phoneInfo.isIpv4 = true;
     }
 
     public static TheoryData<string, bool> Endpoints => new()
@@ -31,7 +32,7 @@ public sealed class SocketConnectionTests : IDisposable
     [MemberData(nameof(Endpoints))]
     public void ConnectsAndReceivesOverIpv4AndIpv6(string host, bool ipv4)
     {
-        SocketConnection.UseIpv4 = () => ipv4;
+        Global.phoneInfo.isIpv4 = ipv4;
         using var server = new LoopbackPeer(ipv4 ? IPAddress.Loopback : IPAddress.IPv6Loopback);
         var address = ipv4 ? IPAddress.Loopback : IPAddress.IPv6Loopback;
 
@@ -55,13 +56,13 @@ public sealed class SocketConnectionTests : IDisposable
     public void IdsReachTheScriptsAsAtLeastSixDigits()
     {
         probe.ConnectTo(peer);
-        int[] ids = [42, 0, 1234567, -42, int.MinValue];
+        int[] ids = [42, 0, 1234567, -42, int.MinValue, 42 + 4096, 42];
         var bytes = ids.SelectMany(id => LoopbackPeer.Frame(id, 0, [])).ToArray();
         peer.Write(bytes);
         probe.WaitForBytes(bytes.Length);
         probe.Frame();
 
-        Assert.Equal(["000042", "000000", "1234567", "-000042", "-2147483648"], probe.Messages.Select(m => m.Id));
+        Assert.Equal(["000042", "000000", "1234567", "-000042", "-2147483648", "004138", "000042"], probe.Messages.Select(m => m.Id));
     }
 
     [Fact]
@@ -131,6 +132,25 @@ public sealed class SocketConnectionTests : IDisposable
         probe.Frame();
         Assert.Equal(Enumerable.Range(1, 12).Select(i => i.ToString("D6")), probe.Messages.Select(m => m.Id));
         Assert.Equal(new byte[] { 12 }, probe.Messages[11].Body);
+    }
+
+    [Fact]
+    public void BytesStayInTheSocketWhileAFramesWorthOfMessagesWaits()
+    {
+        probe.ConnectTo(peer);
+        var burst = Enumerable.Range(1, 25).SelectMany(id => LoopbackPeer.Frame(id, 0, [])).ToArray();
+        peer.Write(burst);
+        probe.WaitForBytes(burst.Length);
+        probe.Frame();
+        peer.Write(LoopbackPeer.Frame(26, 0, []));
+        probe.WaitForBytes(12);
+
+        probe.Frame();
+        Assert.Equal(20, probe.Messages.Count);
+        Assert.Equal(12, probe.Connection.socket!.Available);
+
+        probe.Frame();
+        Assert.Equal(Enumerable.Range(1, 26).Select(i => i.ToString("D6")), probe.Messages.Select(m => m.Id));
     }
 
     [Theory]
@@ -335,5 +355,18 @@ public sealed class SocketConnectionTests : IDisposable
         // A later connect starts over with a new socket.
         probe.ConnectTo(peer);
         Assert.Equal([false, true], probe.Connects);
+    }
+
+    [Fact]
+    public void AnAddressOfTheOtherFamilyFailsLikeAConnect()
+    {
+        Global.phoneInfo.isIpv4 = false;
+
+        probe.Connection.Connect("127.0.0.1", peer.Port);
+        probe.Frame();
+
+        Assert.Equal([false], probe.Connects);
+        Assert.Equal([$"name:main\n连接失败, ip=127.0.0.1, port={peer.Port}"], probe.Exceptions);
+        Assert.Null(probe.Connection.socket);
     }
 }

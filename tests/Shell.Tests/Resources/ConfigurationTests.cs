@@ -49,6 +49,16 @@ public sealed class ConfigurationTests : IDisposable
     }
 
     [Fact]
+    public void The_encrypt_key_setting_replaces_the_default_key_at_initialisation()
+    {
+        new BundleSource().Config("encrypt_key=0123456789abcdef\n").BuildInto(_game.Install);
+
+        _game.Manager.Init();
+
+        Assert.Equal("0123456789abcdef", Util.ENCRYPT_KEY);
+    }
+
+    [Fact]
     public void A_protected_file_named_by_the_configuration_is_decrypted_with_the_file_path_key()
     {
         var plain = Encoding.UTF8.GetBytes("秘密 data");

@@ -1,5 +1,6 @@
 using System.Text;
 using GameShell.Diag;
+using GameShell.Engine.Assets;
 using GameShell.Engine.Core;
 using GameShell.Engine.Platform;
 using GameShell.Resources;
@@ -45,6 +46,22 @@ public sealed class ResourceGame : IDisposable
 
     public void Step(int frames = 1) => Host.Step(frames, 1f / 30f);
 
+    /// <summary>
+    /// Steps frames until the condition holds and returns how many it took. Reads finish on worker threads, so
+    /// this is bounded by the wall clock, not by a frame count.
+    /// </summary>
+    public int StepUntil(Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        for (int frames = 0; ; frames++)
+        {
+            if (condition()) return frames;
+            if (DateTime.UtcNow > deadline) throw new TimeoutException($"not done after {frames} frames");
+            Step();
+            Thread.Yield();
+        }
+    }
+
     private static string Write(string root, string relativePath, byte[] bytes)
     {
         var path = Path.Combine(root, relativePath);
@@ -57,6 +74,8 @@ public sealed class ResourceGame : IDisposable
     {
         Log.RemoveLogCallback(_errors);
         Host.Dispose();
+        // Open bundles are process-wide and one name opens once: the next test builds bundles of the same names.
+        foreach (var bundle in Bundle.AllLoaded) bundle.Unload(true);
         Application.InstallDirectory = _savedInstall;
         Application.PersistentDirectory = _savedPersistent;
         Util.ENCRYPT_KEY = _savedKey;

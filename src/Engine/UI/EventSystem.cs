@@ -1,0 +1,189 @@
+namespace GameShell.Engine.UI;
+
+/// <summary>
+/// Turns the primary pointer into UI events each frame: enter and exit as it moves between objects, down
+/// and up for a press, click when it is released over the object it was pressed on, and begin-drag, drag
+/// and end-drag once it moves past the drag threshold while held. Events go to handler components of the
+/// frontmost object under the pointer (or the nearest ancestor that handles them).
+/// </summary>
+public sealed class EventSystem : Behaviour
+{
+    private const float DoubleClickTime = 0.3f;
+    private static EventSystem? _current;
+
+    [Serialized] private int _dragThreshold = 10;
+
+    private readonly List<RaycastResult> _hits = new();
+    private PointerEventData? _mouse;
+    private IDisposable? _frameSystem;
+    private bool _hasPosition;
+    private SceneObject? _lastPress;
+
+    /// <summary>The event system that processes input; the first one enabled becomes current.</summary>
+    public static EventSystem? Current
+    {
+        get => _current != null && !_current.IsDestroyed ? _current : null;
+        set => _current = value;
+    }
+
+    /// <summary>How far in pixels the pointer must move while held before a drag begins.</summary>
+    public int DragThreshold { get => _dragThreshold; set => _dragThreshold = value; }
+
+    /// <summary>The primary pointer's state as of the last processed frame.</summary>
+    public PointerEventData MousePointer => _mouse ??= new PointerEventData(this);
+
+    private static readonly Comparison<RaycastResult> FrontFirst = static (a, b) => b.Depth.CompareTo(a.Depth);
+
+    /// <summary>Every UI object under the event's position, from every enabled raycaster, frontmost first.</summary>
+    public void RaycastAll(PointerEventData eventData, List<RaycastResult> results)
+    {
+        results.Clear();
+        var raycasters = UiSystem.For(SceneObject.Runtime).Raycasters;
+        for (int i = 0; i < raycasters.Count; i++)
+            if (raycasters[i].IsActiveAndEnabled) raycasters[i].Raycast(eventData, results);
+        results.Sort(FrontFirst);
+    }
+
+    /// <summary>Whether the mouse pointer is over a UI object.</summary>
+    public bool IsPointerOverGameObject() => IsPointerOverGameObject(PointerEventData.MousePointerId);
+
+    /// <summary>Whether a pointer is over a UI object: -1 is the mouse; on the desktop the held primary pointer is finger 0.</summary>
+    public bool IsPointerOverGameObject(int pointerId)
+    {
+        if (_mouse == null || !SceneObject.IsAlive(_mouse.PointerEnter)) return false;
+        return pointerId switch
+        {
+            PointerEventData.MousePointerId => true,
+            0 => SceneObject.Runtime.InputState.PointerHeld,
+            _ => false,
+        };
+    }
+
+    protected override void OnEnable()
+    {
+        if (Current == null) _current = this;
+        _frameSystem = SceneObject.Runtime.AddSystem(FramePhase.PointerEvents, Process);
+    }
+
+    protected override void OnDisable()
+    {
+        _frameSystem?.Dispose();
+        _frameSystem = null;
+        if (_mouse != null) ExitAndEnter(_mouse, null);
+        if (_current == this) _current = null;
+    }
+
+    private void Process()
+    {
+        if (Current != this) return;
+        var input = SceneObject.Runtime.InputState;
+        var e = MousePointer;
+        e.Reset();
+        e.Delta = _hasPosition ? input.PointerPosition - e.Position : Vector2.zero;
+        e.Position = input.PointerPosition;
+        e.ScrollDelta = new Vector2(0, input.ScrollDelta);
+        _hasPosition = true;
+        RaycastAll(e, _hits);
+        e.PointerCurrentRaycast = _hits.Count > 0 ? _hits[0] : default;
+        var over = e.PointerCurrentRaycast.SceneObject;
+
+        if (input.PointerPressed) Press(e, over);
+        if (input.PointerReleased) Release(e, over);
+        ExitAndEnter(e, over);
+        Drag(e);
+        if (input.ScrollDelta != 0) UiEvents.ExecuteHierarchy(over, e, UiEvents.ScrollHandler);
+    }
+
+    private void Press(PointerEventData e, SceneObject? over)
+    {
+        e.EligibleForClick = true;
+        e.Delta = Vector2.zero;
+        e.Dragging = false;
+        e.PressPosition = e.Position;
+        e.PointerPressRaycast = e.PointerCurrentRaycast;
+        // The pointer may have arrived this very frame; enter comes before down.
+        ExitAndEnter(e, over);
+        var pressed = UiEvents.ExecuteHierarchy(over, e, UiEvents.PointerDownHandler) ?? UiEvents.GetEventHandler<IPointerClickHandler>(over);
+        float now = Clock.UnscaledTime;
+        e.ClickCount = pressed == _lastPress && now - e.ClickTime < DoubleClickTime ? e.ClickCount + 1 : 1;
+        _lastPress = pressed;
+        e.ClickTime = now;
+        e.PointerPress = pressed;
+        e.RawPointerPress = over;
+        e.PointerDrag = UiEvents.GetEventHandler<IDragHandler>(over);
+    }
+
+    private static void Release(PointerEventData e, SceneObject? over)
+    {
+        UiEvents.Execute(e.PointerPress, e, UiEvents.PointerUpHandler);
+        var clickTarget = UiEvents.GetEventHandler<IPointerClickHandler>(over);
+        if (e.PointerPress != null && e.PointerPress == clickTarget && e.EligibleForClick)
+            UiEvents.Execute(e.PointerPress, e, UiEvents.PointerClickHandler);
+        e.EligibleForClick = false;
+        e.PointerPress = null;
+        e.RawPointerPress = null;
+        if (e.PointerDrag != null && e.Dragging) UiEvents.Execute(e.PointerDrag, e, UiEvents.EndDragHandler);
+        e.Dragging = false;
+        e.PointerDrag = null;
+    }
+
+    private void Drag(PointerEventData e)
+    {
+        if (e.PointerDrag == null || !e.IsPointerMoving) return;
+        if (!e.Dragging)
+        {
+            var moved = e.Position - e.PressPosition;
+            if (moved.x * moved.x + moved.y * moved.y < (float)_dragThreshold * _dragThreshold) return;
+            UiEvents.Execute(e.PointerDrag, e, UiEvents.BeginDragHandler);
+            e.Dragging = true;
+        }
+        // A drag taken over by another object ends the press: no click follows.
+        if (e.PointerPress != e.PointerDrag && e.PointerPress != null)
+        {
+            UiEvents.Execute(e.PointerPress, e, UiEvents.PointerUpHandler);
+            e.EligibleForClick = false;
+            e.PointerPress = null;
+            e.RawPointerPress = null;
+        }
+        UiEvents.Execute(e.PointerDrag, e, UiEvents.DragHandler);
+    }
+
+    /// <summary>Sends exit to the objects the pointer left and enter to those it entered, up to their common ancestor.</summary>
+    private static void ExitAndEnter(PointerEventData e, SceneObject? target)
+    {
+        var hovered = e.HoveredList;
+        if (target == null || !SceneObject.IsAlive(e.PointerEnter))
+        {
+            // Deepest first: walk up from the entered object, then whatever else was still hovered.
+            if (SceneObject.IsAlive(e.PointerEnter))
+                for (var n = e.PointerEnter!.Node; n != null; n = n.Parent)
+                    if (hovered.Remove(n.SceneObject)) UiEvents.Execute(n.SceneObject, e, UiEvents.PointerExitHandler);
+            for (int i = 0; i < hovered.Count; i++) UiEvents.Execute(hovered[i], e, UiEvents.PointerExitHandler);
+            hovered.Clear();
+            if (target == null) { e.PointerEnter = null; return; }
+            e.PointerEnter = null;
+        }
+        if (e.PointerEnter == target) return;
+        var common = CommonAncestor(e.PointerEnter, target);
+        if (e.PointerEnter != null)
+            for (var n = e.PointerEnter.Node; n != null && n.SceneObject != common; n = n.Parent)
+            {
+                UiEvents.Execute(n.SceneObject, e, UiEvents.PointerExitHandler);
+                hovered.Remove(n.SceneObject);
+            }
+        e.PointerEnter = target;
+        for (var n = target.Node; n != null && n.SceneObject != common; n = n.Parent)
+        {
+            UiEvents.Execute(n.SceneObject, e, UiEvents.PointerEnterHandler);
+            hovered.Add(n.SceneObject);
+        }
+    }
+
+    private static SceneObject? CommonAncestor(SceneObject? a, SceneObject b)
+    {
+        if (a == null) return null;
+        for (var x = a.Node; x != null; x = x.Parent)
+            if (b.Node.IsChildOf(x)) return x.SceneObject;
+        return null;
+    }
+}

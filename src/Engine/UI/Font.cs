@@ -1,0 +1,161 @@
+namespace GameShell.Engine.UI;
+
+/// <summary>
+/// An ordered list of font faces with glyph fallback: a character comes from the first face that has it.
+/// Glyphs are rasterised on request per (character, size, style) into one growing atlas texture; when the
+/// atlas is re-packed every glyph's texture coordinates change and <see cref="TextureRebuilt"/> names the font.
+/// Sizes are pixels per em. Bold and italic are synthesised (extra strokes, shear).
+/// </summary>
+public sealed class Font
+{
+    private const float ItalicShear = 0.2f;
+    private static Font? _default;
+
+    private readonly FontFace[] _faces;
+    private readonly Dictionary<GlyphKey, Placed> _glyphs = new();
+    private readonly GlyphAtlas _atlas;
+    private readonly GlyphRasterizer _rasterizer = new();
+    private readonly GlyphOutline _outline = new();
+    private int _batchDepth;
+    private bool _rebuiltInBatch;
+
+    private Font(string name, FontFace[] faces)
+    {
+        if (faces.Length == 0) throw new ArgumentException("A font needs at least one face.", nameof(faces));
+        Name = name;
+        _faces = faces;
+        _atlas = new GlyphAtlas($"Font Texture ({name})");
+    }
+
+    /// <summary>Raised after a font's atlas was re-packed; text drawn with that font must be filled again.</summary>
+    public static event Action<Font>? TextureRebuilt;
+
+    /// <summary>Counts atlas rebuilds of all fonts, so a frame can tell whether text filled earlier went stale.</summary>
+    internal static int RebuildCount { get; private set; }
+
+    public string Name { get; }
+
+    /// <summary>The atlas; white pixels whose alpha is the glyph coverage.</summary>
+    public Texture Texture => _atlas.Texture;
+
+    public int FaceCount => _faces.Length;
+
+    /// <summary>Makes a font from TrueType file contents, the first face preferred.</summary>
+    public static Font FromFaces(string name, params byte[][] faceData)
+    {
+        var faces = new FontFace[faceData.Length];
+        for (int i = 0; i < faceData.Length; i++) faces[i] = new FontFace(faceData[i], $"{name}#{i}");
+        return new Font(name, faces);
+    }
+
+    public static Font FromFiles(string name, params string[] paths) => FromFaces(name, paths.Select(File.ReadAllBytes).ToArray());
+
+    /// <summary>The system's default font: DejaVu Sans, with Droid Sans Fallback for CJK.</summary>
+    public static Font Default => _default ??= SystemFonts.LoadDefault();
+
+    /// <summary>Whether any face has the character (otherwise it is drawn as the first face's missing-glyph box).</summary>
+    public bool HasCharacter(int codepoint)
+    {
+        foreach (var f in _faces) if (f.GlyphIndex(codepoint) != 0) return true;
+        return false;
+    }
+
+    /// <summary>The distance from one baseline to the next at a size.</summary>
+    public int GetLineHeight(int size) =>
+        GetAscent(size) + GetDescent(size) + (int)MathF.Round(_faces[0].LineGap * size / (float)_faces[0].UnitsPerEm);
+
+    /// <summary>How far the primary face reaches above the baseline at a size.</summary>
+    public int GetAscent(int size) => (int)MathF.Round(_faces[0].Ascender * size / (float)_faces[0].UnitsPerEm);
+
+    /// <summary>How far the primary face reaches below the baseline at a size (a positive number).</summary>
+    public int GetDescent(int size) => (int)MathF.Round(-_faces[0].Descender * size / (float)_faces[0].UnitsPerEm);
+
+    /// <summary>Puts the glyphs of a text into the atlas; a re-pack during the request is announced once, at its end.</summary>
+    public void RequestCharactersInTexture(string text, int size, FontStyle style = FontStyle.Normal)
+    {
+        _batchDepth++;
+        try
+        {
+            for (int i = 0; i < text.Length; i++)
+            {
+                int cp = char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])
+                    ? char.ConvertToUtf32(text[i], text[++i]) : text[i];
+                Ensure(new GlyphKey(cp, size, style));
+            }
+        }
+        finally
+        {
+            if (--_batchDepth == 0 && _rebuiltInBatch) { _rebuiltInBatch = false; RaiseRebuilt(); }
+        }
+    }
+
+    /// <summary>The glyph of a character at a size and style, rasterised now if it is not in the atlas yet.</summary>
+    public bool GetCharacterInfo(int codepoint, out GlyphInfo info, int size, FontStyle style = FontStyle.Normal)
+    {
+        if (size <= 0) { info = default; return false; }
+        var p = Ensure(new GlyphKey(codepoint, size, style));
+        var bl = _atlas.Uv(p.X, p.Y + p.Height);
+        var tr = _atlas.Uv(p.X + p.Width, p.Y);
+        info = new GlyphInfo(p.Advance, p.MinX, p.MinX + p.Width, p.MinY, p.MinY + p.Height,
+            bl, new Vector2(bl.x, tr.y), tr, new Vector2(tr.x, bl.y));
+        return true;
+    }
+
+    public bool GetCharacterInfo(char ch, out GlyphInfo info, int size, FontStyle style = FontStyle.Normal) =>
+        GetCharacterInfo((int)ch, out info, size, style);
+
+    private Placed Ensure(GlyphKey key)
+    {
+        if (_glyphs.TryGetValue(key, out var placed)) return placed;
+        var (face, glyph) = FaceFor(key.Codepoint);
+        float scale = key.Size / (float)face.UnitsPerEm;
+        bool bold = (key.Style & FontStyle.Bold) != 0, italic = (key.Style & FontStyle.Italic) != 0;
+        int embolden = bold ? System.Math.Max(1, (key.Size + 12) / 24) : 0;
+        _outline.Clear();
+        face.Outline(glyph, _outline);
+        var bitmap = _rasterizer.Render(_outline, scale, italic ? ItalicShear : 0f, embolden);
+        int advance = (int)MathF.Round(face.AdvanceWidth(glyph) * scale) + embolden;
+        int x = 0, y = 0;
+        if (bitmap.Width > 0 && !_atlas.TryPlace(bitmap.Width, bitmap.Height, out x, out y))
+        {
+            while (!_atlas.TryPlace(bitmap.Width, bitmap.Height, out x, out y))
+            {
+                if (_atlas.CanGrow) _atlas.Grow();
+                else { _atlas.Reset(); _glyphs.Clear(); }
+            }
+            AtlasRebuilt();
+        }
+        if (bitmap.Width > 0) _atlas.Write(x, y, bitmap);
+        placed = new Placed(x, y, bitmap.Width, bitmap.Height, bitmap.MinX, bitmap.MinY, advance);
+        _glyphs[key] = placed;
+        return placed;
+    }
+
+    private (FontFace Face, int Glyph) FaceFor(int codepoint)
+    {
+        foreach (var f in _faces)
+        {
+            int g = f.GlyphIndex(codepoint);
+            if (g != 0) return (f, g);
+        }
+        return (_faces[0], 0);
+    }
+
+    private void AtlasRebuilt()
+    {
+        if (_batchDepth > 0) _rebuiltInBatch = true;
+        else RaiseRebuilt();
+    }
+
+    private void RaiseRebuilt()
+    {
+        RebuildCount++;
+        TextureRebuilt?.Invoke(this);
+    }
+
+    public override string ToString() => $"{Name} (Font)";
+
+    private readonly record struct GlyphKey(int Codepoint, int Size, FontStyle Style);
+
+    private readonly record struct Placed(int X, int Y, int Width, int Height, int MinX, int MinY, int Advance);
+}

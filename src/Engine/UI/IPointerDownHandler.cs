@@ -1,0 +1,4 @@
+namespace GameShell.Engine.UI;
+
+/// <summary>Receives a press on the object.</summary>
+public interface IPointerDownHandler { void OnPointerDown(PointerEventData eventData); }

@@ -1,0 +1,4 @@
+namespace GameShell.Engine.UI;
+
+/// <summary>Receives the pointer leaving the object and its children.</summary>
+public interface IPointerExitHandler { void OnPointerExit(PointerEventData eventData); }

@@ -1,0 +1,4 @@
+namespace GameShell.Engine.UI;
+
+/// <summary>Receives the scroll wheel over the object.</summary>
+public interface IScrollHandler { void OnScroll(PointerEventData eventData); }

@@ -1,0 +1,178 @@
+using System.Runtime.CompilerServices;
+
+namespace GameShell.Engine.UI;
+
+/// <summary>
+/// The UI pipeline of one engine: it keeps the draw order of all canvases (rebuilt only when the hierarchy,
+/// a canvas, a mask or a graphic's enabled state changes), lays out root canvases, refreshes meshes in the
+/// layout phase and submits batches in the draw phase.
+/// </summary>
+internal sealed class UiSystem
+{
+    private static readonly ConditionalWeakTable<EngineRuntime, UiSystem> Systems = new();
+    private static readonly Comparison<DrawGroup> GroupOrder = static (a, b) =>
+        a.Layer != b.Layer ? a.Layer.CompareTo(b.Layer) : a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.HierarchyIndex.CompareTo(b.HierarchyIndex);
+
+    private readonly EngineRuntime _runtime;
+    private readonly List<UiCamera> _cameras = new();
+    private readonly List<UiRaycaster> _raycasters = new();
+    private readonly List<DrawGroup> _groups = new();
+    private readonly List<DrawGroup> _spareGroups = new();
+    private readonly List<Graphic> _drawList = new();
+    private readonly List<Mask> _masks = new();
+    private readonly UiBatcher _batcher = new();
+    private bool _structureDirty = true;
+    private bool _batchesDirty = true;
+    private int _hierarchyCounter;
+
+    private UiSystem(EngineRuntime runtime)
+    {
+        _runtime = runtime;
+        runtime.AddSystem(FramePhase.Layout, Layout);
+        runtime.AddSystem(FramePhase.Draw, Draw);
+    }
+
+    public static UiSystem For(EngineRuntime runtime) => Systems.GetValue(runtime, static r => new UiSystem(r));
+
+    public static UiSystem? Find(EngineRuntime runtime) => Systems.TryGetValue(runtime, out var s) ? s : null;
+
+    public UiCamera? MainCamera => _cameras.Count > 0 ? _cameras[0] : null;
+
+    /// <summary>Graphics in drawing order, back to front.</summary>
+    public IReadOnlyList<Graphic> DrawList { get { EnsureLayout(); return _drawList; } }
+
+    public int BatchCount => _batcher.Count;
+
+    public void AddCamera(UiCamera camera) { if (!_cameras.Contains(camera)) _cameras.Add(camera); _structureDirty = true; }
+    public void RemoveCamera(UiCamera camera) { _cameras.Remove(camera); _structureDirty = true; }
+
+    public IReadOnlyList<UiRaycaster> Raycasters => _raycasters;
+    public void AddRaycaster(UiRaycaster r) { if (!_raycasters.Contains(r)) _raycasters.Add(r); }
+    public void RemoveRaycaster(UiRaycaster r) => _raycasters.Remove(r);
+
+    public void MarkStructureChanged() => _structureDirty = true;
+
+    /// <summary>Brings the draw order and the root canvases up to date (also used by hit tests before the layout phase).</summary>
+    public void EnsureLayout()
+    {
+        if (_structureDirty) RebuildStructure();
+        foreach (var g in _groups)
+            if (g.IsRoot) FitToScreen(g.Canvas);
+    }
+
+    private void Layout()
+    {
+        EnsureLayout();
+        bool changed = false;
+        // A glyph request can re-pack a font atlas, which dirties text filled earlier in the same pass.
+        for (int pass = 0; pass < 3; pass++)
+        {
+            int rebuilds = Font.RebuildCount;
+            foreach (var g in _drawList)
+                if (g.Refresh()) changed = true;
+            if (Font.RebuildCount == rebuilds) break;
+        }
+        foreach (var m in _masks)
+        {
+            var before = m.Clip;
+            m.UpdateClip();
+            if (m.Clip != before) changed = true;
+        }
+        if (changed || _batchesDirty)
+        {
+            _batcher.Build(_drawList);
+            _batchesDirty = false;
+        }
+    }
+
+    private void Draw() => _batcher.Submit(_runtime.Backend);
+
+    private void FitToScreen(Canvas canvas)
+    {
+        if (canvas.Node is not RectNode node) return;
+        float scale = canvas.ScaleFactor;
+        float w = Screen.Width, h = Screen.Height;
+        var size = new Vector2(w / scale, h / scale);
+        if (node.AnchorMin != Vector2.zero) node.AnchorMin = Vector2.zero;
+        if (node.AnchorMax != Vector2.zero) node.AnchorMax = Vector2.zero;
+        if (node.Pivot != new Vector2(0.5f, 0.5f)) node.Pivot = new Vector2(0.5f, 0.5f);
+        if (node.SizeDelta != size) node.SizeDelta = size;
+        var scale3 = new Vector3(scale, scale, 1);
+        if (node.LocalScale != scale3) node.LocalScale = scale3;
+        if (node.LocalRotation != Quaternion.identity) node.LocalRotation = Quaternion.identity;
+        var centre = new Vector3(w / 2, h / 2, 0);
+        if (node.Position != centre) node.Position = centre;
+    }
+
+    private void RebuildStructure()
+    {
+        _structureDirty = false;
+        _batchesDirty = true;
+        foreach (var g in _groups) { g.Graphics.Clear(); _spareGroups.Add(g); }
+        _groups.Clear();
+        _drawList.Clear();
+        _masks.Clear();
+        _hierarchyCounter = 0;
+        var roots = _runtime.Scene.Roots;
+        for (int i = 0; i < roots.Count; i++) Visit(roots[i].Node, null, null);
+        _groups.Sort(GroupOrder);
+        foreach (var group in _groups)
+            foreach (var g in group.Graphics)
+            {
+                g.DrawIndex = _drawList.Count;
+                _drawList.Add(g);
+            }
+    }
+
+    private void Visit(Node node, DrawGroup? group, Mask? mask)
+    {
+        var o = node.SceneObject;
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Canvas canvas && canvas.IsActiveAndEnabled && (group == null || canvas.OverrideSorting))
+                group = NewGroup(canvas, group == null ? canvas : group.Root);
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Mask m && m.IsActiveAndEnabled)
+            {
+                m.ParentMask = mask;
+                _masks.Add(m);
+                mask = m;
+            }
+        if (group != null)
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is Graphic g && g.IsActiveAndEnabled)
+                {
+                    g.ClipMask = mask;
+                    g.RootCanvas = group.Root;
+                    g.GroupCanvas = group.Canvas;
+                    group.Graphics.Add(g);
+                }
+        for (int i = 0; i < node.ChildCount; i++) Visit(node.GetChild(i), group, mask);
+    }
+
+    private DrawGroup NewGroup(Canvas canvas, Canvas root)
+    {
+        DrawGroup group;
+        if (_spareGroups.Count > 0) { group = _spareGroups[^1]; _spareGroups.RemoveAt(_spareGroups.Count - 1); }
+        else group = new DrawGroup();
+        group.Canvas = canvas;
+        group.Root = root;
+        group.Layer = SortingLayers.IndexOf(canvas.SortingLayerName);
+        group.Order = canvas.SortingOrder;
+        group.HierarchyIndex = _hierarchyCounter++;
+        _groups.Add(group);
+        return group;
+    }
+
+    private sealed class DrawGroup
+    {
+        public Canvas Canvas = null!;
+        public Canvas Root = null!;
+        public int Layer;
+        public int Order;
+        public int HierarchyIndex;
+        public readonly List<Graphic> Graphics = new();
+        public bool IsRoot => Canvas == Root;
+    }
+}
