@@ -11,10 +11,10 @@ public static class StartupScene
 {
     public static SceneObject? Build()
     {
-        var scripts = ResourceUtil.GetFileUrl(LuaLoader.LUA_ASSETBUNDLE, true, ResourceLocation.Auto, false);
-        if (!File.Exists(scripts))
+        var installed = ResourceUtil.GetStreamingAssetsDataPath(LuaLoader.LUA_ASSETBUNDLE, true, false);
+        if (!File.Exists(installed) && !File.Exists(ResourceUtil.GetPersistentDataPath(LuaLoader.LUA_ASSETBUNDLE, true, false)))
         {
-            Application.FailStartup($"no game installed: {Application.InstallDirectory} has no scripts bundle ({scripts} is missing)");
+            Application.FailStartup($"no game installed: {Application.InstallDirectory} has no scripts bundle ({installed} is missing)");
             return null;
         }
         var boot = new SceneObject("Entrance");

@@ -10,11 +10,9 @@ public static class ScriptSurface
         "UIRawImage", "RaycastPassButton", "JudgeSlider", "SpriteHolder", "ParticleMask", "ToastManager", "ToastItem",
         "ResourceUtil", "ResourceLocation", "AssetsPathMapping", "ResourcesMapItem", "Manifest", "Util", "ResourceManager",
         "AssetBundleAsyncLoader", "AssetAsyncLoader", "EditorAssetBundleAsyncLoader", "EditorAssetAsyncLoader",
-        "ResourceWebRequester", "ResourceAsyncOperation", "IconLoader", "PanelDownloader", "ObjectPoolManager", "PoolNode",
+        "ResourceWebRequester", "ResourceAsyncOperation", "ObjectPoolManager", "PoolNode",
         "AudioManager", "EffectManager", "EffectManager.EffectItem", "ObjectUtil", "StreamBuffer", "StreamBufferPool",
-        "ByteUtil", "SocketConnection", "Message", "NetManager", "HttpUtil", "HttpUtil.RequestState", "ServerUtil",
-        "RecentLoginData", "SingleAreaData", "SingleZoneData", "SingleServerData", "SingleLoginServerData", "LocationUtil",
-        "SDKInterface", "EnginePlugin", "PhoneInfo", "VoiceManager", "RichText", "TimeManager", "TimerObject", "IOUtil",
+        "ByteUtil", "SocketConnection", "Message", "NetManager", "SDKInterface", "EnginePlugin", "PhoneInfo",  "RichText", "TimeManager", "TimerObject", "IOUtil",
         "ZipUtil", "StringUtil", "Extensions",
     ];
 
@@ -26,9 +24,7 @@ public static class ScriptSurface
     [
         "ScreenConsole", "UIManager", "SafeAreaUtils", "PanelAdapt", "UIPanel", "UIBase", "PanelRules", "UIButton",
         "UIButtonEvent", "UIHoldButton", "UIRawImage", "RaycastPassButton", "JudgeSlider", "SpriteHolder", "ParticleMask",
-        "ToastManager", "ToastItem", "IconLoader", "PanelDownloader", "ObjectPoolManager", "PoolNode", "AudioManager",
-        "EffectManager", "EffectManager.EffectItem", "ObjectUtil", "HttpUtil", "HttpUtil.RequestState", "ServerUtil",
-        "RecentLoginData", "SingleAreaData", "SingleZoneData", "SingleServerData", "SingleLoginServerData", "LocationUtil",
-        "SDKInterface", "EnginePlugin", "VoiceManager",
+        "ToastManager", "ToastItem", "ObjectPoolManager", "PoolNode", "AudioManager",
+        "EffectManager", "EffectManager.EffectItem", "ObjectUtil", "SDKInterface", "EnginePlugin",
     ];
 }
