@@ -70,7 +70,8 @@ public sealed class ScrollView : Behaviour, IBeginDragHandler, IDragHandler, IEn
     public void OnBeginDrag(PointerEventData eventData)
     {
         if (_content == null || !IsActiveAndEnabled) return;
-        if (!UiCamera.ScreenPointToLocalPoint(Viewport, eventData.Position, out _dragStartPointer)) return;
+        // From the press, not from where the drag threshold was crossed, so the content stays under the finger.
+        if (!UiCamera.ScreenPointToLocalPoint(Viewport, eventData.PressPosition, out _dragStartPointer)) return;
         _dragStartContent = _content.AnchoredPosition;
         _velocity = Vector2.zero;
         _dragging = true;
