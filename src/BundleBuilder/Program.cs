@@ -1,2 +1,3 @@
-Console.Error.WriteLine("usage: GameShell.BundleBuilder build --source DIR --out DIR [--protect] [--sign KEYFILE] | keygen --out KEYFILE");
-return 2;
+using GameShell.BundleBuilder;
+
+return Cli.Run(args, Console.Out, Console.Error);

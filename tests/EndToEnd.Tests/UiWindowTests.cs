@@ -6,6 +6,7 @@ using GameShell.Engine.UI;
 namespace GameShell.EndToEnd.Tests;
 
 /// <summary>Draws a canvas in a real window and checks the screenshot against the CPU rasteriser's picture of the same scene.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class UiWindowTests
 {
     private const int Width = 800, Height = 450; // the reference 1280x720 scaled by 0.625

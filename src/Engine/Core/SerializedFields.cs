@@ -10,7 +10,12 @@ public static class SerializedFields
 
     public static FieldInfo[] Of(Type type) => Cache.GetOrAdd(type, Collect);
 
-    public static FieldInfo? Find(Type type, string name) => Array.Find(Of(type), f => f.Name == name);
+    /// <summary>A field by its name; a private field "_color" also answers to "color", so templates read naturally.</summary>
+    public static FieldInfo? Find(Type type, string name)
+    {
+        var fields = Of(type);
+        return Array.Find(fields, f => f.Name == name) ?? Array.Find(fields, f => f.Name.Length == name.Length + 1 && f.Name[0] == '_' && f.Name.AsSpan(1).SequenceEqual(name));
+    }
 
     private static FieldInfo[] Collect(Type type)
     {

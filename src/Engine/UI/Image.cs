@@ -1,3 +1,5 @@
+using GameShell.Engine.Assets;
+
 namespace GameShell.Engine.UI;
 
 /// <summary>A sprite (or a plain colour when there is none) drawn over the rectangle, simple or sliced.</summary>
@@ -7,11 +9,21 @@ public class Image : Graphic, ILayoutElement
     [Serialized] private ImageType _type;
     [Serialized] private bool _preserveAspect;
     [Serialized] private bool _fillCenter = true;
+    [Serialized] private Material? _material;
 
     public Sprite? Sprite { get => _sprite; set { if (_sprite != value) { _sprite = value; SetVerticesDirty(); } } }
     public ImageType Type { get => _type; set { if (_type != value) { _type = value; SetVerticesDirty(); } } }
     public bool PreserveAspect { get => _preserveAspect; set { if (_preserveAspect != value) { _preserveAspect = value; SetVerticesDirty(); } } }
     public bool FillCenter { get => _fillCenter; set { if (_fillCenter != value) { _fillCenter = value; SetVerticesDirty(); } } }
+
+    /// <summary>
+    /// The image's material. Drawing uses the sprite's texture; the material's other properties are for
+    /// components that animate them (an emote's playback speed).
+    /// </summary>
+    public Material? Material { get => _material; set { if (_material != value) { _material = value; SetMaterialDirty(); } } }
+
+    /// <summary>Tells the image that its material or the material's properties changed.</summary>
+    public void SetMaterialDirty() => SetVerticesDirty();
 
     public override Texture MainTexture => _sprite?.Texture ?? Texture.White;
 

@@ -103,7 +103,7 @@ public sealed class TaskTests : IDisposable
     {
         IEnumerator Faulty() { yield return null; throw new InvalidOperationException("boom"); }
         var errors = new List<string>();
-        EngineLog.Hook hook = (m, _, k) => { if (k == Platform.LogKind.Exception) errors.Add(m); };
+        EngineLog.Hook hook = (m, _, k) => { if (k == LogKind.Exception) errors.Add(m); };
         EngineLog.MessageLogged += hook;
         try
         {

@@ -1,0 +1,185 @@
+using System.Buffers.Binary;
+using System.Net;
+using System.Net.Sockets;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using GameShell.Boot;
+using GameShell.Net;
+using GameShell.Script;
+using KeraLua;
+
+namespace GameShell.Bench;
+
+/// <summary>
+/// 100,000 server frames with 64-byte bodies, written by a loopback peer in 64 KiB chunks, through the
+/// connection into a Lua parser. Each path is compared with a hand-written loop over the same bytes:
+/// receive and cut against a bare receive loop, the whole path against that loop plus an in-memory cut
+/// and a bare Lua call with the same four arguments.
+/// </summary>
+[MemoryDiagnoser]
+[CategoriesColumn]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[SimpleJob(warmupCount: 3, iterationCount: 15)]
+public class NetReceiveBench
+{
+    private const int Frames = 100_000;
+    private const int BodyLength = 64;
+    private const int FrameLength = 12 + BodyLength;
+    private const int ChunkLength = 64 * 1024;
+    private const string ParserScript = "received = 0\nNet = { ParseNetpack = function(id, code, body, length) received = received + 1 end }";
+
+    private readonly byte[] stream = new byte[Frames * FrameLength];
+    private readonly byte[] receiveBuffer = new byte[102400];
+    private TcpListener listener = null!;
+    private LuaEnv env = null!;
+    private int parserRef;
+
+    private Socket rawClient = null!, rawServer = null!;
+    private SocketConnection connection = null!;
+    private Socket connectionServer = null!;
+    private int sunk;
+    private NetManager manager = null!;
+    private Socket managerServer = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        for (int i = 0; i < Frames; i++)
+        {
+            var frame = stream.AsSpan(i * FrameLength, FrameLength);
+            BinaryPrimitives.WriteInt32LittleEndian(frame, BodyLength);
+            BinaryPrimitives.WriteInt32LittleEndian(frame[4..], 1000 + i % 200);
+            BinaryPrimitives.WriteInt32LittleEndian(frame[8..], i % 3);
+            for (int b = 0; b < BodyLength; b++) frame[12 + b] = (byte)(i + b);
+        }
+        listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+
+        env = new LuaEnv();
+        Global.luaEnv = env;
+        env.DoString(ParserScript);
+        env.State.GetGlobal("Net");
+        env.State.GetField(-1, "ParseNetpack");
+        parserRef = env.State.Ref(LuaRegistry.Index);
+        env.State.Pop(1);
+
+        rawClient = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        rawClient.Connect(IPAddress.Loopback, port);
+        rawServer = listener.AcceptSocket();
+
+        connection = new SocketConnection("bench", (_, _, _) => sunk++);
+        connection.Connect("127.0.0.1", port);
+        connectionServer = listener.AcceptSocket();
+        while (!connection.Connected) connection.Update();
+
+        manager = new NetManager();
+        manager.Init();
+        manager.MAIN!.Connect("127.0.0.1", port);
+        managerServer = listener.AcceptSocket();
+        while (!manager.MAIN.Connected) manager.Update();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        connection.Close(0);
+        manager.Close();
+        rawClient.Dispose();
+        rawServer.Dispose();
+        connectionServer.Dispose();
+        managerServer.Dispose();
+        listener.Stop();
+        Global.luaEnv = null;
+        env.Dispose();
+    }
+
+    [Benchmark(Baseline = true, Description = "(a) raw receive loop")]
+    [BenchmarkCategory("receive and cut")]
+    public int RawReceive()
+    {
+        var feeding = Feed(rawServer);
+        int total = 0;
+        while (total < stream.Length) total += rawClient.Receive(receiveBuffer, 0, receiveBuffer.Length, SocketFlags.None);
+        feeding.Wait();
+        return total;
+    }
+
+    [Benchmark(Description = "SocketConnection.Update, no parser")]
+    [BenchmarkCategory("receive and cut")]
+    public int ConnectionUpdate()
+    {
+        var feeding = Feed(connectionServer);
+        sunk = 0;
+        while (sunk < Frames) connection.Update();
+        feeding.Wait();
+        return sunk;
+    }
+
+    [Benchmark(Baseline = true, Description = "(b) receive loop + cut + bare KeraLua call")]
+    [BenchmarkCategory("whole path")]
+    public int RawReceiveCutAndCall()
+    {
+        var feeding = Feed(rawServer);
+        var state = env.State;
+        int total = 0, filled = 0, calls = 0;
+        while (total < stream.Length)
+        {
+            int n = rawClient.Receive(receiveBuffer, filled, receiveBuffer.Length - filled, SocketFlags.None);
+            total += n;
+            filled += n;
+            int start = 0;
+            while (filled - start >= 12)
+            {
+                int length = BinaryPrimitives.ReadInt32LittleEndian(receiveBuffer.AsSpan(start));
+                if (filled - start < 12 + length) break;
+                int id = BinaryPrimitives.ReadInt32LittleEndian(receiveBuffer.AsSpan(start + 4));
+                int code = BinaryPrimitives.ReadInt32LittleEndian(receiveBuffer.AsSpan(start + 8));
+                var body = new byte[length];
+                Buffer.BlockCopy(receiveBuffer, start + 12, body, 0, length);
+                state.RawGetInteger(LuaRegistry.Index, parserRef);
+                state.PushString(id.ToString("D6"));
+                state.PushInteger(code);
+                state.PushBuffer(body);
+                state.PushInteger(length);
+                if (state.PCall(4, 0, 0) != LuaStatus.OK) throw new InvalidOperationException(state.ToString(-1));
+                calls++;
+                start += 12 + length;
+            }
+            Buffer.BlockCopy(receiveBuffer, start, receiveBuffer, 0, filled - start);
+            filled -= start;
+        }
+        feeding.Wait();
+        return calls;
+    }
+
+    [Benchmark(Description = "NetManager.Update into Net.ParseNetpack")]
+    [BenchmarkCategory("whole path")]
+    public long ManagerUpdate()
+    {
+        var feeding = Feed(managerServer);
+        env.DoString("received = 0");
+        // Reading the script's count costs a Lua call, so it is looked at only every few frames.
+        for (int frame = 0; ; frame++)
+        {
+            manager.Update();
+            if ((frame & 63) == 0 && ScriptCount() >= Frames) break;
+        }
+        feeding.Wait();
+        return ScriptCount();
+    }
+
+    private long ScriptCount()
+    {
+        env.State.GetGlobal("received");
+        long count = env.State.ToInteger(-1);
+        env.State.Pop(1);
+        return count;
+    }
+
+    private Task Feed(Socket server) => Task.Run(() =>
+    {
+        for (int sent = 0; sent < stream.Length; sent += ChunkLength)
+            server.Send(stream, sent, Math.Min(ChunkLength, stream.Length - sent), SocketFlags.None);
+    });
+}

@@ -1,0 +1,37 @@
+using GameShell.DemoServer;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+
+ServerOptions options;
+try { options = ServerOptions.Parse(args); }
+catch (FormatException e)
+{
+    Console.Error.WriteLine(e.Message);
+    Console.Error.WriteLine(ServerOptions.Usage);
+    return 2;
+}
+
+using var stop = new CancellationTokenSource();
+Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
+AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
+
+var world = new GameWorld();
+var main = new MainService(world);
+var mainServer = new FrameServer("main", options.MainPort, main.HandleAsync, main.Closed);
+var directory = new ServerDirectory(mainServer.Port);
+var login = new LoginService(world);
+var loginServer = new FrameServer("login", options.LoginPort, login.HandleAsync);
+world.EnteredServer += (account, serverId) => directory.RecordLogin(account, serverId);
+
+var builder = WebApplication.CreateSlimBuilder();
+builder.Logging.ClearProviders();
+builder.WebHost.UseUrls($"http://127.0.0.1:{options.HttpPort}");
+var app = builder.Build();
+HttpEndpoints.Map(app, options, directory);
+await app.StartAsync(stop.Token);
+var httpPort = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First()).Port;
+
+Console.Out.WriteLine($"listening login={loginServer.Port} main={mainServer.Port} http={httpPort}");
+Console.Out.Flush();
+await Task.WhenAll(loginServer.RunAsync(stop.Token), mainServer.RunAsync(stop.Token), app.WaitForShutdownAsync(stop.Token));
+return 0;

@@ -1,0 +1,170 @@
+using System.Security.Cryptography;
+using System.Text;
+using GameShell.Engine.Assets;
+
+namespace GameShell.BundleBuilder;
+
+/// <summary>
+/// Builds an install folder from a source folder: OUT/game_configs.dat, OUT/Bundles/&lt;bundle files&gt;, the manifest
+/// bundle OUT/Bundles/Bundles, OUT/Bundles/AssetsMap.bytes and ResidentMap.bytes, Raw/ copied as it is, and on request
+/// the XOR-protected copies that game_configs.dat locates and the signed digest list of the scripts.
+/// Files whose bytes do not change are left alone.
+/// </summary>
+public sealed class Builder
+{
+    private const string ResidentFile = "resident.txt";
+    private static readonly string[] ProtectKeys = ["bundle_manifest_path", "path_map_path", "resident_map_path"];
+
+    private readonly BuildOptions _options;
+    private readonly TextWriter _log;
+    private readonly OutputFiles _out;
+
+    public Builder(BuildOptions options, TextWriter log)
+    {
+        _options = options;
+        _log = log;
+        _out = new OutputFiles(options.Out);
+    }
+
+    /// <summary>Runs the build; bad input throws <see cref="BuildError"/>.</summary>
+    public void Run()
+    {
+        if (!Directory.Exists(_options.Source)) throw new BuildError(_options.Source, "no such source folder");
+        var assets = new SourceScanner(_options.Source, _log).Scan();
+        CheckUnique(assets);
+        var dependencies = DependencyGraph.Build(assets);
+        var config = ReadConfig();
+
+        var manifest = new BundleManifest(WriteBundles(assets, dependencies));
+        var manifestBytes = BundleWriter.Manifest(manifest);
+        var map = AssetsMap(assets);
+        var resident = ResidentMap(manifest);
+        Report(_out.Write(Dir(BundleNaming.ManifestBundle), manifestBytes, "manifest"), BundleNaming.ManifestBundle);
+        Report(_out.Write(Dir(BundleNaming.AssetsMapFile), map, "asset map"), BundleNaming.AssetsMapFile);
+        Report(_out.Write(Dir(BundleNaming.ResidentMapFile), resident, ResidentFile), BundleNaming.ResidentMapFile);
+
+        if (_options.SignKeyFile != null) config = Sign(assets, config);
+        Report(_out.Write(BundleNaming.ConfigFile, config.Bytes, BundleNaming.ConfigFile), BundleNaming.ConfigFile);
+        if (_options.Protect) Protect(config.Values, manifestBytes, map, resident);
+        CopyRaw();
+        foreach (var removed in _out.RemoveStale(BundleNaming.BundleDir, BundleNaming.Suffix)) _log.WriteLine($"removed   {removed}");
+        _log.WriteLine($"{manifest.Count} bundles, {assets.Count} assets -> {_out.Root}");
+    }
+
+    private static string Dir(string name) => BundleNaming.BundleDir + "/" + name;
+
+    private void Report(bool written, string name) => _log.WriteLine($"{(written ? "wrote    " : "unchanged")} {name}");
+
+    private static void CheckUnique(List<SourceAsset> assets)
+    {
+        var byPath = new Dictionary<string, SourceAsset>(StringComparer.Ordinal);
+        var byName = new Dictionary<string, SourceAsset>(StringComparer.Ordinal);
+        foreach (var a in assets)
+        {
+            if (!byPath.TryAdd(a.Path, a)) throw new BuildError(a.Source, $"duplicate package path '{a.Path}' (also {byPath[a.Path].Source})");
+            if (!byName.TryAdd(a.Name, a)) throw new BuildError(a.Source, $"duplicate asset name '{a.Name}' (also {byName[a.Name].Source})");
+        }
+    }
+
+    private List<BundleManifestEntry> WriteBundles(List<SourceAsset> assets, SortedDictionary<string, string[]> dependencies)
+    {
+        var groups = assets.GroupBy(a => a.Bundle).OrderBy(g => g.Key, StringComparer.Ordinal).ToArray();
+        var entries = new List<BundleManifestEntry>();
+        for (int i = 0; i < groups.Length; i++)
+        {
+            var name = groups[i].Key;
+            var bytes = BundleWriter.Content(name, groups[i]);
+            bool written = _out.Write(Dir(name), bytes, groups[i].First().Source);
+            int count = groups[i].Count();
+            _log.WriteLine($"[{i + 1}/{groups.Length}] {(written ? "built    " : "unchanged")} {name} ({count} asset{(count == 1 ? "" : "s")}, {bytes.Length:N0} bytes)");
+            entries.Add(new BundleManifestEntry
+            {
+                Name = name,
+                Hash = Hash128.FromBytes(SHA256.HashData(bytes)).ToString(),
+                Dependencies = dependencies.GetValueOrDefault(name) ?? [],
+            });
+        }
+        return entries;
+    }
+
+    /// <summary>"bundle,package path" a line for every asset under the authoring root, sorted by package path.</summary>
+    private static byte[] AssetsMap(List<SourceAsset> assets)
+    {
+        var text = new StringBuilder();
+        foreach (var a in assets.Where(a => a.Name.StartsWith(BundleNaming.AssetsDir, StringComparison.Ordinal)).OrderBy(a => a.Path, StringComparer.Ordinal))
+        {
+            if (a.Path.IndexOfAny([',', '\n', '\r']) >= 0) throw new BuildError(a.Source, "a package path may not hold ',' or a line break (the asset map is comma-separated lines)");
+            text.Append(a.Bundle).Append(',').Append(a.Path).Append('\n');
+        }
+        return Encoding.UTF8.GetBytes(text.ToString());
+    }
+
+    /// <summary>resident.txt names bundles (file names, or asset paths made into them); each must be built.</summary>
+    private byte[] ResidentMap(BundleManifest manifest)
+    {
+        var path = Path.Combine(_options.Source, ResidentFile);
+        if (!File.Exists(path)) return [];
+        var known = manifest.GetAllAssetBundles().ToHashSet(StringComparer.Ordinal);
+        var names = new List<string>();
+        foreach (var line in Encoding.UTF8.GetString(SourceFiles.Read(path, ResidentFile)).Split('\n').Select(l => l.Trim()))
+        {
+            if (line.Length == 0) continue;
+            var name = SourceScanner.BundleFileName(line);
+            if (!known.Contains(name)) throw new BuildError(ResidentFile, $"'{line}' is not a bundle of this build ({name})");
+            if (!names.Contains(name)) names.Add(name);
+        }
+        return Encoding.UTF8.GetBytes(string.Concat(names.Select(n => n + "\n")));
+    }
+
+    private sealed record Config(byte[] Bytes, Dictionary<string, string> Values);
+
+    private Config ReadConfig()
+    {
+        var path = Path.Combine(_options.Source, BundleNaming.ConfigFile);
+        var bytes = File.Exists(path) ? SourceFiles.Read(path, BundleNaming.ConfigFile) : [];
+        return new Config(bytes, ConfigFile.Parse(Encoding.UTF8.GetString(bytes)));
+    }
+
+    /// <summary>Writes Bundles/scripts.sig and makes sure game_configs.dat carries the matching public key.</summary>
+    private Config Sign(List<SourceAsset> assets, Config config)
+    {
+        using var key = SigningKeys.Load(_options.SignKeyFile!);
+        var signature = new ScriptSignature();
+        foreach (var a in assets.Where(a => a.Bundle == ScriptNames.Bundle + BundleNaming.Suffix))
+            signature.Files[ScriptNames.ModuleKey(a.Source["Lua/".Length..])] = ScriptSignature.Digest(a.Bytes);
+        signature.Sign(key);
+        Report(_out.Write(Dir(ScriptSignature.FileName), signature.ToJson(), _options.SignKeyFile!), ScriptSignature.FileName);
+
+        var publicText = SigningKeys.PublicText(key);
+        if (config.Values.TryGetValue(SigningKeys.ConfigKey, out var existing))
+        {
+            if (existing != publicText) throw new BuildError(BundleNaming.ConfigFile, $"{SigningKeys.ConfigKey} is not the public half of {_options.SignKeyFile}");
+            return config;
+        }
+        var text = Encoding.UTF8.GetString(config.Bytes);
+        if (text.Length > 0 && !text.EndsWith('\n')) text += "\n";
+        text += $"{SigningKeys.ConfigKey}={publicText}\n";
+        return new Config(Encoding.UTF8.GetBytes(text), ConfigFile.Parse(text));
+    }
+
+    /// <summary>XOR copies of the manifest bundle and both maps at the paths game_configs.dat names, keyed by its "file_path".</summary>
+    private void Protect(Dictionary<string, string> config, byte[] manifest, byte[] map, byte[] resident)
+    {
+        var key = config.GetValueOrDefault("file_path");
+        if (string.IsNullOrEmpty(key)) throw new BuildError(BundleNaming.ConfigFile, "--protect needs the key \"file_path\"");
+        var contents = new[] { manifest, map, resident };
+        for (int i = 0; i < ProtectKeys.Length; i++)
+        {
+            var target = config.GetValueOrDefault(ProtectKeys[i]);
+            if (string.IsNullOrEmpty(target)) throw new BuildError(BundleNaming.ConfigFile, $"--protect needs the key \"{ProtectKeys[i]}\"");
+            Report(_out.Write(target, XorCipher.Apply((byte[])contents[i].Clone(), key), BundleNaming.ConfigFile), target);
+        }
+    }
+
+    private void CopyRaw()
+    {
+        var dir = Path.Combine(_options.Source, "Raw");
+        foreach (var rel in SourceFiles.List(dir))
+            Report(_out.Write(rel, SourceFiles.Read(Path.Combine(dir, rel), "Raw/" + rel), "Raw/" + rel), rel);
+    }
+}

@@ -1,0 +1,50 @@
+namespace GameShell.BundleBuilder;
+
+/// <summary>The output folder: files are written only when their bytes change, and never outside the folder.</summary>
+internal sealed class OutputFiles
+{
+    private readonly string _root;
+    private readonly HashSet<string> _written = new(StringComparer.Ordinal);
+
+    public OutputFiles(string root) => _root = Path.GetFullPath(root);
+
+    public string Root => _root;
+
+    /// <summary>Writes a file under the output folder unless it already holds these bytes; true when it was written.</summary>
+    public bool Write(string relative, byte[] bytes, string source)
+    {
+        var path = Resolve(relative, source);
+        if (!_written.Add(path)) throw new BuildError(source, $"'{relative}' is written twice");
+        if (File.Exists(path) && new FileInfo(path).Length == bytes.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes)) return false;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new BuildError(relative, $"cannot write: {e.Message}"); }
+        return true;
+    }
+
+    /// <summary>Deletes files under a folder of the output that end in the suffix and were not written by this build.</summary>
+    public IEnumerable<string> RemoveStale(string relativeDir, string suffix)
+    {
+        var dir = Path.Combine(_root, relativeDir);
+        if (!Directory.Exists(dir)) yield break;
+        foreach (var file in Directory.EnumerateFiles(dir, "*" + suffix, SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToArray())
+        {
+            if (_written.Contains(Path.GetFullPath(file))) continue;
+            File.Delete(file);
+            yield return Path.GetRelativePath(_root, file).Replace('\\', '/');
+        }
+    }
+
+    /// <summary>A path from the input (a config value, a Raw/ file) may not climb out of the output folder.</summary>
+    private string Resolve(string relative, string source)
+    {
+        if (Path.IsPathRooted(relative)) throw new BuildError(source, $"'{relative}' is not a relative path");
+        var full = Path.GetFullPath(Path.Combine(_root, relative));
+        if (!full.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            throw new BuildError(source, $"'{relative}' points outside the output folder");
+        return full;
+    }
+}

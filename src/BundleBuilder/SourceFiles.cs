@@ -1,0 +1,32 @@
+using System.Text.Json;
+
+namespace GameShell.BundleBuilder;
+
+/// <summary>Reading input files with failures that name the file.</summary>
+internal static class SourceFiles
+{
+    public static readonly JsonSerializerOptions JsonOptions = new() { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+    public static readonly JsonDocumentOptions DocumentOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    public static byte[] Read(string path, string source)
+    {
+        try { return File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new BuildError(source, $"unreadable file: {e.Message}"); }
+    }
+
+    public static T ReadJson<T>(string path, string source) where T : new()
+    {
+        try { return JsonSerializer.Deserialize<T>(Read(path, source), JsonOptions) ?? new T(); }
+        catch (JsonException e) { throw new BuildError(source, $"invalid JSON: {e.Message}"); }
+    }
+
+    /// <summary>Files under a folder, relative with "/", in ordinal order; names starting with "." are not assets.</summary>
+    public static IEnumerable<string> List(string dir)
+    {
+        if (!Directory.Exists(dir)) return [];
+        return Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(dir, f).Replace('\\', '/'))
+            .Where(f => !f.Split('/').Any(part => part.StartsWith('.')))
+            .Order(StringComparer.Ordinal);
+    }
+}

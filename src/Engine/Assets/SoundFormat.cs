@@ -1,0 +1,7 @@
+namespace GameShell.Engine.Assets;
+
+public enum SoundFormat
+{
+    Wav,
+    Ogg,
+}

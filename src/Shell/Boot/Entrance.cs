@@ -1,0 +1,48 @@
+using GameShell.Diag;
+using GameShell.Engine.Core;
+using GameShell.Engine.Platform;
+using GameShell.LuaProtobuf;
+using GameShell.Net;
+using GameShell.Resources;
+using GameShell.Script;
+
+namespace GameShell.Boot;
+
+/// <summary>
+/// The boot component on the start-up scene. Its start step configures the device, starts logging, brings
+/// up the resource manager, creates the Lua environment with the script loader and "protobuf.c", opens the
+/// script bundle and runs the entry module; its frame step ticks the network; its quit step closes it.
+/// </summary>
+public sealed class Entrance : Behaviour
+{
+    private const string EntryChunk = "\n            require 'Core/Entrance'\n        ";
+
+    protected override void Start()
+    {
+        Screen.SleepTimeout = Screen.NeverSleep;
+        Input.MultiTouchEnabled = false;
+        Application.RunInBackground = true;
+        Application.TargetFrameRate = 30;
+        Log.Record();
+        ResourceManager.Instance!.Init();
+        // The UI manager joins the start step here, before the script environment exists, once it is part of the shell.
+        Log.Debug("Entrance: no UI manager in this build; its initialisation is skipped");
+
+        var env = new LuaEnv();
+        Global.luaEnv = env;
+        env.AddLoader(LuaLoader.loader);
+        env.AddBuildin(ProtobufModule.Name, ProtobufModule.Opener);
+        env.Require = env.GetGlobalFunction("require");
+        LuaLoader.Init();
+        env.DoString(EntryChunk, "chunk");
+        SceneObject.DontDestroyOnLoad(SceneObject);
+    }
+
+    protected override void Update() => NetManager.Instance.Update();
+
+    protected override void OnApplicationQuit()
+    {
+        NetManager.Instance.Close();
+        Global.isApplicationQuit = true;
+    }
+}

@@ -1,0 +1,354 @@
+using System.Buffers.Binary;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using GameShell.Boot;
+using GameShell.Diag;
+using GameShell.Util;
+
+namespace GameShell.Net;
+
+/// <summary>
+/// One framed TCP connection to a game server. Frames from the server carry a 12-byte header (body length,
+/// message id, error code), frames to it a 16-byte one (body length, serial, message id, filler). Everything
+/// runs on the main thread except the completion of the connect, which only records its outcome.
+/// </summary>
+public sealed class SocketConnection
+{
+    public const int PACK_MAX = 10;
+    private const int RECEIVE_BUFFER_SIZE = 102400;
+    private const int SERVER_HEADER = 12;
+    private const int CLIENT_HEADER = 16;
+
+    private const int NoOutcome = 0;
+    private const int ConnectSucceeded = 1;
+    private const int ConnectFailed = 2;
+
+    public string name;
+    public string? server;
+    public int port;
+    public Socket? socket;
+
+    private readonly MessageSink parse;
+    private readonly Queue<Message> msgList = new();
+    private readonly MessageIdText idText = new();
+    private StreamBuffer? receiveStreamBuffer;
+    private int bufferCurLen;
+    private int msgSerial;
+    private bool isConnected;
+    private IPAddress? ipAddress;
+    private Action<bool>? onConnectFunc;
+    private Action<int>? onCloseFunc;
+    private Action<string>? onExceptionFunc;
+    private int connectOutcome;
+
+    /// <summary>Receives each dispatched message: the id text, the error code and the body.</summary>
+    internal delegate void MessageSink(string msgID, int errorcode, byte[] bytes);
+
+    internal SocketConnection(string name, MessageSink parse)
+    {
+        this.name = name;
+        this.parse = parse;
+    }
+
+    public bool Connected => isConnected;
+
+    public void SetConnectFunc(Action<bool>? onConnect) => onConnectFunc = onConnect;
+
+    public void SetCloseFunc(Action<int>? onClose) => onCloseFunc = onClose;
+
+    public void SetExceptionFunc(Action<string>? onException) => onExceptionFunc = onException;
+
+    public void Connect(string server, int port)
+    {
+        bool isIpv4 = Global.phoneInfo.isIpv4;
+        if (socket == null)
+        {
+            Log.Debug("连接初始化: isIpv4:" + isIpv4);
+            socket = new Socket(isIpv4 ? AddressFamily.InterNetwork : AddressFamily.InterNetworkV6, SocketType.Stream, ProtocolType.Tcp);
+        }
+        if (socket.Connected)
+        {
+            Log.Debug("socket已连接，无需重新连接");
+            return;
+        }
+        if (isIpv4) SetOptions(socket);
+        Log.Debug("连接参数: server=" + server + ", port=" + port);
+
+        IPAddress? address = StringUtil.isIp(server.Split('.')) ? IPAddress.Parse(server) : Resolve(server);
+        if (address == null)
+        {
+            string text = "无法解析IP: " + server;
+            Log.Error(text);
+            PrintException(text);
+            return;
+        }
+        ipAddress = address;
+        Log.Debug("获取ipAddress: " + address);
+        // Scripts read the resolved address back as the raw address bytes in a string.
+        this.server = Encoding.UTF8.GetString(address.GetAddressBytes());
+        this.port = port;
+
+        Log.Debug("开始连接：ip=" + address + ", port=" + port);
+        if (address.AddressFamily != socket.AddressFamily)
+        {
+            // Sockets here refuse an address of the other family before connecting; report it as the
+            // failed connect it is, through the completion, so the scripts hear of it the same way.
+            Volatile.Write(ref connectOutcome, ConnectFailed);
+            return;
+        }
+        try
+        {
+            socket.BeginConnect(address, port, OnConnectCompleted, socket);
+        }
+        catch (Exception e)
+        {
+            string text = string.Format(CultureInfo.InvariantCulture, "连接异常: \nMessage: {0}\nError: {1}", e.Message, e);
+            Log.Debug(text);
+            PrintException(text);
+        }
+    }
+
+    public void Update()
+    {
+        ApplyConnectOutcome();
+        if (!isConnected) return;
+        // With a frame's worth of messages already waiting, further bytes stay in the socket: a flood is
+        // held back by TCP instead of piling up here as bodies the scripts cannot take yet.
+        if (msgList.Count < PACK_MAX) Receive();
+        for (int i = 0; i < PACK_MAX && msgList.Count > 0; i++)
+        {
+            var msg = msgList.Dequeue();
+            try
+            {
+                parse(idText.Of(msg.id), msg.errorCode, msg.body);
+            }
+            finally
+            {
+                Message.Recycle(msg);
+            }
+        }
+    }
+
+    public void Send(string msgID)
+    {
+        var frame = StreamBufferPool.GetBuffer(CLIENT_HEADER);
+        try
+        {
+            WriteHeader(frame, 0, msgID, Random.Shared.Next(0, int.MaxValue));
+            Send(frame);
+        }
+        finally
+        {
+            StreamBufferPool.RecycleBuffer(frame);
+        }
+    }
+
+    /// <summary>Sends <paramref name="length"/> bytes of native memory at <paramref name="ptr"/>, copied before it returns.</summary>
+    public void SendBytes(IntPtr ptr, int length, string msgID)
+    {
+        var frame = StreamBufferPool.GetBuffer(length + CLIENT_HEADER);
+        try
+        {
+            WriteHeader(frame, length, msgID, 0);
+            System.Runtime.InteropServices.Marshal.Copy(ptr, frame, CLIENT_HEADER, length);
+            Send(frame);
+        }
+        finally
+        {
+            StreamBufferPool.RecycleBuffer(frame);
+        }
+    }
+
+    public void Exception()
+    {
+        if (!isConnected) return;
+        Close(1);
+        Log.Debug("出现异常，强制关闭socket");
+    }
+
+    public void Close(int closeType)
+    {
+        if (!isConnected) return;
+        StreamBufferPool.RecycleStream(receiveStreamBuffer);
+        receiveStreamBuffer = null;
+        ReleaseSocket();
+        isConnected = false;
+        bufferCurLen = 0;
+        onCloseFunc?.Invoke(closeType);
+    }
+
+    private static void SetOptions(Socket s)
+    {
+        Log.Debug("设置连接参数");
+        try
+        {
+            s.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
+            s.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.SendTimeout, 1000);
+            s.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReceiveTimeout, 1000);
+        }
+        catch (Exception)
+        {
+            Log.Debug("设置连接参数出错");
+        }
+    }
+
+    private static IPAddress? Resolve(string host)
+    {
+        try
+        {
+            var addresses = Dns.GetHostAddresses(host);
+            return addresses.Length > 0 ? addresses[0] : null;
+        }
+        catch (Exception)
+        {
+            return null;
+        }
+    }
+
+    // Worker thread: record the outcome only; the main thread applies it in its next Update.
+    private void OnConnectCompleted(IAsyncResult result)
+    {
+        var s = (Socket)result.AsyncState!;
+        try
+        {
+            s.EndConnect(result);
+        }
+        catch (Exception)
+        {
+            // The outcome is read from the socket below.
+        }
+        Volatile.Write(ref connectOutcome, s.Connected ? ConnectSucceeded : ConnectFailed);
+    }
+
+    private void ApplyConnectOutcome()
+    {
+        int outcome = Interlocked.Exchange(ref connectOutcome, NoOutcome);
+        if (outcome == NoOutcome) return;
+        bool ok = outcome == ConnectSucceeded;
+        Log.Debug(name + " Socket连接：" + ok + ", 前连接状态：" + isConnected);
+        if (!ok)
+        {
+            isConnected = false;
+            socket?.Dispose();
+            socket = null;
+            onConnectFunc?.Invoke(false);
+            PrintException(string.Format(CultureInfo.InvariantCulture, "连接失败, ip={0}, port={1}", ipAddress, port));
+            return;
+        }
+        if (isConnected) return;
+        receiveStreamBuffer = StreamBufferPool.GetStream(RECEIVE_BUFFER_SIZE, false, true);
+        isConnected = true;
+        msgSerial = 0;
+        onConnectFunc?.Invoke(true);
+    }
+
+    private void Receive()
+    {
+        try
+        {
+            // Readable means bytes are waiting or the peer has closed; neither read blocks.
+            if (socket == null || !socket.Poll(0, SelectMode.SelectRead)) return;
+            var buffer = receiveStreamBuffer;
+            if (buffer == null) return;
+
+            int readLen = socket.Receive(buffer.GetBuffer(), bufferCurLen, buffer.size - bufferCurLen, SocketFlags.None);
+            if (readLen == 0) throw new IOException("receive from server 0 bytes,closed it");
+            bufferCurLen += readLen;
+
+            int start = CutFrames(buffer);
+            if (start > 0)
+            {
+                bufferCurLen -= start;
+                Buffer.BlockCopy(buffer.GetBuffer(), start, buffer.GetBuffer(), 0, bufferCurLen);
+            }
+            if (bufferCurLen == buffer.size)
+                throw new IOException("Receive from sever no enough buff size:" + bufferCurLen);
+        }
+        catch (Exception e)
+        {
+            Log.Debug(string.Format(CultureInfo.InvariantCulture, "接收数据异常 : {0}\n {1}", e.Message, e.StackTrace ?? string.Empty));
+            Exception();
+        }
+    }
+
+    /// <summary>Queues every complete frame in the buffer and returns where the unconsumed bytes begin.</summary>
+    private int CutFrames(StreamBuffer buffer)
+    {
+        var bytes = buffer.GetBuffer();
+        int start = 0;
+        while (bufferCurLen - start > 3)
+        {
+            int length = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(start));
+            // A negative length would move the cut backwards; the stream cannot be trusted past it.
+            if (length < 0) throw new IOException("Receive from server bad body length:" + length);
+            if ((long)bufferCurLen - start < (long)SERVER_HEADER + length) break;
+
+            var msg = Message.Get();
+            msg.id = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(start + 4));
+            msg.errorCode = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(start + 8));
+            msg.body = length > 0 ? StreamBufferPool.GetBuffer(buffer, start + SERVER_HEADER, length) : Message.NONE;
+            msgList.Enqueue(msg);
+            start += SERVER_HEADER + length;
+        }
+        return start;
+    }
+
+    private void WriteHeader(byte[] frame, int bodyLength, string msgID, int filler)
+    {
+        Span<byte> header = frame.AsSpan(0, CLIENT_HEADER);
+        BinaryPrimitives.WriteInt32LittleEndian(header, bodyLength);
+        BinaryPrimitives.WriteInt32LittleEndian(header[4..], ++msgSerial);
+        BinaryPrimitives.WriteInt32LittleEndian(header[8..], int.Parse(msgID, NumberStyles.Integer, CultureInfo.InvariantCulture));
+        BinaryPrimitives.WriteInt32LittleEndian(header[12..], filler);
+    }
+
+    private void Send(byte[] frame)
+    {
+        if (!isConnected)
+        {
+            Log.Error("发送失败，已断开连接");
+            return;
+        }
+        try
+        {
+            for (int sent = 0; sent < frame.Length;)
+                sent += socket!.Send(frame, sent, frame.Length - sent, SocketFlags.None);
+        }
+        catch (SocketException e)
+        {
+            Log.Debug(string.Format(CultureInfo.InvariantCulture, "SocketException : {0}: {1}\n {2}", (int)e.SocketErrorCode, e.Message, e.StackTrace));
+            Close(e.SocketErrorCode is SocketError.ConnectionReset or SocketError.Shutdown ? 2 : 1);
+        }
+        catch (Exception e)
+        {
+            Log.Debug(string.Format(CultureInfo.InvariantCulture, "发送异常 : {0}\n{1}", e.Message, e.StackTrace));
+            Exception();
+        }
+    }
+
+    private void PrintException(string text)
+    {
+        if (onExceptionFunc != null && !string.IsNullOrEmpty(text))
+            onExceptionFunc(string.Format(CultureInfo.InvariantCulture, "name:{0}\n{1}", name, text));
+    }
+
+    private void ReleaseSocket()
+    {
+        if (socket == null) return;
+        if (socket.Connected)
+        {
+            try
+            {
+                socket.Shutdown(SocketShutdown.Both);
+            }
+            catch (Exception)
+            {
+                // Already half gone; closing below is all that matters.
+            }
+        }
+        socket.Close();
+        socket = null;
+    }
+}

@@ -1,0 +1,42 @@
+using System.Security.Cryptography;
+using System.Text;
+using GameShell.Boot;
+using GameShell.Engine.Platform;
+
+namespace GameShell.Resources;
+
+/// <summary>The repeating-key XOR of protected files, MD5 digests and the Wi-Fi test.</summary>
+public static class Util
+{
+    /// <summary>Key of the XOR transform when the caller gives none; the "encrypt_key" setting replaces it at start-up.</summary>
+    public static string ENCRYPT_KEY = "K3RP7QW1ZB5TJD9H";
+
+    /// <summary>XORs the bytes in place with the key's UTF-8 bytes, repeated; the same call encrypts and decrypts.</summary>
+    public static byte[]? GetEncryptBytes(byte[]? bytes, string? key)
+    {
+        if (bytes == null) return null;
+        var k = Encoding.UTF8.GetBytes(key ?? ENCRYPT_KEY);
+        if (bytes.Length == 0) return bytes;
+        if (k.Length == 0) throw new ArgumentException("The XOR key is empty.", nameof(key));
+        for (int i = 0; i < bytes.Length; i++) bytes[i] ^= k[i % k.Length];
+        return bytes;
+    }
+
+    /// <summary>Reads a whole file and transforms it.</summary>
+    public static byte[]? GetEncryptBytes(string path, string? key) => GetEncryptBytes(File.ReadAllBytes(path), key);
+
+    public static string MD5Encrypt(string str)
+    {
+        ArgumentNullException.ThrowIfNull(str);
+        return Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(str)));
+    }
+
+    /// <summary>True off mobile devices, and on a device that reaches the network through a local network.</summary>
+    public static bool IsWifi() => !Global.isMobile || Reachability.Current == ReachabilityKind.LocalNetwork;
+
+    public static string GetFileMd5(string path)
+    {
+        using var file = File.OpenRead(path);
+        return Convert.ToHexString(MD5.HashData(file));
+    }
+}

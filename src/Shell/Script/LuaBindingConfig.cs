@@ -1,0 +1,98 @@
+using System.Collections;
+using System.Reflection;
+using GameShell.Engine.Core;
+using GameShell.Engine.Math;
+using GameShell.Engine.Platform;
+using GameShell.Engine.Rendering;
+using GameShell.Engine.Tasks;
+using GameShell.Engine.UI;
+
+namespace GameShell.Script;
+
+/// <summary>
+/// What the binding exposes beyond the shell's own classes (<see cref="ScriptClasses"/>): the native types
+/// scripts may call, the callback shapes a script function may become, and members left out.
+/// Add a line when the scripts need another type or shape.
+/// </summary>
+public static class LuaBindingConfig
+{
+    /// <summary>Native types with full bindings; the non-generic ones are globals under their own names.</summary>
+    public static readonly List<Type> CallableTypes =
+    [
+        // scene graph, objects, components, node transforms
+        typeof(SceneObject), typeof(Node), typeof(RectNode), typeof(Component), typeof(Behaviour), typeof(Layers),
+        // application, screen, time, input, debug output
+        typeof(Application), typeof(Screen), typeof(Input), typeof(KeyCode), typeof(Clock), typeof(EngineLog), typeof(RuntimePlatform),
+        // rendering
+        typeof(Texture),
+        // math and value types
+        typeof(Vector2), typeof(Vector3), typeof(Quaternion), typeof(Color), typeof(Color32), typeof(Rect), typeof(System.Math),
+        // waits for resumable tasks
+        typeof(EndOfFrame), typeof(FixedStep), typeof(Seconds),
+        // language library
+        typeof(object), typeof(IEnumerator), typeof(List<int>), typeof(List<uint>), typeof(List<long>), typeof(List<ulong>),
+        typeof(List<float[]>), typeof(List<string>), typeof(List<Node>), typeof(List<SceneObject>), typeof(List<Vector3>),
+    ];
+
+    /// <summary>Delegate shapes a script function can be turned into; a delegate of the same signature qualifies.</summary>
+    public static readonly List<Type> CallbackShapes =
+    [
+        // no result
+        typeof(Action), typeof(Action<bool>), typeof(Action<bool, string>), typeof(Action<bool, string, string>),
+        typeof(Action<int, string, string>), typeof(Action<string>), typeof(Action<string, int>), typeof(Action<string, string>),
+        typeof(Action<string, bool, bool>), typeof(Action<bool, bool>), typeof(Action<float>), typeof(Action<int>),
+        typeof(Action<int, RectNode>), typeof(Action<double>), typeof(Action<object>), typeof(Action<object, bool>),
+        typeof(Action<object, object>), typeof(Action<object, object, object>), typeof(Action<ScriptTable>),
+        typeof(Action<ScriptTable, bool>), typeof(Action<ScriptTable, float>), typeof(Action<ScriptTable, string>),
+        typeof(Action<ScriptTable, object>), typeof(Action<ScriptTable, object, object>), typeof(Action<ScriptTable, object, object, object>),
+        typeof(Action<Node>), typeof(Action<Node, int>), typeof(Action<SceneObject, int>), typeof(Action<RectNode>),
+        // with a result
+        typeof(Func<string, ScriptTable>), typeof(Func<Node, ScriptTable>), typeof(Func<int>), typeof(Func<int, bool>),
+        typeof(Func<int, int>), typeof(Func<int, string>), typeof(Func<int, Vector2>), typeof(Func<ScriptTable, string, string>),
+        typeof(Func<ScriptTable, int, int>), typeof(Func<ScriptTable, object>), typeof(Func<ScriptTable, object, object>),
+        typeof(Func<ScriptTable, object, object, object>), typeof(Func<ScriptTable, object, object, object, object>),
+        typeof(Func<double, double, double>), typeof(Func<bool>), typeof(Func<float>), typeof(Func<object>),
+        typeof(Func<object, object>), typeof(Func<object, object, object>), typeof(Func<object, object, object, object>),
+        typeof(Func<string, bool>), typeof(Func<string, int>), typeof(Func<string, float, bool>), typeof(Func<object, bool>),
+        typeof(Func<string, string, bool>), typeof(Func<bool, object, bool>),
+    ];
+
+    /// <summary>Members left out: the type's full name, the member's name and, for one overload, its parameter types' full names.</summary>
+    public static readonly List<List<string>> BlackList =
+    [
+        // file and directory operations that take access-control arguments
+        ["System.IO.File", "Create", "System.String", "System.Int32", "System.IO.FileOptions"],
+        ["System.IO.File", "GetAccessControl"],
+        ["System.IO.File", "SetAccessControl"],
+        ["System.IO.Directory", "GetAccessControl"],
+        ["System.IO.Directory", "SetAccessControl"],
+        ["System.IO.Directory", "CreateDirectory", "System.String", "System.Security.AccessControl.DirectorySecurity"],
+        ["System.IO.DirectoryInfo", "CreateSubdirectory", "System.String", "System.Security.AccessControl.DirectorySecurity"],
+    ];
+
+    internal static bool IsBlackListed(MemberInfo member)
+    {
+        var typeName = member.DeclaringType?.FullName;
+        foreach (var entry in BlackList)
+        {
+            if (entry.Count < 2 || entry[0] != typeName || entry[1] != member.Name) continue;
+            if (entry.Count == 2) return true;
+            if (member is MethodBase method && method.GetParameters().Select(p => p.ParameterType.FullName).SequenceEqual(entry.Skip(2))) return true;
+        }
+        return false;
+    }
+
+    internal static bool IsCallbackShape(Type delegateType)
+    {
+        var invoke = delegateType.GetMethod("Invoke")!;
+        foreach (var shape in CallbackShapes.Concat(ScriptClasses.Callbacks))
+        {
+            if (shape == delegateType) return true;
+            var candidate = shape.GetMethod("Invoke")!;
+            if (candidate.ReturnType == invoke.ReturnType
+                && candidate.GetParameters().Select(p => p.ParameterType).SequenceEqual(invoke.GetParameters().Select(p => p.ParameterType)))
+                return true;
+        }
+        return false;
+    }
+}

@@ -1,0 +1,36 @@
+using GameShell.Boot;
+using GameShell.Diag;
+using GameShell.Files;
+using GameShell.Net;
+using GameShell.Resources;
+using GameShell.Timers;
+using GameShell.Util;
+
+namespace GameShell.Script;
+
+/// <summary>
+/// The shell's own classes that scripts reach as globals under their names (nested classes through their
+/// parent, as in <c>HttpUtil.RequestState</c>), and the shell's own callback types that script functions may
+/// become. A subsystem adds its classes here, one line each.
+/// </summary>
+public static class ScriptClasses
+{
+    public static readonly List<Type> All =
+    [
+        typeof(Entrance), typeof(Global), typeof(LuaLoader), typeof(LuaExt), typeof(Command),
+        typeof(Log), typeof(LogLevel),
+        typeof(ResourceUtil), typeof(ResourceLocation), typeof(AssetsPathMapping), typeof(ResourcesMapItem), typeof(Manifest),
+        typeof(Resources.Util), typeof(ResourceManager), typeof(AssetBundleAsyncLoader), typeof(AssetAsyncLoader),
+        typeof(EditorAssetBundleAsyncLoader), typeof(EditorAssetAsyncLoader), typeof(ResourceWebRequester), typeof(ResourceAsyncOperation),
+        typeof(StreamBuffer), typeof(StreamBufferPool), typeof(ByteUtil), typeof(SocketConnection), typeof(Message), typeof(NetManager),
+        typeof(GameShell.RichText.RichText),
+        typeof(TimeManager), typeof(TimerObject),
+        typeof(IOUtil), typeof(ZipUtil),
+        typeof(StringUtil), typeof(Extensions),
+    ];
+
+    public static readonly List<Type> Callbacks =
+    [
+        typeof(CallBack), typeof(LuaParser), typeof(LogCallback),
+    ];
+}

@@ -1,0 +1,489 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+using System.Runtime.InteropServices;
+using GameShell.LuaProtobuf;
+using KeraLua;
+using LuaState = KeraLua.Lua;
+
+namespace GameShell.Script;
+
+/// <summary>
+/// The binding of one Lua environment: class tables for native types, member access on native objects,
+/// method calls with overload resolution, script values held by native code and calls into scripts with a
+/// traceback. NLua keeps the object handles (userdata, metatables, collection); member lookup, conversion
+/// and error reporting are ours, so every class gets the same rules.
+/// </summary>
+public sealed class ScriptRuntime : IDisposable
+{
+    // Held statically so the delegates handed to native Lua are never collected.
+    private static readonly LuaFunction ObjectIndexFunction = ObjectIndex;
+    private static readonly LuaFunction ObjectNewIndexFunction = ObjectNewIndex;
+    private static readonly LuaFunction ClassIndexFunction = ClassIndex;
+    private static readonly LuaFunction ClassNewIndexFunction = ClassNewIndex;
+    private static readonly LuaFunction ClassCallFunction = ClassCall;
+    private static readonly LuaFunction ClassToStringFunction = ClassToString;
+    private static readonly LuaFunction MethodCallFunction = MethodCall;
+
+    private readonly GCHandle _self;
+    private readonly List<Type> _classTypes = new();
+    private readonly Dictionary<Type, int> _classIds = new();
+    private readonly HashSet<Type> _adopted = new();
+    private readonly ConcurrentQueue<int> _released = new();
+    private readonly int _classTablesRef;
+    private readonly int _classIdsRef;
+    private readonly int _tracebackRef;
+
+    internal ScriptRuntime(NLua.Lua lua)
+    {
+        State = lua.State;
+        LuaRaise.Install(State);
+        _self = GCHandle.Alloc(this);
+        Converter = new ScriptConverter(this, new NLuaAccess(lua));
+
+        State.GetGlobal("debug");
+        State.GetField(-1, "traceback");
+        _tracebackRef = State.Ref(LuaRegistry.Index);
+        State.Pop(1);
+        State.NewTable();
+        _classTablesRef = State.Ref(LuaRegistry.Index);
+        State.NewTable();
+        _classIdsRef = State.Ref(LuaRegistry.Index);
+
+        // NLua's per-type __index asks get_object_member, from its own environment table, for members it has not cached yet.
+        State.GetField(LuaRegistry.Index, "luaNet_indexfunction");
+        State.GetUpValue(-1, 1);
+        PushClosure(State, ObjectIndexFunction);
+        State.SetField(-2, "get_object_member");
+        State.Pop(2);
+    }
+
+    /// <summary>The Lua state of the environment, for hot paths that use KeraLua directly.</summary>
+    public LuaState State { get; }
+
+    internal ScriptConverter Converter { get; }
+
+    /// <summary>Sets a global to the class table of a type.</summary>
+    public void SetGlobalClass(string name, Type type)
+    {
+        PushClass(State, type);
+        State.SetGlobal(name);
+    }
+
+    /// <summary>Pushes the class table of a type: static members, nested types and construction by calling it.</summary>
+    internal void PushClass(LuaState lua, Type type)
+    {
+        if (_classIds.TryGetValue(type, out int id))
+        {
+            lua.RawGetInteger(LuaRegistry.Index, _classTablesRef);
+            lua.RawGetInteger(-1, id);
+            lua.Remove(-2);
+            return;
+        }
+        id = _classTypes.Count + 1;
+        _classTypes.Add(type);
+        _classIds[type] = id;
+
+        lua.NewTable();
+        lua.CreateTable(0, 6);
+        foreach (var (name, function) in new[] { ("__index", ClassIndexFunction), ("__newindex", ClassNewIndexFunction), ("__call", ClassCallFunction), ("__tostring", ClassToStringFunction) })
+        {
+            lua.PushLightUserData(GCHandle.ToIntPtr(_self));
+            lua.PushInteger(id);
+            LuaRaise.PushWrapped(lua, function, 2);
+            lua.SetField(-2, name);
+        }
+        lua.PushString(type.Name);
+        lua.SetField(-2, "__name");
+        lua.SetMetaTable(-2);
+
+        lua.RawGetInteger(LuaRegistry.Index, _classTablesRef);
+        lua.PushCopy(-2);
+        lua.RawSetInteger(-2, id);
+        lua.Pop(1);
+        lua.RawGetInteger(LuaRegistry.Index, _classIdsRef);
+        lua.PushCopy(-2);
+        lua.PushInteger(id);
+        lua.RawSet(-3);
+        lua.Pop(1);
+    }
+
+    /// <summary>The type whose class table is at the slot, or null.</summary>
+    internal Type? ClassOf(LuaState lua, int index)
+    {
+        index = lua.AbsIndex(index);
+        lua.RawGetInteger(LuaRegistry.Index, _classIdsRef);
+        lua.PushCopy(index);
+        lua.RawGet(-2);
+        long id = lua.IsInteger(-1) ? lua.ToInteger(-1) : 0;
+        lua.Pop(2);
+        return id > 0 ? _classTypes[(int)id - 1] : null;
+    }
+
+    /// <summary>Replaces NLua's setter on a type's object metatable with ours, once per type.</summary>
+    internal void AdoptMetatable(LuaState lua, Type type, int index)
+    {
+        if (!_adopted.Add(type) || !lua.GetMetaTable(index)) return;
+        PushClosure(lua, ObjectNewIndexFunction);
+        lua.SetField(-2, "__newindex");
+        lua.Pop(1);
+    }
+
+    internal ScriptFunction NewFunction(LuaState lua, int index)
+    {
+        DrainReleased(lua);
+        lua.PushCopy(index);
+        return new ScriptFunction(this, lua.Ref(LuaRegistry.Index));
+    }
+
+    internal ScriptTable NewTable(LuaState lua, int index)
+    {
+        DrainReleased(lua);
+        lua.PushCopy(index);
+        return new ScriptTable(this, lua.Ref(LuaRegistry.Index));
+    }
+
+    /// <summary>True when two held references name the same script value.</summary>
+    internal bool SameValue(ScriptRef a, ScriptRef b)
+    {
+        a.Push(State);
+        b.Push(State);
+        bool same = State.RawEqual(-1, -2);
+        State.Pop(2);
+        return same;
+    }
+
+    internal void Release(int reference) => State.Unref(LuaRegistry.Index, reference);
+
+    internal void ReleaseLater(int reference) => _released.Enqueue(reference);
+
+    private void DrainReleased(LuaState lua)
+    {
+        while (_released.TryDequeue(out int reference)) lua.Unref(LuaRegistry.Index, reference);
+    }
+
+    /// <summary>Pushes the traceback handler; call below the function and its arguments.</summary>
+    public void PushTraceback(LuaState lua) => lua.RawGetInteger(LuaRegistry.Index, _tracebackRef);
+
+    /// <summary>
+    /// Calls the function below <paramref name="args"/> arguments, with the traceback handler at
+    /// <paramref name="handler"/>; on error leaves the stack at handler - 1 and throws.
+    /// </summary>
+    public void ProtectedCall(LuaState lua, int args, int results, int handler)
+    {
+        if (lua.PCall(args, results, handler) == LuaStatus.OK) return;
+        var message = ErrorText(lua, -1);
+        lua.SetTop(handler - 1);
+        throw new ScriptException(message);
+    }
+
+    private static string ErrorText(LuaState lua, int index) =>
+        lua.Type(index) == LuaType.String ? lua.ToString(index, false) : lua.ToString(index, true) ?? lua.TypeName(index);
+
+    internal object? Call(ScriptFunction function, ScriptTable? self, object?[] args, Type? result)
+    {
+        var lua = State;
+        DrainReleased(lua);
+        int handler = lua.GetTop() + 1;
+        PushTraceback(lua);
+        function.Push(lua);
+        if (self != null) self.Push(lua);
+        foreach (var arg in args) Converter.Push(lua, arg);
+        ProtectedCall(lua, args.Length + (self != null ? 1 : 0), result == null ? 0 : 1, handler);
+        try { return result == null ? null : Result(lua, -1, result); }
+        finally { lua.SetTop(handler - 1); }
+    }
+
+    /// <summary>
+    /// Calls a held function with up to three arguments after an optional self, without an argument array;
+    /// returns the first result in its natural form when asked.
+    /// </summary>
+    internal object? CallFixed(ScriptRef function, ScriptRef? self, int count, object? a, object? b, object? c, bool result)
+    {
+        var lua = State;
+        if (!_released.IsEmpty) DrainReleased(lua);
+        int handler = lua.GetTop() + 1;
+        lua.RawGetInteger(LuaRegistry.Index, _tracebackRef);
+        function.Push(lua);
+        if (self != null) self.Push(lua);
+        if (count > 0) Converter.Push(lua, a);
+        if (count > 1) Converter.Push(lua, b);
+        if (count > 2) Converter.Push(lua, c);
+        ProtectedCall(lua, count + (self != null ? 1 : 0), result ? 1 : 0, handler);
+        var value = result ? Converter.Natural(lua, -1) : null;
+        lua.SetTop(handler - 1);
+        return value;
+    }
+
+    /// <summary>The value at a dotted path from a table (the global table when none) as the type; null when nil or unreachable.</summary>
+    internal object? ValueAt(ScriptTable? root, string path, Type type)
+    {
+        var lua = State;
+        int top = lua.GetTop();
+        if (root == null) lua.PushGlobalTable(); else root.Push(lua);
+        try
+        {
+            foreach (var step in path.Split('.'))
+            {
+                if (lua.Type(-1) is not (LuaType.Table or LuaType.UserData)) return null;
+                lua.GetField(-1, step);
+                lua.Remove(-2);
+            }
+            return lua.IsNil(-1) ? null : Result(lua, -1, type);
+        }
+        finally { lua.SetTop(top); }
+    }
+
+    internal object? Result(LuaState lua, int index, Type type)
+    {
+        if (Converter.Score(lua, index, type) < 0 && !lua.IsNil(index))
+            throw new InvalidCastException($"a script returned {lua.TypeName(index)} where {type.Name} was expected");
+        return Converter.ToObject(lua, index, type);
+    }
+
+    internal object? GetField(ScriptTable table, string key, Type type)
+    {
+        var lua = State;
+        int top = lua.GetTop();
+        table.Push(lua);
+        lua.GetField(-1, key);
+        try { return Result(lua, -1, type); }
+        finally { lua.SetTop(top); }
+    }
+
+    internal void SetField(ScriptTable table, string key, object? value)
+    {
+        var lua = State;
+        table.Push(lua);
+        Converter.Push(lua, value);
+        lua.SetField(-2, key);
+        lua.Pop(1);
+    }
+
+    internal object? GetAt(ScriptTable table, int position, Type type)
+    {
+        var lua = State;
+        int top = lua.GetTop();
+        table.Push(lua);
+        lua.RawGetInteger(-1, position);
+        try { return Result(lua, -1, type); }
+        finally { lua.SetTop(top); }
+    }
+
+    internal int RawLength(ScriptTable table)
+    {
+        table.Push(State);
+        int n = (int)State.RawLen(-1);
+        State.Pop(1);
+        return n;
+    }
+
+    internal object? CallMethod(ScriptTable table, string key, object?[] args)
+    {
+        var lua = State;
+        int handler = lua.GetTop() + 1;
+        PushTraceback(lua);
+        table.Push(lua);
+        if (lua.GetField(-1, key) != LuaType.Function)
+        {
+            lua.SetTop(handler - 1);
+            return null;
+        }
+        lua.Insert(-2);
+        foreach (var arg in args) Converter.Push(lua, arg);
+        ProtectedCall(lua, args.Length + 1, 1, handler);
+        try { return Converter.Natural(lua, -1); }
+        finally { lua.SetTop(handler - 1); }
+    }
+
+    private void PushClosure(LuaState lua, LuaFunction function)
+    {
+        lua.PushLightUserData(GCHandle.ToIntPtr(_self));
+        LuaRaise.PushWrapped(lua, function, 1);
+    }
+
+    private void PushMethod(LuaState lua, MethodGroup group)
+    {
+        lua.PushLightUserData(GCHandle.ToIntPtr(_self));
+        lua.PushLightUserData(group.Handle);
+        LuaRaise.PushWrapped(lua, MethodCallFunction, 2);
+    }
+
+    public void Dispose()
+    {
+        if (_self.IsAllocated) _self.Free();
+    }
+
+    // ---- functions called by Lua ----
+
+    private static ScriptRuntime Of(LuaState lua) => (ScriptRuntime)GCHandle.FromIntPtr(lua.ToUserData(LuaState.UpValueIndex(1))).Target!;
+
+    private Type ClassType(LuaState lua) => _classTypes[(int)lua.ToInteger(LuaState.UpValueIndex(2)) - 1];
+
+    /// <summary>
+    /// Runs a binding function. A failure becomes a Lua error naming the exception's type and message, raised
+    /// by the function's Lua wrapper once the managed code has returned.
+    /// </summary>
+    private static int Guarded(IntPtr state, Func<LuaState, ScriptRuntime, int> body)
+    {
+        var lua = LuaState.FromIntPtr(state);
+        try { return body(lua, Of(lua)); }
+        catch (ScriptException e) { return LuaRaise.Fail(lua, e.Message, positioned: false); }
+        catch (Exception e) { return LuaRaise.Fail(lua, Describe(e)); }
+    }
+
+    private static string Describe(Exception e) => e is ScriptBindingException ? e.Message : $"{e.GetType().Name}: {e.Message}";
+
+    // (object, key) -> value, cacheable: NLua caches methods per type from the second result.
+    private static int ObjectIndex(IntPtr state) => Guarded(state, static (lua, rt) =>
+    {
+        var target = rt.Converter.NetObject(lua, 1);
+        if (target == null)
+        {
+            lua.PushNil();
+            lua.PushBoolean(false);
+            return 2;
+        }
+        var type = target.GetType();
+        rt.AdoptMetatable(lua, type, 1);
+        var members = TypeMembers.Of(type);
+        bool cacheable = false;
+        if (lua.Type(2) == LuaType.String)
+        {
+            var name = lua.ToString(2, false);
+            if (members.InstanceMethods.TryGetValue(name, out var group)) { rt.PushMethod(lua, group); cacheable = true; }
+            else if (members.InstanceValues.TryGetValue(name, out var member)) rt.Converter.Push(lua, MemberValue(member, target));
+            else if (members.Events.TryGetValue(name, out var e)) rt.Converter.Push(lua, new ScriptEvent(target, e));
+            else if (target is IDictionary map) rt.Converter.Push(lua, map.Contains(name) ? map[name] : null);
+            else lua.PushNil();
+        }
+        else if (lua.Type(2) == LuaType.Number) rt.Converter.Push(lua, Element(rt, lua, target, members));
+        else lua.PushNil();
+        lua.PushBoolean(cacheable);
+        return 2;
+    });
+
+    private static object? Element(ScriptRuntime rt, LuaState lua, object target, TypeMembers members)
+    {
+        int i = (int)lua.ToInteger(2);
+        if (target is Array array) return array.GetValue(i);
+        if (target is IList list) return list[i];
+        if (members.Indexer is { } indexer)
+            return indexer.GetValue(target, [rt.Converter.ToObject(lua, 2, indexer.GetIndexParameters()[0].ParameterType)]);
+        throw new ScriptBindingException($"{target.GetType().Name} cannot be indexed by number");
+    }
+
+    private static int ObjectNewIndex(IntPtr state) => Guarded(state, static (lua, rt) =>
+    {
+        var target = rt.Converter.NetObject(lua, 1) ?? throw new ScriptBindingException("assignment to a field of a released object");
+        var members = TypeMembers.Of(target.GetType());
+        if (lua.Type(2) == LuaType.String)
+        {
+            var name = lua.ToString(2, false);
+            if (!members.InstanceValues.TryGetValue(name, out var member))
+                throw new ScriptBindingException($"{target.GetType().Name} has no field or property '{name}'");
+            SetMember(rt, lua, member, target, 3);
+            return 0;
+        }
+        if (lua.Type(2) == LuaType.Number)
+        {
+            int i = (int)lua.ToInteger(2);
+            if (target is Array array) array.SetValue(rt.Arg(lua, 3, array.GetType().GetElementType()!), i);
+            else if (target is IList list) list[i] = rt.Arg(lua, 3, ListElement(list));
+            else throw new ScriptBindingException($"{target.GetType().Name} cannot be indexed by number");
+            return 0;
+        }
+        throw new ScriptBindingException($"{target.GetType().Name} cannot take a {lua.TypeName(2)} key");
+    });
+
+    private static int ClassIndex(IntPtr state) => Guarded(state, static (lua, rt) =>
+    {
+        var type = rt.ClassType(lua);
+        if (lua.Type(2) != LuaType.String) { lua.PushNil(); return 1; }
+        var name = lua.ToString(2, false);
+        var members = TypeMembers.Of(type);
+        if (members.StaticMethods.TryGetValue(name, out var group)) CacheInClass(lua, () => rt.PushMethod(lua, group));
+        else if (members.StaticValues.TryGetValue(name, out var member)) rt.Converter.Push(lua, MemberValue(member, null));
+        else if (members.NestedTypes.TryGetValue(name, out var nested)) CacheInClass(lua, () => rt.PushClass(lua, nested));
+        else lua.PushNil();
+        return 1;
+    });
+
+    private static void CacheInClass(LuaState lua, Action push)
+    {
+        push();
+        lua.PushCopy(2);
+        lua.PushCopy(-2);
+        lua.RawSet(1);
+    }
+
+    private static int ClassNewIndex(IntPtr state) => Guarded(state, static (lua, rt) =>
+    {
+        var type = rt.ClassType(lua);
+        var name = lua.Type(2) == LuaType.String ? lua.ToString(2, false) : lua.TypeName(2);
+        if (!TypeMembers.Of(type).StaticValues.TryGetValue(name, out var member))
+            throw new ScriptBindingException($"{type.Name} has no static field or property '{name}'");
+        SetMember(rt, lua, member, null, 3);
+        return 0;
+    });
+
+    private static int ClassCall(IntPtr state) => Guarded(state, static (lua, rt) =>
+    {
+        var type = rt.ClassType(lua);
+        var constructors = TypeMembers.Of(type).Constructors;
+        if (constructors == null || type.IsAbstract)
+        {
+            if (!type.IsValueType || lua.GetTop() > 1) throw new ScriptBindingException($"{type.Name} cannot be constructed");
+            rt.Converter.Push(lua, Activator.CreateInstance(type));
+            return 1;
+        }
+        if (type.IsValueType && lua.GetTop() == 1) { rt.Converter.Push(lua, Activator.CreateInstance(type)); return 1; }
+        return constructors.Invoke(rt, lua, 2, null);
+    });
+
+    private static int ClassToString(IntPtr state) => Guarded(state, static (lua, rt) =>
+    {
+        lua.PushString($"class {rt.ClassType(lua).FullName}");
+        return 1;
+    });
+
+    private static int MethodCall(IntPtr state) => Guarded(state, static (lua, rt) =>
+    {
+        var group = (MethodGroup)GCHandle.FromIntPtr(lua.ToUserData(LuaState.UpValueIndex(2))).Target!;
+        if (!group.IsInstance) return group.Invoke(rt, lua, 1, null);
+        var target = rt.Converter.NetObject(lua, 1);
+        if (target == null || !group.DeclaringType.IsInstanceOfType(target))
+            throw new ScriptBindingException($"{group.DeclaringType.Name}.{group.Name} needs its object first (call it with ':')");
+        return group.Invoke(rt, lua, 2, target);
+    });
+
+    // ---- members ----
+
+    private static object? MemberValue(MemberInfo member, object? target) => member switch
+    {
+        PropertyInfo p => p.CanRead ? p.GetValue(target) : throw new ScriptBindingException($"{p.DeclaringType?.Name}.{p.Name} is write-only"),
+        FieldInfo f => f.GetValue(target),
+        _ => null,
+    };
+
+    private static void SetMember(ScriptRuntime rt, LuaState lua, MemberInfo member, object? target, int value)
+    {
+        switch (member)
+        {
+            case PropertyInfo p when p.CanWrite: p.SetValue(target, rt.Arg(lua, value, p.PropertyType)); break;
+            case FieldInfo f when !f.IsInitOnly && !f.IsLiteral: f.SetValue(target, rt.Arg(lua, value, f.FieldType)); break;
+            default: throw new ScriptBindingException($"{member.DeclaringType?.Name}.{member.Name} is read-only");
+        }
+    }
+
+    /// <summary>A Lua value converted for a native slot of the given type, or a clear error.</summary>
+    internal object? Arg(LuaState lua, int index, Type type)
+    {
+        if (Converter.Score(lua, index, type) < 0)
+            throw new ScriptBindingException($"{lua.TypeName(index)} cannot become {type.Name}");
+        return Converter.ToObject(lua, index, type);
+    }
+
+    private static Type ListElement(IList list) =>
+        list.GetType().GetInterfaces().FirstOrDefault(i => i.IsGenericType && i.GetGenericTypeDefinition() == typeof(IList<>))?.GetGenericArguments()[0] ?? typeof(object);
+}

@@ -1,0 +1,52 @@
+using GameShell.Engine.Math;
+using GameShell.Engine.Tests.Assets;
+
+namespace GameShell.BundleBuilder.Tests;
+
+public sealed class IncrementalBuildTests : IDisposable
+{
+    private readonly SourceFolder _folder = GameSource.Create();
+
+    public void Dispose() => _folder.Dispose();
+
+    private Dictionary<string, (byte[] Bytes, DateTime Written)> Snapshot(string root) =>
+        Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories).ToDictionary(
+            f => Path.GetRelativePath(root, f), f => (File.ReadAllBytes(f), File.GetLastWriteTimeUtc(f)));
+
+    [Fact]
+    public void TheSameInputGivesTheSameBytesAndRewritesNothing()
+    {
+        Assert.Equal(0, _folder.Build().Code);
+        var first = Snapshot(_folder.Out);
+        foreach (var f in Directory.EnumerateFiles(_folder.Out, "*", SearchOption.AllDirectories))
+            File.SetLastWriteTimeUtc(f, new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc));
+        var again = _folder.Build();
+        Assert.Equal(0, again.Code);
+        Assert.DoesNotContain("built    ", again.Out);
+        Assert.DoesNotContain("wrote", again.Out);
+        Assert.All(Snapshot(_folder.Out).Values, f => Assert.Equal(new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc), f.Written));
+
+        var elsewhere = Path.Combine(_folder.Root, "out2");
+        Assert.Equal(0, Cli.Run(["build", "--source", _folder.Source, "--out", elsewhere], TextWriter.Null, TextWriter.Null));
+        var second = Snapshot(elsewhere);
+        Assert.Equal(first.Keys.Order(), second.Keys.Order());
+        foreach (var (name, file) in first) Assert.True(file.Bytes.AsSpan().SequenceEqual(second[name].Bytes), name);
+    }
+
+    [Fact]
+    public void AChangedAssetRebuildsItsBundleAndARemovedOneIsDeleted()
+    {
+        Assert.Equal(0, _folder.Build().Code);
+        _folder.Write("Assets/UI/Common/btn.png", PictureBytes.Png(8, 4, new Color32(1, 2, 3, 255)));
+        File.Delete(Path.Combine(_folder.Source, "Assets/Config/items.json"));
+        var run = _folder.Build();
+        Assert.Equal(0, run.Code);
+        var lines = run.Out.Split('\n');
+        Assert.Single(lines, l => l.Contains("built    "));
+        Assert.Contains(lines, l => l.Contains("built     ui/common/btn_png.assetbundle"));
+        Assert.Contains(lines, l => l.StartsWith("removed   Bundles/config/items_json.assetbundle"));
+        Assert.Contains(lines, l => l.StartsWith("wrote     Bundles")); // the manifest carries the new hash
+        Assert.False(File.Exists(_folder.OutPath("Bundles/config/items_json.assetbundle")));
+        Assert.DoesNotContain("Config/items.json", _folder.OutputText("Bundles/AssetsMap.bytes"));
+    }
+}
