@@ -219,6 +219,23 @@ public sealed class BuildOutputTests : IClassFixture<BuiltGame>, IDisposable
         Assert.True(texture.IsDisposed);
     }
 
+    [Fact]
+    public void OneReleasedAssetIsReadAnewOnTheNextLoad()
+    {
+        var scripts = Open("scripts.assetbundle");
+        const string entrance = "Assets/Scripts/Lua/Scripts/Core/Entrance.lua.txt";
+        var text = scripts.LoadAsset<TextAsset>(entrance)!;
+        var bytes = text.Bytes;
+        Bundle.UnloadAsset(text);
+        Assert.Equal(bytes, text.Bytes); // what was taken stays usable
+        Assert.NotSame(text, scripts.LoadAsset(entrance));
+
+        var btn = Open("ui/common/btn_png.assetbundle");
+        var texture = btn.LoadAsset<Texture>("Assets/Arts/BundleResources/UI/Common/btn.png")!;
+        Bundle.UnloadAsset(texture);
+        Assert.True(texture.IsDisposed);
+    }
+
     private sealed class Holder : IAssetHolder
     {
         public List<object> Held { get; } = new();

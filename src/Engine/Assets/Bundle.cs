@@ -38,7 +38,7 @@ public sealed class Bundle
     public static Bundle? LoadFromFile(string path, long offset = 0)
     {
         try { return Register(BundleArchive.Read(path, offset), path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or System.Text.Json.JsonException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or System.Text.Json.JsonException)
         {
             EngineLog.Error($"Unable to open bundle file '{path}': {e.Message}");
             return null;
@@ -125,6 +125,18 @@ public sealed class Bundle
             foreach (var obj in _objects.Values.Concat<object>(_sprites.Values)) UnusedAssets.ReleaseNow(obj);
         _objects.Clear();
         _sprites.Clear();
+    }
+
+    /// <summary>Releases one loaded asset: the open bundles forget it (a later load reads it anew) and a texture is disposed.</summary>
+    public static void UnloadAsset(object? asset)
+    {
+        if (asset == null) return;
+        foreach (var bundle in AllLoaded)
+        {
+            foreach (var key in bundle._objects.Where(p => ReferenceEquals(p.Value, asset)).Select(p => p.Key).ToArray()) bundle._objects.Remove(key);
+            foreach (var key in bundle._sprites.Where(p => ReferenceEquals(p.Value, asset)).Select(p => p.Key).ToArray()) bundle._sprites.Remove(key);
+        }
+        UnusedAssets.ReleaseNow(asset);
     }
 
     internal IEnumerable<object> LoadedObjects => _objects.Values.Concat<object>(_sprites.Values);

@@ -130,7 +130,7 @@ internal sealed class ScriptConverter
     {
         LuaType.Nil or LuaType.None => null,
         LuaType.Boolean => lua.ToBoolean(index),
-        LuaType.Number => lua.IsInteger(index) ? lua.ToInteger(index) : lua.ToNumber(index),
+        LuaType.Number => lua.IsInteger(index) ? (object)lua.ToInteger(index) : lua.ToNumber(index),
         LuaType.String => lua.ToString(index, false),
         LuaType.Table => (object?)_runtime.ClassOf(lua, index) ?? _runtime.NewTable(lua, index),
         LuaType.Function => _runtime.NewFunction(lua, index),

@@ -35,6 +35,13 @@ public sealed class BundleSource
         return this;
     }
 
+    /// <summary>Like <see cref="Group"/>, the assets named by <paramref name="prefix"/> and their path inside the folder.</summary>
+    public BundleSource Atlas(string name, string prefix, string folder)
+    {
+        _groups.Add(new { name, paths = new[] { folder }, prefix });
+        return this;
+    }
+
     public BundleSource Resident(params string[] bundles)
     {
         _resident.AddRange(bundles);

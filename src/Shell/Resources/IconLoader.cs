@@ -1,0 +1,77 @@
+using System.Collections;
+using GameShell.Diag;
+using GameShell.Engine.Assets;
+using GameShell.Engine.UI;
+
+namespace GameShell.Resources;
+
+/// <summary>
+/// Item icons, emotes and head portraits: a few atlas bundles opened once at start-up and kept open, from which
+/// single icons are taken synchronously and cached; and sprite holders shown in images.
+/// </summary>
+public static class IconLoader
+{
+    public const string ICON_TEXTURE = "Assets/Arts/Textures/UI/Icon/{0}.png";
+    public const string HOLDER_ASSETBUNDLE = "Holder/{0}";
+    private const string DefaultAtlases = "Goods|Emote|Head";
+
+    internal static readonly Dictionary<string, Bundle?> abDict = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Sprite?> spriteCache = new(StringComparer.Ordinal);
+    public static bool isInit;
+
+    /// <summary>Opens every atlas bundle, one after the other; run it on a per-frame task host.</summary>
+    public static IEnumerator Init()
+    {
+        var atlases = ResourceManager.Instance!.LoadConfig("icon_atlas");
+        if (atlases.Length == 0) atlases = DefaultAtlases;
+        foreach (var atlas in atlases.Split('|'))
+        {
+            var name = string.Format(null, "ui/icon/{0}/{0}", atlas.ToLowerInvariant());
+            var requester = ResourceManager.Instance!.LoadFileAsync(name, null, null, true, ResourceLocation.Auto);
+            while (!requester.isDone) yield return null;
+            abDict.Add(atlas, requester.assetbundle);
+            requester.Dispose();
+        }
+        isInit = true;
+    }
+
+    public static IEnumerator CheckInit()
+    {
+        while (!isInit) yield return null;
+    }
+
+    /// <summary>The icon named atlas/rest, taken from its atlas once and cached (a missing one too).</summary>
+    public static Sprite? Load(string fileName)
+    {
+        var path = string.Format(null, ICON_TEXTURE, fileName);
+        if (spriteCache.TryGetValue(path, out var cached)) return cached;
+        var atlas = fileName[..fileName.IndexOf('/')];
+        if (!abDict.TryGetValue(atlas, out var bundle))
+        {
+            Log.Error("ERROR: game_configs未配置:{0}", atlas);
+            return null;
+        }
+        var sprite = bundle?.LoadAsset<Sprite>(path);
+        spriteCache[path] = sprite;
+        return sprite;
+    }
+
+    /// <summary>Shows the sprite of the holder "Holder/" + <paramref name="fileName"/> in the image once it has loaded.</summary>
+    public static void LoadHolder(Image image, string fileName) =>
+        ResourceManager.Instance!.LoadAssetAsync(string.Format(null, HOLDER_ASSETBUNDLE, fileName), OnHolderLoaded, image);
+
+    // The holder stays in the asset cache; it owns nothing of its own to release, the sprite it names is in use.
+    private static void OnHolderLoaded(object? asset, object? param)
+    {
+        if (param is not Image { IsDestroyed: false } image || asset is not SpriteHolder holder) return;
+        image.Sprite = holder.sprite;
+    }
+
+    /// <summary>Closes every atlas with the icons loaded from it. The loader stays initialised.</summary>
+    public static void Destory()
+    {
+        foreach (var bundle in abDict.Values) bundle?.Unload(true);
+        abDict.Clear();
+        spriteCache.Clear();
+    }
+}

@@ -1,0 +1,135 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace GameShell.Shell.Tests.Web;
+
+/// <summary>
+/// An HTTP/1.1 server on 127.0.0.1 with an OS-chosen port. It keeps every request as it arrived on the wire
+/// and answers with what the handler returns: a reply, a stall (no answer until disposal) or a dropped connection.
+/// </summary>
+public sealed class HttpTestServer : IDisposable
+{
+    public sealed record Request(string Method, string Target, IReadOnlyDictionary<string, string> Headers, byte[] Body)
+    {
+        public string Path => Target.Split('?')[0];
+        public string Query => Target.Contains('?') ? Target[(Target.IndexOf('?') + 1)..] : "";
+        public string BodyText => Encoding.UTF8.GetString(Body);
+        public string? Header(string name) => Headers.TryGetValue(name, out var v) ? v : null;
+    }
+
+    public abstract record Answer;
+    public sealed record Reply(int Status, byte[] Body) : Answer
+    {
+        public Reply(int status, string body) : this(status, Encoding.UTF8.GetBytes(body)) { }
+    }
+    public sealed record Stall : Answer;
+    public sealed record Drop : Answer;
+
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly Func<Request, Answer> _handler;
+    private readonly CancellationTokenSource _stop = new();
+    private readonly ConcurrentBag<TcpClient> _clients = new();
+
+    public HttpTestServer(Func<Request, Answer> handler)
+    {
+        _handler = handler;
+        _listener.Start();
+        Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
+        _ = Task.Run(AcceptLoop);
+    }
+
+    public int Port { get; }
+    public string Root => $"127.0.0.1:{Port}";
+    public ConcurrentQueue<Request> Received { get; } = new();
+
+    public string Url(string path) => $"http://{Root}{path}";
+
+    public Request[] To(string path) => Received.Where(r => r.Path == path).ToArray();
+
+    /// <summary>An address on a port where nothing listens: connecting to it is refused.</summary>
+    public static string RefusedUrl(string path)
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return $"http://127.0.0.1:{port}{path}";
+    }
+
+    private async Task AcceptLoop()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            TcpClient client;
+            try { client = await _listener.AcceptTcpClientAsync(_stop.Token); }
+            catch { return; }
+            _clients.Add(client);
+            _ = Task.Run(() => Serve(client));
+        }
+    }
+
+    private async Task Serve(TcpClient client)
+    {
+        try
+        {
+            var stream = client.GetStream();
+            var lines = (await ReadHead(stream)).Split("\r\n", StringSplitOptions.RemoveEmptyEntries);
+            var first = lines[0].Split(' ');
+            var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+            foreach (var line in lines.Skip(1))
+            {
+                int colon = line.IndexOf(':');
+                headers[line[..colon].Trim()] = line[(colon + 1)..].Trim();
+            }
+            if (headers.TryGetValue("Expect", out var expect) && expect.Equals("100-continue", StringComparison.OrdinalIgnoreCase))
+                await stream.WriteAsync("HTTP/1.1 100 Continue\r\n\r\n"u8.ToArray());
+            var body = new byte[headers.TryGetValue("Content-Length", out var len) ? int.Parse(len) : 0];
+            await stream.ReadExactlyAsync(body);
+            var request = new Request(first[0], first[1], headers, body);
+            Received.Enqueue(request);
+            switch (_handler(request))
+            {
+                case Reply reply:
+                    var head = $"HTTP/1.1 {reply.Status} {ReasonOf(reply.Status)}\r\nContent-Length: {reply.Body.Length}\r\nConnection: close\r\n\r\n";
+                    await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
+                    await stream.WriteAsync(reply.Body);
+                    break;
+                case Stall:
+                    await Task.Delay(Timeout.Infinite, _stop.Token);
+                    break;
+            }
+        }
+        catch { }
+        finally { client.Dispose(); }
+    }
+
+    private static string ReasonOf(int status) => status switch
+    {
+        200 => "OK",
+        403 => "Forbidden",
+        404 => "Not Found",
+        500 => "Internal Server Error",
+        _ => "Status",
+    };
+
+    private static async Task<string> ReadHead(NetworkStream stream)
+    {
+        var bytes = new List<byte>();
+        var one = new byte[1];
+        while (!(bytes.Count >= 4 && bytes[^4] == '\r' && bytes[^3] == '\n' && bytes[^2] == '\r' && bytes[^1] == '\n'))
+        {
+            if (await stream.ReadAsync(one) == 0) throw new EndOfStreamException();
+            bytes.Add(one[0]);
+        }
+        return Encoding.ASCII.GetString(bytes.ToArray());
+    }
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _listener.Stop();
+        foreach (var c in _clients) c.Dispose();
+    }
+}
