@@ -563,8 +563,8 @@ public class RichText : Graphic, IPointerClickHandler, IPointerDownHandler, IPoi
         }
     }
 
-    // Images come from the icon loader's atlases, which arrive with it; until then no image loads and tags stay text.
-    private static Sprite? LoadImage(string assetPath) => null;
+    // The icon loader takes the part before the first "/" as the atlas; a path without one names no atlas.
+    private static Sprite? LoadImage(string assetPath) => assetPath.Contains('/') ? IconLoader.Load(assetPath) : null;
 
     private Template? LoadTemplate(string assetPath)
     {
