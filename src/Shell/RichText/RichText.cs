@@ -496,10 +496,11 @@ public class RichText : Graphic, IPointerClickHandler, IPointerDownHandler, IPoi
     {
         if (eventData == null || onLinkClick == null || m_IsDrag) return;
         var local = Vector2.zero;
-        bool inside = UiCamera.Main?.ScreenPointToLocalPointInRectangle(RectNode, eventData.Position, out local) == true;
+        bool converted = UiCamera.Main?.ScreenPointToLocalPointInRectangle(RectNode, eventData.Position, out local) == true;
+        // A voice message's emote may sit on an earlier line than its link.
+        AssetIdentify? voiceTarget = null;
         foreach (var line in m_Lines)
         {
-            AssetIdentify? voiceTarget = null;
             foreach (var a in line.assetDatas)
             {
                 if (a.aType != RichTextParser.RICHTEXT_ANIM_EMOTE_BASE) continue;
@@ -514,7 +515,7 @@ public class RichText : Graphic, IPointerClickHandler, IPointerDownHandler, IPoi
                 return;
             }
         }
-        if (inside) onRectClick?.Invoke(rectClickParam);
+        if (converted) onRectClick?.Invoke(rectClickParam);
     }
 
     public void OnPointerDown(PointerEventData eventData) { }
