@@ -15,7 +15,8 @@ namespace GameShell.RichText;
 /// </summary>
 public class RichText : Graphic, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler, IBeginDragHandler, IEndDragHandler
 {
-    public const string FontLineGlyphs = "▇_";
+    // Underlines and strike-throughs are drawn with the solid block and the underscore of the font itself.
+    private const string FontLineGlyphs = "▇_";
 
     /// <summary>Asset path formats shared by every component; "{0}" is the tag argument as written.</summary>
     public static string emotePngPathFormat = "Emote/emoji_{0}";
@@ -62,7 +63,6 @@ public class RichText : Graphic, IPointerClickHandler, IPointerDownHandler, IPoi
     // The rectangle the lines were laid out in; a different one means the layout is stale.
     private Rect m_LayoutRect;
 
-    // ---- settings ----
     public RichTextParser txtParser => m_TxtParser ??= new RichTextParser();
 
     public string text { get => m_Text; set { m_Text = value ?? ""; ParseText(); UpdateLines(); } }
@@ -98,7 +98,6 @@ public class RichText : Graphic, IPointerClickHandler, IPointerDownHandler, IPoi
     public void CalculateLayoutInputHorizontal() { }
     public void CalculateLayoutInputVertical() { }
 
-    // ---- parsing ----
     internal void ParseText()
     {
         if (string.IsNullOrEmpty(m_Text))
@@ -111,7 +110,6 @@ public class RichText : Graphic, IPointerClickHandler, IPointerDownHandler, IPoi
         PreLoadAsset();
     }
 
-    // ---- layout ----
     public void UpdateLines()
     {
         if (LayOut()) SetVerticesDirty();
@@ -287,7 +285,6 @@ public class RichText : Graphic, IPointerClickHandler, IPointerDownHandler, IPoi
         }
     }
 
-    // ---- tag handlers ----
     private bool Handled(CalcCharData cc)
     {
         cc.lastBlockType = cc.blockType;
@@ -418,7 +415,6 @@ public class RichText : Graphic, IPointerClickHandler, IPointerDownHandler, IPoi
         return new Color(Channel(0), Channel(1), Channel(2), Channel(3));
     }
 
-    // ---- mesh ----
     protected override void OnPopulateMesh(MeshBuilder vh)
     {
         // The engine refills the mesh when the rectangle changes; the lines must follow it first.
@@ -435,9 +431,7 @@ public class RichText : Graphic, IPointerClickHandler, IPointerDownHandler, IPoi
 
     internal bool IsNeedOutLine => m_IsNeedOutLine;
     internal Color32 OutLineColor => m_OutLineColor;
-    internal float OffCharX => m_OffCharX;
     internal int FontSize => m_FontSize;
-    internal Color32 TColor => m_TColor;
 
     /// <summary>Float colour to vertex colour: clamped, scaled and cut toward zero.</summary>
     internal static Color32 ToVertexColor(Color c)
@@ -446,7 +440,6 @@ public class RichText : Graphic, IPointerClickHandler, IPointerDownHandler, IPoi
         return new Color32(B(c.r), B(c.g), B(c.b), B(c.a));
     }
 
-    // ---- lifecycle ----
     protected override void Awake()
     {
         m_Font ??= Font.Default;
@@ -491,7 +484,6 @@ public class RichText : Graphic, IPointerClickHandler, IPointerDownHandler, IPoi
         onLinkClick = null;
     }
 
-    // ---- pointer ----
     public void OnPointerClick(PointerEventData eventData)
     {
         if (eventData == null || onLinkClick == null || m_IsDrag) return;
@@ -526,7 +518,6 @@ public class RichText : Graphic, IPointerClickHandler, IPointerDownHandler, IPoi
 
     public void OnEndDrag(PointerEventData eventData) => m_IsDrag = false;
 
-    // ---- embedded assets ----
     internal void PreLoadAsset()
     {
         m_AssetDataDict.Clear();
