@@ -26,9 +26,10 @@ public class RichText : Graphic, IPointerClickHandler, IPointerDownHandler, IPoi
     /// <summary>The one font every rich-text component draws with.</summary>
     public static Font? m_Font;
 
-    public Action<int>? onRectClick;
+    // Callbacks belong to the script that set them, not to copies of the object.
+    [NonSerializedField] public Action<int>? onRectClick;
     public int rectClickParam;
-    public StringCallback? onLinkClick;
+    [NonSerializedField] public StringCallback? onLinkClick;
 
     [Serialized] private string m_Text = "";
     [Serialized] private int m_FontSize = 28;
