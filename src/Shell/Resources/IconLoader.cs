@@ -1,6 +1,9 @@
 using System.Collections;
 using GameShell.Diag;
+using GameShell.Engine.Animation;
 using GameShell.Engine.Assets;
+using GameShell.Engine.Core;
+using GameShell.Engine.Math;
 using GameShell.Engine.UI;
 
 namespace GameShell.Resources;
@@ -18,6 +21,8 @@ public static class IconLoader
     internal static readonly Dictionary<string, Bundle?> abDict = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, Sprite?> spriteCache = new(StringComparer.Ordinal);
     public static bool isInit;
+    private static readonly Dictionary<Template, SkeletonGraphic?> rigData = new();
+    private static SceneObject? rigDataHolder;
 
     /// <summary>Opens every atlas bundle, one after the other; run it on a per-frame task host.</summary>
     public static IEnumerator Init()
@@ -65,6 +70,68 @@ public static class IconLoader
     {
         if (param is not Image { IsDestroyed: false } image || asset is not SpriteHolder holder) return;
         image.Sprite = holder.sprite;
+    }
+
+    /// <summary>
+    /// Loads an animated figure template and places a copy under <paramref name="parent"/>, named <paramref name="name"/>
+    /// (or after the template), optionally playing <paramref name="actionName"/> on track 0.
+    /// </summary>
+    public static void LoadRig(Node parent, string filePath, string actionName, string name, bool loop, bool autoPlay,
+        Action<object?, SkeletonGraphic?>? callback, object? customParams) =>
+        ResourceManager.Instance!.LoadAssetAsync(filePath, OnRigLoaded, new RigLoad(parent, actionName, name, loop, autoPlay, callback, customParams));
+
+    private sealed record RigLoad(Node parent, string actionName, string name, bool loop, bool autoPlay,
+        Action<object?, SkeletonGraphic?>? callback, object? customParams);
+
+    private static void OnRigLoaded(object? asset, object? param)
+    {
+        var load = (RigLoad)param!;
+        if (IsDestroyed(load.parent)) return;
+        SkeletonGraphic? graphic = null;
+        if (asset is Template template)
+        {
+            var copy = template.Instantiate();
+            copy.Name = string.IsNullOrEmpty(load.name) ? copy.Name.Replace("(Clone)", string.Empty) : load.name;
+            AttachAtOrigin(copy, load.parent);
+            graphic = copy.GetComponent<SkeletonGraphic>()!;
+            graphic.StartingLoop = load.loop;
+            if (load.autoPlay) graphic.AnimationState.SetAnimation(0, load.actionName, load.loop);
+        }
+        load.callback?.Invoke(load.customParams, graphic);
+    }
+
+    /// <summary>
+    /// Loads an animated figure template and hands over its skeletal graphic without placing a copy. A template
+    /// holds no live components, so its graphic lives on one dormant copy per template, kept out of the scene's way.
+    /// </summary>
+    public static void LoadRigData(string filePath, Action<object?, SkeletonGraphic?> callback, object? customParams) =>
+        ResourceManager.Instance!.LoadAssetAsync(filePath, (asset, _) => callback(customParams, asset is Template t ? DormantGraphic(t) : null), null);
+
+    private static SkeletonGraphic? DormantGraphic(Template template)
+    {
+        if (!SceneObject.IsAlive(rigDataHolder) || rigDataHolder!.Runtime != EngineRuntime.Current)
+        {
+            rigData.Clear();
+            rigDataHolder = new SceneObject("(IconLoader) rig data");
+            rigDataHolder.SetActive(false);
+            SceneObject.DontDestroyOnLoad(rigDataHolder);
+        }
+        if (!rigData.TryGetValue(template, out var graphic))
+        {
+            graphic = template.Instantiate(rigDataHolder.Node).GetComponent<SkeletonGraphic>();
+            rigData[template] = graphic;
+        }
+        return graphic;
+    }
+
+    private static bool IsDestroyed(Node? node) => node == null || node.SceneObject.IsDestroyed;
+
+    // Attached without keeping the world placement: at the parent's origin, unrotated.
+    private static void AttachAtOrigin(SceneObject copy, Node parent)
+    {
+        copy.Node.SetParent(parent, false);
+        copy.Node.LocalPosition = Vector3.zero;
+        copy.Node.LocalRotation = Quaternion.identity;
     }
 
     /// <summary>Closes every atlas with the icons loaded from it. The loader stays initialised.</summary>

@@ -27,6 +27,11 @@ public static class ScriptClasses
         typeof(TimeManager), typeof(TimerObject),
         typeof(IOUtil), typeof(ZipUtil),
         typeof(StringUtil), typeof(Extensions),
+        typeof(GameShell.Platform.PhoneInfo), typeof(GameShell.Platform.VoiceManager),
+        typeof(IconLoader), typeof(PanelDownloader),
+        typeof(GameShell.Web.HttpUtil), typeof(GameShell.Web.ServerUtil), typeof(GameShell.Web.RecentLoginData),
+        typeof(GameShell.Web.SingleAreaData), typeof(GameShell.Web.SingleZoneData), typeof(GameShell.Web.SingleServerData),
+        typeof(GameShell.Web.SingleLoginServerData), typeof(GameShell.Web.LocationUtil),
     ];
 
     public static readonly List<Type> Callbacks =

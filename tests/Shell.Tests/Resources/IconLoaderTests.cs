@@ -1,5 +1,7 @@
+using GameShell.Engine.Animation;
 using GameShell.Engine.Assets;
 using GameShell.Engine.Core;
+using GameShell.Engine.Math;
 using GameShell.Engine.UI;
 using GameShell.Resources;
 
@@ -25,7 +27,8 @@ public sealed class IconLoaderTests : IDisposable
     private void Build(string config = "")
     {
         var source = new BundleSource().Config(config)
-            .Picture("Pics/Sword.png").Holder("Holder/Sword.asset", "Pics/Sword.png");
+            .Picture("Pics/Sword.png").Holder("Holder/Sword.asset", "Pics/Sword.png")
+            .Picture("Figures/Hero.png").Figure("Figures/Hero.tmpl", "Figures/Hero.png").Group("figures", "Figures");
         foreach (var atlas in new[] { "Goods", "Emote", "Head" })
             source.Picture($"Icons/{atlas}/1001.png")
                 .Atlas($"ui/icon/{atlas.ToLowerInvariant()}/{atlas.ToLowerInvariant()}", $"Assets/Arts/Textures/UI/Icon/{atlas}/", $"Icons/{atlas}");
@@ -127,5 +130,60 @@ public sealed class IconLoaderTests : IDisposable
 
         Assert.Equal(2, shown.Sprite!.Texture.Width);
         Assert.Null(gone.Sprite);
+    }
+
+    [Theory]
+    [InlineData("", true, "Hero")]
+    [InlineData("Champion", false, "Champion")]
+    public void A_figure_is_copied_under_its_parent_at_the_origin_and_told_to_the_callback(string name, bool autoPlay, string expectedName)
+    {
+        Build();
+        var parent = new SceneObject("parent", new RectNode());
+        parent.Node.LocalPosition = new Vector3(100, 50, 0);
+        var told = new List<(object? Param, SkeletonGraphic? Graphic)>();
+
+        IconLoader.LoadRig(parent.Node, "Figures/Hero.tmpl", "idle", name, true, autoPlay, (p, g) => told.Add((p, g)), "params");
+        _game.StepUntil(() => told.Count > 0);
+
+        var copy = Assert.Single(parent.Node.Children).SceneObject;
+        Assert.Equal(expectedName, copy.Name);
+        Assert.Equal(Vector3.zero, copy.Node.LocalPosition);
+        var graphic = copy.GetComponent<SkeletonGraphic>()!;
+        Assert.Equal(("params", graphic), Assert.Single(told));
+        Assert.True(graphic.StartingLoop);
+        Assert.Equal(autoPlay ? "idle" : null, graphic.AnimationState.GetCurrent(0)?.Animation.Name);
+    }
+
+    [Fact]
+    public void A_figure_for_a_parent_destroyed_meanwhile_is_dropped_without_a_callback()
+    {
+        Build();
+        var parent = new SceneObject("parent", new RectNode());
+        bool told = false;
+
+        IconLoader.LoadRig(parent.Node, "Figures/Hero.tmpl", "idle", "", false, true, (_, _) => told = true, null);
+        SceneObject.DestroyImmediate(parent);
+        var probe = _game.Manager.LoadAssetAsync("Figures/Hero.png", null, null)!;
+        _game.StepUntil(() => probe.isDone);
+
+        Assert.False(told);
+        Assert.DoesNotContain(_game.Host.Runtime.Scene.Roots, r => r.Name.StartsWith("Hero", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Figure_data_is_handed_over_without_a_copy_in_the_scene()
+    {
+        Build();
+        var told = new List<SkeletonGraphic?>();
+
+        IconLoader.LoadRigData("Figures/Hero.tmpl", (p, g) => { Assert.Equal(7, p); told.Add(g); }, 7);
+        _game.StepUntil(() => told.Count == 1);
+        IconLoader.LoadRigData("Figures/Hero.tmpl", (_, g) => told.Add(g), 7);
+
+        Assert.Equal(2, told.Count);
+        Assert.Same(told[0], told[1]);
+        Assert.Equal("figure", told[0]!.SkeletonData!.Name);
+        Assert.False(told[0]!.SceneObject.ActiveInHierarchy);
+        Assert.Empty(Component.FindAll<SkeletonGraphic>());
     }
 }
