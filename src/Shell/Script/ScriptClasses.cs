@@ -36,6 +36,6 @@ public static class ScriptClasses
 
     public static readonly List<Type> Callbacks =
     [
-        typeof(CallBack), typeof(LuaParser), typeof(LogCallback),
+        typeof(CallBack), typeof(LuaParser), typeof(LogCallback), typeof(GameShell.RichText.StringCallback),
     ];
 }
