@@ -3,7 +3,9 @@ using System.Net;
 using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
+using GameShell.Boot;
 using GameShell.Net;
+using GameShell.Script;
 using KeraLua;
 
 namespace GameShell.Bench;
@@ -29,7 +31,7 @@ public class NetReceiveBench
     private readonly byte[] stream = new byte[Frames * FrameLength];
     private readonly byte[] receiveBuffer = new byte[102400];
     private TcpListener listener = null!;
-    private NLua.Lua lua = null!;
+    private LuaEnv env = null!;
     private int parserRef;
 
     private Socket rawClient = null!, rawServer = null!;
@@ -54,12 +56,13 @@ public class NetReceiveBench
         listener.Start();
         int port = ((IPEndPoint)listener.LocalEndpoint).Port;
 
-        lua = new NLua.Lua();
-        lua.DoString(ParserScript);
-        lua.State.GetGlobal("Net");
-        lua.State.GetField(-1, "ParseNetpack");
-        parserRef = lua.State.Ref(LuaRegistry.Index);
-        lua.State.Pop(1);
+        env = new LuaEnv();
+        Global.luaEnv = env;
+        env.DoString(ParserScript);
+        env.State.GetGlobal("Net");
+        env.State.GetField(-1, "ParseNetpack");
+        parserRef = env.State.Ref(LuaRegistry.Index);
+        env.State.Pop(1);
 
         rawClient = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         rawClient.Connect(IPAddress.Loopback, port);
@@ -70,7 +73,6 @@ public class NetReceiveBench
         connectionServer = listener.AcceptSocket();
         while (!connection.Connected) connection.Update();
 
-        NetManager.ScriptEnv = () => lua;
         manager = new NetManager();
         manager.Init();
         manager.MAIN!.Connect("127.0.0.1", port);
@@ -88,7 +90,8 @@ public class NetReceiveBench
         connectionServer.Dispose();
         managerServer.Dispose();
         listener.Stop();
-        lua.Dispose();
+        Global.luaEnv = null;
+        env.Dispose();
     }
 
     [Benchmark(Baseline = true, Description = "(a) raw receive loop")]
@@ -118,7 +121,7 @@ public class NetReceiveBench
     public int RawReceiveCutAndCall()
     {
         var feeding = Feed(rawServer);
-        var state = lua.State;
+        var state = env.State;
         int total = 0, filled = 0, calls = 0;
         while (total < stream.Length)
         {
@@ -155,7 +158,7 @@ public class NetReceiveBench
     public long ManagerUpdate()
     {
         var feeding = Feed(managerServer);
-        lua.DoString("received = 0");
+        env.DoString("received = 0");
         // Reading the script's count costs a Lua call, so it is looked at only every few frames.
         for (int frame = 0; ; frame++)
         {
@@ -168,9 +171,9 @@ public class NetReceiveBench
 
     private long ScriptCount()
     {
-        lua.State.GetGlobal("received");
-        long count = lua.State.ToInteger(-1);
-        lua.State.Pop(1);
+        env.State.GetGlobal("received");
+        long count = env.State.ToInteger(-1);
+        env.State.Pop(1);
         return count;
     }
 

@@ -38,6 +38,7 @@ public static class ProtobufModule
     private static int Open(IntPtr state)
     {
         var lua = LuaState.FromIntPtr(state);
+        LuaRaise.Install(lua);
         lua.CreateTable(0, 4);
         NewPool(lua);
         AddFunction(lua, "register", RegisterFunction);
@@ -63,7 +64,7 @@ public static class ProtobufModule
     private static void AddFunction(LuaState lua, string name, LuaFunction function)
     {
         lua.PushCopy(-1);
-        lua.PushCClosure(function, 1);
+        LuaRaise.PushWrapped(lua, function, 1);
         lua.SetField(-3, name);
     }
 
@@ -115,7 +116,7 @@ public static class ProtobufModule
     private static byte[] StringArgument(LuaState lua, int index, string operation, string what) =>
         lua.Type(index) == LuaType.String ? lua.ToBuffer(index, false) : throw new ProtobufException($"{operation}: the {what} must be a string, got {lua.TypeName(index)}");
 
-    /// <summary>Runs a module function; a failure becomes a Lua error raised after the managed handler has finished.</summary>
+    /// <summary>Runs a module function; a failure becomes a Lua error, raised by the function's wrapper.</summary>
     private static int Run(IntPtr state, Func<LuaState, int> body)
     {
         var lua = LuaState.FromIntPtr(state);
@@ -125,9 +126,6 @@ public static class ProtobufModule
         catch (ProtobufException e) { message = e.Message; }
         catch (Exception e) { message = $"{e.GetType().Name}: {e.Message}"; } // never let a managed exception unwind native Lua frames
         lua.SetTop(top);
-        lua.Where(1);
-        lua.PushString($"protobuf.c: {message}");
-        lua.Concat(2);
-        return lua.Error();
+        return LuaRaise.Fail(lua, $"protobuf.c: {message}");
     }
 }

@@ -5,7 +5,7 @@ set -euo pipefail
 cd "$(dirname "$0")"
 A=../Assets
 IM=/usr/bin/convert
-mkdir -p $A/UI/Login $A/UI/Main $A/UI/Common $A/UI/Chat/Emote $A/Icon/Goods $A/Effects/UI
+mkdir -p $A/UI/Login $A/UI/Main $A/UI/Common $A/Icon/Emote $A/Icon/Goods $A/Effects/UI
 FONT=/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf
 
 # Login backdrop: a dusk sky with stars, a moon, layered mountains and a castle on the ridge.
@@ -77,7 +77,7 @@ done
 # Chat emotes (static faces) and a four-frame waving emote sheet.
 face() { # name mouth extra...
   local name=$1; shift
-  $IM -size 64x64 xc:none -fill '#e0a020' -draw 'circle 32,32 32,2' -fill '#ffd34a' -draw 'circle 32,32 32,5' "$@" $A/UI/Chat/Emote/$name.png
+  $IM -size 64x64 xc:none -fill '#e0a020' -draw 'circle 32,32 32,2' -fill '#ffd34a' -draw 'circle 32,32 32,5' "$@" $A/Icon/Emote/$name.png
 }
 face smile -fill '#5a3a10' -draw 'circle 22,26 22,30' -draw 'circle 42,26 42,30' -fill none -stroke '#5a3a10' -strokewidth 3 -draw 'arc 18,30 46,50 20,160'
 face laugh -fill '#5a3a10' -draw 'arc 16,20 28,32 180,360' -draw 'arc 36,20 48,32 180,360' -fill '#8a1a1a' -draw 'ellipse 32,40 16,12 0,180'
@@ -95,7 +95,7 @@ for f in 0 1 2 3; do
     -stroke none -fill '#ffd34a' -draw "translate 52,26 rotate $ang ellipse 0,0 7,11 0,360" /tmp/wave_$f.png
   frames+=(/tmp/wave_$f.png)
 done
-$IM "${frames[@]}" +append $A/UI/Chat/Emote/wave_sheet.png
+$IM "${frames[@]}" +append $A/Icon/Emote/wave_sheet.png
 
 # Level-up burst: an eight-frame sheet of a golden ring with sparks that grows and fades.
 frames=()

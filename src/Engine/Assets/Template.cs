@@ -27,6 +27,9 @@ public sealed class Template
 
     public string Name { get; }
 
+    /// <summary>The size of the root object's rectangle (its size delta; zero when the root has no rectangle).</summary>
+    public Vector2 RootSize { get; private set; }
+
     /// <summary>The name of the template's root object.</summary>
     public string RootName => _root.Name;
 
@@ -68,7 +71,8 @@ public sealed class Template
             });
         foreach (var node in _root.DepthFirst())
         {
-            node.CreateNode(reader);
+            var created = node.CreateNode(reader);
+            if (node == _root && created is UI.RectNode rect) RootSize = rect.SizeDelta;
             foreach (var (type, body) in node.Components)
                 try { _ = reader.ReadFields(type, body, TemplateNode.ComponentKeys).ToArray(); }
                 catch (InvalidDataException e) { throw new InvalidDataException($"object '{node.Path}', {type.Name}: {e.Message}", e); }

@@ -21,6 +21,11 @@ public sealed class SceneObject
         Runtime.Scene.AddRoot(this);
     }
 
+    private static int _nextInstanceId;
+
+    /// <summary>A number that tells this object apart from every other object of the process.</summary>
+    public int InstanceId { get; } = Interlocked.Increment(ref _nextInstanceId);
+
     public string Name { get; set; }
     public int Layer { get; set; }
     public string Tag { get; set; } = "Untagged";

@@ -22,8 +22,8 @@ public static class DesktopActivity
     public static string Account { get; set; } = DefaultAccount();
 
     internal static JavaClassDefinition Definition { get; } = new JavaClassDefinition(ClassName)
-        .Instance("login", typeof(void), [], _ => Login())
-        .Instance("login", typeof(void), [typeof(string)], _ => Login())
+        .Instance("login", typeof(void), [], _ => Login(Account))
+        .Instance("login", typeof(void), [typeof(string)], a => Login(AccountOf((string?)a[0])))
         .Instance("logout", typeof(void), [typeof(string)], _ => Answer("SDKCallback_Logout", "1"))
         .Instance("switchAccount", typeof(void), [], _ => Answer("SDKCallback_Logout", "1"))
         .Instance("pay", typeof(void), [typeof(string)], a => Pay((string?)a[0]))
@@ -45,11 +45,22 @@ public static class DesktopActivity
         return string.IsNullOrWhiteSpace(configured) ? Environment.UserName : configured.Trim();
     }
 
-    private static object? Login()
+    /// <summary>A login parameter "account=NAME" stands for the name a user types into an SDK's own login dialog.</summary>
+    private static string AccountOf(string? param)
+    {
+        foreach (var line in (param ?? "").Split('\n', '&'))
+        {
+            var eq = line.IndexOf('=');
+            if (eq > 0 && line[..eq].Trim() == "account" && line[(eq + 1)..].Trim() is { Length: > 0 } name) return name;
+        }
+        return Account;
+    }
+
+    private static object? Login(string account)
     {
         // A fresh session token per login, like an SDK's; it is only handed to the game, never kept.
         var token = Convert.ToHexString(RandomNumberGenerator.GetBytes(16)).ToLowerInvariant();
-        return Answer("SDKCallback_LoginResult", $"channel_userid={Account}\ntoken={token}");
+        return Answer("SDKCallback_LoginResult", $"channel_userid={account}\ntoken={token}");
     }
 
     /// <summary>Every payment succeeds with a new order id; the pay text's own lines come back with it.</summary>

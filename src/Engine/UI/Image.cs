@@ -1,19 +1,39 @@
+using GameShell.Engine.Assets;
+
 namespace GameShell.Engine.UI;
 
 /// <summary>A sprite (or a plain colour when there is none) drawn over the rectangle, simple or sliced.</summary>
-public class Image : Graphic
+public class Image : Graphic, ILayoutElement
 {
     [Serialized] private Sprite? _sprite;
     [Serialized] private ImageType _type;
     [Serialized] private bool _preserveAspect;
     [Serialized] private bool _fillCenter = true;
+    [Serialized] private Material? _material;
 
     public Sprite? Sprite { get => _sprite; set { if (_sprite != value) { _sprite = value; SetVerticesDirty(); } } }
     public ImageType Type { get => _type; set { if (_type != value) { _type = value; SetVerticesDirty(); } } }
     public bool PreserveAspect { get => _preserveAspect; set { if (_preserveAspect != value) { _preserveAspect = value; SetVerticesDirty(); } } }
     public bool FillCenter { get => _fillCenter; set { if (_fillCenter != value) { _fillCenter = value; SetVerticesDirty(); } } }
 
+    /// <summary>
+    /// The image's material. Drawing uses the sprite's texture; the material's other properties are for
+    /// components that animate them (an emote's playback speed).
+    /// </summary>
+    public Material? Material { get => _material; set { if (_material != value) { _material = value; SetMaterialDirty(); } } }
+
+    /// <summary>Tells the image that its material or the material's properties changed.</summary>
+    public void SetMaterialDirty() => SetVerticesDirty();
+
     public override Texture MainTexture => _sprite?.Texture ?? Texture.White;
+
+    float ILayoutElement.MinWidth => 0;
+    float ILayoutElement.PreferredWidth => _sprite?.Rect.width ?? 0;
+    float ILayoutElement.FlexibleWidth => -1;
+    float ILayoutElement.MinHeight => 0;
+    float ILayoutElement.PreferredHeight => _sprite?.Rect.height ?? 0;
+    float ILayoutElement.FlexibleHeight => -1;
+    int ILayoutElement.LayoutPriority => 0;
 
     /// <summary>Sizes the rectangle to the sprite's pixel size.</summary>
     public void SetNativeSize()

@@ -33,8 +33,6 @@ public sealed class Entrance : Behaviour
         env.AddLoader(LuaLoader.loader);
         env.AddBuildin(ProtobufModule.Name, ProtobufModule.Opener);
         env.Require = env.GetGlobalFunction("require");
-        NetManager.ScriptEnv = () => Global.luaEnv?.Lua;
-        SocketConnection.UseIpv4 = () => Global.phoneInfo.isIpv4;
         LuaLoader.Init();
         env.DoString(EntryChunk, "chunk");
         SceneObject.DontDestroyOnLoad(SceneObject);

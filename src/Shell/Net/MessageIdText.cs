@@ -4,19 +4,23 @@ namespace GameShell.Net;
 
 /// <summary>
 /// Message ids as the scripts see them: decimal, at least six digits (42 is "000042", -42 is "-000042").
-/// A game uses a few hundred ids, so their texts are kept instead of being formatted for every message;
-/// past <see cref="Capacity"/> distinct ids, new ones are formatted each time.
+/// A game uses a few hundred ids, so each text is kept in a slot picked by the id's low bits instead of
+/// being formatted for every message; an id that shares a slot with another simply takes it over.
 /// </summary>
 internal sealed class MessageIdText
 {
-    internal const int Capacity = 4096;
-    private readonly Dictionary<int, string> texts = new();
+    private const int Slots = 4096;
+    private readonly int[] ids = new int[Slots];
+    private readonly string?[] texts = new string?[Slots];
 
     public string Of(int id)
     {
-        if (texts.TryGetValue(id, out var text)) return text;
+        int slot = id & (Slots - 1);
+        var text = texts[slot];
+        if (text != null && ids[slot] == id) return text;
         text = id.ToString("D6", CultureInfo.InvariantCulture);
-        if (texts.Count < Capacity) texts.Add(id, text);
+        ids[slot] = id;
+        texts[slot] = text;
         return text;
     }
 }

@@ -28,15 +28,12 @@ public sealed class NetManager : Singleton<NetManager>
     private int closeTimes;
     private float heartbeatTime;
 
-    /// <summary>The script environment that defines Net.ParseNetpack.</summary>
-    internal static Func<NLua.Lua?> ScriptEnv { get; set; } = () => null;
-
     public void Init()
     {
         LOGIN = new SocketConnection("login", Parse);
         MAIN = new SocketConnection("main", Parse);
-        var env = ScriptEnv();
-        lua_Parser = env == null ? null : LuaParserCall.Find(env, "Net.ParseNetpack");
+        var env = Global.luaEnv;
+        lua_Parser = env == null ? null : LuaParserCall.Find(env.Lua, "Net.ParseNetpack");
     }
 
     public void Parse(string msgID, int errorcode, byte[] bytes)

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using GameShell.Boot;
 using GameShell.Diag;
 using GameShell.Util;
 
@@ -51,9 +52,6 @@ public sealed class SocketConnection
         this.parse = parse;
     }
 
-    /// <summary>Whether sockets are opened for IPv4 (else IPv6); the device description decides.</summary>
-    internal static Func<bool> UseIpv4 { get; set; } = () => true;
-
     public bool Connected => isConnected;
 
     public void SetConnectFunc(Action<bool>? onConnect) => onConnectFunc = onConnect;
@@ -64,7 +62,7 @@ public sealed class SocketConnection
 
     public void Connect(string server, int port)
     {
-        bool isIpv4 = UseIpv4();
+        bool isIpv4 = Global.phoneInfo.isIpv4;
         if (socket == null)
         {
             Log.Debug("连接初始化: isIpv4:" + isIpv4);

@@ -1,5 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
+using GameShell.Boot;
+using GameShell.Engine.Platform;
 
 namespace GameShell.Resources;
 
@@ -28,6 +30,9 @@ public static class Util
         ArgumentNullException.ThrowIfNull(str);
         return Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(str)));
     }
+
+    /// <summary>True off mobile devices, and on a device that reaches the network through a local network.</summary>
+    public static bool IsWifi() => !Global.isMobile || Reachability.Current == ReachabilityKind.LocalNetwork;
 
     public static string GetFileMd5(string path)
     {

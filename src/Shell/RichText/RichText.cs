@@ -1,10 +1,686 @@
+using System.Globalization;
+using GameShell.Engine.Assets;
+using GameShell.Engine.Core;
+using GameShell.Engine.Math;
+using GameShell.Engine.Rendering;
+using GameShell.Engine.UI;
+using GameShell.Resources;
+
 namespace GameShell.RichText;
 
-/// <summary>The shell's rich-text component.</summary>
-public class RichText
+/// <summary>
+/// The shell's text component for chat and toasts: markup with colours, gradients, links, underlines,
+/// strike-through, size, bold, italic and embedded emotes, pictures and icons, drawn as one mesh from
+/// the glyphs of one shared font.
+/// </summary>
+public class RichText : Graphic, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler, IBeginDragHandler, IEndDragHandler
 {
+    public const string FontLineGlyphs = "▇_";
+
     /// <summary>Asset path formats shared by every component; "{0}" is the tag argument as written.</summary>
     public static string emotePngPathFormat = "Emote/emoji_{0}";
     public static string animEmoteTmplPathFormat = "UI/RichText/Tmpls/emoji_{0}.tmpl";
     public static string cIconPngPathFormat = "UI/Images/ChatPanel/RichText/RichAtlas/Icon/{0}.tmpl";
+
+    /// <summary>The one font every rich-text component draws with.</summary>
+    public static Font? m_Font;
+
+    public Action<int>? onRectClick;
+    public int rectClickParam;
+    public StringCallback? onLinkClick;
+
+    [Serialized] private string m_Text = "";
+    [Serialized] private int m_FontSize = 28;
+    [Serialized] private float m_LineHeght = 40;
+    [Serialized] private float m_LineSpacing;
+    [Serialized] private float m_OffCharX = 2;
+    [Serialized] private int m_MaxChars = 1000;
+    [Serialized] private bool m_IsCustomWidthToNewLine;
+    [Serialized] private float m_CustomWidthToNewLine = 100;
+    [Serialized] private bool m_IsNeedOutLine;
+    [Serialized] private Color32 m_OutLineColor = new(0, 0, 0, 255);
+    [Serialized] private Color32 m_TColor = new(0, 0, 0, 255);
+    [Serialized] private bool m_IsAutoAdaptiveWidthHeight;
+    [Serialized] private int m_HorizontalOverflow;
+    [Serialized] private int m_VerticalOverflow;
+    [Serialized] private int m_Alignment;
+    [Serialized] private bool m_EnableRichText = true;
+
+    private RichTextParser? m_TxtParser;
+    internal readonly List<LineData> m_Lines = new();
+    internal readonly Dictionary<string, AssetData> m_AssetDataDict = new();
+    internal float m_PreferredHeight;
+    internal float m_PreferredWidth;
+    internal int[] m_StrMask = [];
+    internal Dictionary<int, string> m_ParamDict = new();
+    internal Dictionary<string, int> m_PreLoadAssetDic = new();
+    internal string m_ParsedText = "";
+    internal readonly string m_RefHeightGoName = "ZemRichTextRefHeightGo";
+    internal bool m_IsFontTextureDirty;
+    internal bool m_IsPopulateMeshDone;
+    internal bool m_IsDrag;
+    // The rectangle the lines were laid out in; a different one means the layout is stale.
+    private Rect m_LayoutRect;
+
+    // ---- settings ----
+    public RichTextParser txtParser => m_TxtParser ??= new RichTextParser();
+
+    public string text { get => m_Text; set { m_Text = value ?? ""; ParseText(); UpdateLines(); } }
+
+    public Font? font { get => m_Font; set { m_Font = value; UpdateLines(); } }
+
+    public int fontSize { get => m_FontSize; set { m_FontSize = System.Math.Max(1, value); UpdateLines(); } }
+    public float lineHeght { get => m_LineHeght; set { m_LineHeght = value; UpdateLines(); } }
+    public float lineSpacing { get => m_LineSpacing; set { m_LineSpacing = value; UpdateLines(); } }
+    public float offCharX { get => m_OffCharX; set { m_OffCharX = value; UpdateLines(); } }
+    public int maxChars { get => m_MaxChars; set { m_MaxChars = System.Math.Max(0, value); ParseText(); UpdateLines(); } }
+    public bool isAutoAdaptiveWidthHeight { get => m_IsAutoAdaptiveWidthHeight; set { m_IsAutoAdaptiveWidthHeight = value; UpdateLines(); } }
+    public bool isCustomWidthToNewLine { get => m_IsCustomWidthToNewLine; set { m_IsCustomWidthToNewLine = value; UpdateLines(); } }
+    public float customWidthToNewLine { get => m_CustomWidthToNewLine; set { m_CustomWidthToNewLine = value; UpdateLines(); } }
+    public bool isNeedOutLine { get => m_IsNeedOutLine; set { m_IsNeedOutLine = value; UpdateLines(); } }
+    public Color32 outLineColor { get => m_OutLineColor; set { m_OutLineColor = value; if (m_IsNeedOutLine) UpdateLines(); } }
+    public int horizontalOverflow { get => m_HorizontalOverflow; set { m_HorizontalOverflow = value; UpdateLines(); } }
+    public int verticalOverflow { get => m_VerticalOverflow; set { m_VerticalOverflow = value; UpdateLines(); } }
+    public int alignment { get => m_Alignment; set { m_Alignment = value; UpdateLines(); } }
+    public bool enableRichText { get => m_EnableRichText; set { m_EnableRichText = value; ParseText(); UpdateLines(); } }
+
+    /// <summary>The base text colour.</summary>
+    public Color color { get => m_TColor; set { m_TColor = value.ToColor32(); ParseText(); UpdateLines(); } }
+
+    // What the UI layout reads: the size of the laid-out text.
+    public float preferredWidth => m_PreferredWidth;
+    public float preferredHeight => m_PreferredHeight;
+    public float minWidth => 0;
+    public float minHeight => 0;
+    public float flexibleWidth => -1;
+    public float flexibleHeight => -1;
+    public int layoutPriority => 0;
+    public void CalculateLayoutInputHorizontal() { }
+    public void CalculateLayoutInputVertical() { }
+
+    // ---- parsing ----
+    internal void ParseText()
+    {
+        if (string.IsNullOrEmpty(m_Text))
+        {
+            m_ParsedText = "";
+            return;
+        }
+        string s = m_Text.Length > m_MaxChars ? m_Text[..m_MaxChars] : m_Text;
+        m_ParsedText = txtParser.Parse(s, out m_StrMask, out m_ParamDict, out m_PreLoadAssetDic, m_EnableRichText);
+        PreLoadAsset();
+    }
+
+    // ---- layout ----
+    public void UpdateLines()
+    {
+        if (LayOut()) SetVerticesDirty();
+    }
+
+    /// <summary>Lays the parsed text out into lines; false when there is no font to measure with.</summary>
+    private bool LayOut()
+    {
+        m_Lines.Clear();
+        m_PreferredHeight = m_PreferredWidth = 0;
+        m_LayoutRect = RectNode.Rect;
+        var font = m_Font;
+        if (font == null) return false;
+        float totalWidth = 0, totalHeight = 0;
+        int strLen = m_ParsedText.Length;
+        font.RequestCharactersInTexture(FontLineGlyphs, m_FontSize, FontStyle.Normal);
+        var cc = new CalcCharData { lastBlockType = -1, fontSize = m_FontSize, fontStyle = FontStyle.Normal, sclr = m_TColor, eclr = m_TColor };
+        if (strLen == 0)
+        {
+            m_PreferredHeight = 0;
+        }
+        else
+        {
+            cc.linedata = NewLine();
+            for (cc.i = 0; cc.i < strLen; cc.i++)
+            {
+                int v = m_StrMask[cc.i];
+                cc.blockType = v / RichTextParser.RICHTEXT_MULL_BASE * RichTextParser.RICHTEXT_MULL_BASE;
+                cc.blockLen = v - cc.blockType;
+                if (HandleTag(cc)) continue;
+
+                char ch = m_ParsedText[cc.i];
+                font.GetCharacterInfo(ch, out var ci, cc.fontSize, cc.fontStyle);
+                switch (cc.blockType)
+                {
+                    case RichTextParser.RICHTEXT_CICON_BASE: CalcCIcon(cc, ci); break;
+                    case RichTextParser.RICHTEXT_RES_PATH_BASE: CalcPic(cc, ci); break;
+                    case RichTextParser.RICHTEXT_EMOTE_BASE: CalcEmote(cc, ci); break;
+                    default: CalcNormalChar(cc, ci); break;
+                }
+                cc.advanceX = cc.charW + m_OffCharX;
+                cc.offcharX = m_OffCharX;
+                totalWidth += cc.advanceX;
+                if (CalcNewLine(cc, strLen, ref totalWidth, ref totalHeight)) break;
+
+                if (cc.assetData != null)
+                {
+                    cc.linedata.AddAssetData(cc.assetData, cc.charX);
+                    cc.assetData = null;
+                    cc.i += cc.blockLen - 1;
+                }
+                else if (!cc.isSpaceOrTabChar)
+                {
+                    cc.linedata.AddCharData(ch, ci, cc.charX + ci.MinX, cc.charX + ci.MaxX, cc.sclr, cc.eclr);
+                }
+                cc.charX += cc.charW + cc.offcharX;
+            }
+            m_PreferredHeight = totalHeight;
+        }
+        CalcAlign();
+        return true;
+    }
+
+    private LineData NewLine() => new(this) { height = m_LineHeght };
+
+    /// <summary>Runs the handler of a tag; false when the position holds no tag or the tag is not handled here.</summary>
+    private bool HandleTag(CalcCharData cc) => cc.blockType switch
+    {
+        RichTextParser.RICHTEXT_COLOR_BASE => CalcColorBegin(cc),
+        RichTextParser.RICHTEXT_LINK_BASE => CalcLinkBegin(cc),
+        RichTextParser.RICHTEXT_UNDER_LINE_BASE => CalcUnderLineBegin(cc),
+        RichTextParser.RICHTEXT_LINK_END => CalcLinkEnd(cc),
+        RichTextParser.RICHTEXT_COLOR_END => CalcColorEnd(cc),
+        RichTextParser.RICHTEXT_UNDER_LINE_END => CalcUnderLineEnd(cc),
+        RichTextParser.RICHTEXT_BOLD_BASE => CalcBoldBegin(cc),
+        RichTextParser.RICHTEXT_BOLD_END => CalcBoldEnd(cc),
+        RichTextParser.RICHTEXT_ITALIC_BASE => CalcItalicBegin(cc),
+        RichTextParser.RICHTEXT_ITALIC_END => CalcItalicEnd(cc),
+        RichTextParser.RICHTEXT_SIZE_BASE => CalcFontSizeBegin(cc),
+        RichTextParser.RICHTEXT_SIZE_END => CalcFontSizeEnd(cc),
+        RichTextParser.RICHTEXT_DELETE_LINE_BASE => CalcDelLineBegin(cc),
+        RichTextParser.RICHTEXT_DELETE_LINE_END => CalcDelLineEnd(cc),
+        _ => false,
+    };
+
+    internal void CalcNormalChar(CalcCharData cc, GlyphInfo ci)
+    {
+        char ch = m_ParsedText[cc.i];
+        cc.isSpaceOrTabChar = ch == ' ' || ch == '\t';
+        cc.charW = ci.Advance;
+    }
+
+    internal bool CalcNewLine(CalcCharData cc, int strLen, ref float totalWidth, ref float totalHeight)
+    {
+        float width = m_IsCustomWidthToNewLine ? m_CustomWidthToNewLine : m_LayoutRect.width;
+        bool lineFeed = m_ParsedText[cc.i] == '\n';
+        if (!lineFeed && !(m_HorizontalOverflow == 0 && totalWidth - m_OffCharX >= width)) return false;
+
+        var line = cc.linedata!;
+        line.width = System.Math.Max(totalWidth - cc.advanceX - m_OffCharX, 0);
+        float endX = cc.charX - m_OffCharX;
+        if (cc.underWireData != null)
+        {
+            cc.underWireData.endX = endX;
+            line.AddWireData(cc.underWireData);
+            cc.underWireData = new WireData(WireType.UnderWire, 0, cc.underWireData.uColor);
+        }
+        if (cc.deleteWireData != null)
+        {
+            cc.deleteWireData.endX = endX;
+            line.AddWireData(cc.deleteWireData);
+            cc.deleteWireData = new WireData(WireType.DeleteWire, 0, cc.deleteWireData.uColor);
+        }
+        if (cc.linkData != null)
+        {
+            line.AddLinkData(cc.linkData, endX);
+            cc.linkData = new LinkData(cc.linkData.arg);
+        }
+
+        totalHeight += line.height;
+        if (m_VerticalOverflow == 0 && totalHeight > m_LayoutRect.height) return true;
+        totalHeight += m_LineSpacing;
+        m_PreferredWidth = System.Math.Max(m_PreferredWidth, line.width);
+        cc.charX = 0;
+        if (lineFeed)
+        {
+            totalWidth = 0;
+            cc.offcharX = 0;
+            cc.charW = 0;
+        }
+        else
+        {
+            totalWidth = cc.advanceX;
+        }
+        m_Lines.Add(line);
+        if (cc.i == strLen - 1) return false;
+        cc.linedata = NewLine();
+        return false;
+    }
+
+    internal void CalcAlign()
+    {
+        var r = m_LayoutRect;
+        var pivot = RectNode.Pivot;
+        float w = r.width, h = r.height;
+        if (m_Alignment < 0 || m_Alignment > 8)
+        {
+            float y = 0;
+            foreach (var line in m_Lines)
+            {
+                line.x = 0;
+                line.y = y;
+                line.OnFinish();
+                y -= line.height + m_LineSpacing;
+            }
+            return;
+        }
+        float top = (1 - pivot.y) * h;
+        int row = m_Alignment / 3, column = m_Alignment % 3;
+        if (row == 1) top = System.Math.Min(top, top - (h - m_PreferredHeight) * 0.5f);
+        else if (row == 2) top = System.Math.Min(top, top - (h - m_PreferredHeight));
+        foreach (var line in m_Lines)
+        {
+            line.x = column switch
+            {
+                0 => -pivot.x * w,
+                1 => (w - line.width) * 0.5f - pivot.x * w,
+                _ => w - line.width - pivot.x * w,
+            };
+            line.y = top;
+            line.OnFinish();
+            top -= line.height + m_LineSpacing;
+        }
+    }
+
+    // ---- tag handlers ----
+    private bool Handled(CalcCharData cc)
+    {
+        cc.lastBlockType = cc.blockType;
+        cc.i += cc.blockLen - 1;
+        return true;
+    }
+
+    internal bool CalcColorBegin(CalcCharData cc)
+    {
+        if (!m_ParamDict.TryGetValue(cc.i, out var arg)) return false;
+        if (cc.blockLen == RichTextParser.FIXED_LEN_COLOR_MORPH_BLOCK)
+        {
+            cc.sclr = HexColor(arg, 0);
+            cc.eclr = HexColor(arg, 8);
+        }
+        else
+        {
+            cc.sclr = cc.eclr = HexColor(arg, 0);
+        }
+        SplitUnderLine(cc);
+        return Handled(cc);
+    }
+
+    internal bool CalcColorEnd(CalcCharData cc)
+    {
+        cc.sclr = cc.eclr = m_TColor;
+        SplitUnderLine(cc);
+        return Handled(cc);
+    }
+
+    /// <summary>Ends the open underline where the colour changes and continues it in the new colour.</summary>
+    private void SplitUnderLine(CalcCharData cc)
+    {
+        if (cc.underWireData == null) return;
+        float endX = cc.charX - m_OffCharX;
+        cc.underWireData.endX = endX;
+        bool added = cc.linedata!.AddWireData(cc.underWireData);
+        cc.underWireData = new WireData(WireType.UnderWire, added ? endX : cc.charX, cc.sclr);
+    }
+
+    internal bool CalcUnderLineBegin(CalcCharData cc)
+    {
+        cc.underWireData = new WireData(WireType.UnderWire, cc.charX, cc.sclr);
+        return Handled(cc);
+    }
+
+    internal bool CalcUnderLineEnd(CalcCharData cc)
+    {
+        if (cc.underWireData == null) return false;
+        cc.underWireData.endX = cc.charX - m_OffCharX;
+        cc.linedata!.AddWireData(cc.underWireData);
+        cc.underWireData = null;
+        return Handled(cc);
+    }
+
+    internal bool CalcDelLineBegin(CalcCharData cc)
+    {
+        cc.deleteWireData = new WireData(WireType.DeleteWire, cc.charX, m_TColor);
+        return Handled(cc);
+    }
+
+    internal bool CalcDelLineEnd(CalcCharData cc)
+    {
+        if (cc.deleteWireData == null) return false;
+        cc.deleteWireData.endX = cc.charX - m_OffCharX;
+        cc.linedata!.AddWireData(cc.deleteWireData);
+        cc.deleteWireData = null;
+        return Handled(cc);
+    }
+
+    internal bool CalcLinkBegin(CalcCharData cc)
+    {
+        if (!m_ParamDict.TryGetValue(cc.i, out var arg)) return false;
+        cc.linkData = new LinkData(arg) { rect = new Rect(cc.charX, 0, 0, 0) };
+        return Handled(cc);
+    }
+
+    internal bool CalcLinkEnd(CalcCharData cc)
+    {
+        if (cc.linkData == null) return false;
+        cc.linedata!.AddLinkData(cc.linkData, cc.charX - m_OffCharX);
+        cc.linkData = null;
+        cc.sclr = cc.eclr = m_TColor;
+        return Handled(cc);
+    }
+
+    internal bool CalcBoldBegin(CalcCharData cc)
+    {
+        cc.fontStyle = cc.fontStyle == FontStyle.Italic ? FontStyle.BoldAndItalic : FontStyle.Bold;
+        return Handled(cc);
+    }
+
+    internal bool CalcBoldEnd(CalcCharData cc)
+    {
+        cc.fontStyle = cc.fontStyle is FontStyle.Italic or FontStyle.BoldAndItalic ? FontStyle.Italic : FontStyle.Normal;
+        return Handled(cc);
+    }
+
+    internal bool CalcItalicBegin(CalcCharData cc)
+    {
+        cc.fontStyle = cc.fontStyle == FontStyle.Bold ? FontStyle.BoldAndItalic : FontStyle.Italic;
+        return Handled(cc);
+    }
+
+    internal bool CalcItalicEnd(CalcCharData cc)
+    {
+        cc.fontStyle = cc.fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic ? FontStyle.Bold : FontStyle.Normal;
+        return Handled(cc);
+    }
+
+    internal bool CalcFontSizeBegin(CalcCharData cc)
+    {
+        if (!m_ParamDict.TryGetValue(cc.i, out var arg) || !int.TryParse(arg, NumberStyles.Integer, CultureInfo.InvariantCulture, out int size)) return false;
+        cc.fontSize = size;
+        return Handled(cc);
+    }
+
+    internal bool CalcFontSizeEnd(CalcCharData cc)
+    {
+        cc.fontSize = m_FontSize;
+        return Handled(cc);
+    }
+
+    /// <summary>Eight hexadecimal digits from <paramref name="start"/> as red, green, blue, alpha.</summary>
+    private static Color HexColor(string hex, int start)
+    {
+        float Channel(int k) => int.Parse(hex.AsSpan(start + 2 * k, 2), NumberStyles.HexNumber, CultureInfo.InvariantCulture) / 255f;
+        return new Color(Channel(0), Channel(1), Channel(2), Channel(3));
+    }
+
+    // ---- mesh ----
+    protected override void OnPopulateMesh(MeshBuilder vh)
+    {
+        // The engine refills the mesh when the rectangle changes; the lines must follow it first.
+        if (RectNode.Rect != m_LayoutRect) LayOut();
+        vh.Clear();
+        int j = 0;
+        foreach (var line in m_Lines) line.OnPopulateCharMesh(vh, ref j);
+        m_IsPopulateMeshDone = true;
+    }
+
+    public override Texture MainTexture => m_Font?.Texture ?? Texture.White;
+
+    public Texture mainTexture => MainTexture;
+
+    internal bool IsNeedOutLine => m_IsNeedOutLine;
+    internal Color32 OutLineColor => m_OutLineColor;
+    internal float OffCharX => m_OffCharX;
+    internal int FontSize => m_FontSize;
+    internal Color32 TColor => m_TColor;
+
+    /// <summary>Float colour to vertex colour: clamped, scaled and cut toward zero.</summary>
+    internal static Color32 ToVertexColor(Color c)
+    {
+        static byte B(float v) => (byte)(System.Math.Clamp(v, 0f, 1f) * 255f);
+        return new Color32(B(c.r), B(c.g), B(c.b), B(c.a));
+    }
+
+    // ---- lifecycle ----
+    protected override void Awake()
+    {
+        m_Font ??= Font.Default;
+    }
+
+    protected override void Start()
+    {
+        Font.TextureRebuilt += OnFontTextureRebuilt;
+        ParseText();
+        UpdateLines();
+    }
+
+    private void OnFontTextureRebuilt(Font rebuilt)
+    {
+        if (rebuilt == m_Font) m_IsFontTextureDirty = true;
+    }
+
+    protected override void Update()
+    {
+        if (m_IsPopulateMeshDone)
+        {
+            m_IsPopulateMeshDone = false;
+            UpdateAssetGo();
+        }
+        if (m_IsFontTextureDirty)
+        {
+            m_IsFontTextureDirty = false;
+            UpdateLines();
+        }
+        else if (RectNode.Rect != m_LayoutRect)
+        {
+            UpdateLines();
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        Font.TextureRebuilt -= OnFontTextureRebuilt;
+        ClearAssetGo();
+        m_Lines.Clear();
+        m_AssetDataDict.Clear();
+        onLinkClick = null;
+    }
+
+    // ---- pointer ----
+    public void OnPointerClick(PointerEventData eventData)
+    {
+        if (eventData == null || onLinkClick == null || m_IsDrag) return;
+        var local = Vector2.zero;
+        bool inside = UiCamera.Main?.ScreenPointToLocalPointInRectangle(RectNode, eventData.Position, out local) == true;
+        foreach (var line in m_Lines)
+        {
+            AssetIdentify? voiceTarget = null;
+            foreach (var a in line.assetDatas)
+            {
+                if (a.aType != RichTextParser.RICHTEXT_ANIM_EMOTE_BASE) continue;
+                voiceTarget = FirstAssetChild();
+                break;
+            }
+            foreach (var link in line.linkDatas)
+            {
+                if (!link.rect.Contains(local)) continue;
+                onLinkClick(link.arg, SceneObject.InstanceId);
+                voiceTarget?.OnLinkClick(eventData, link.arg);
+                return;
+            }
+        }
+        if (inside) onRectClick?.Invoke(rectClickParam);
+    }
+
+    public void OnPointerDown(PointerEventData eventData) { }
+
+    public void OnPointerUp(PointerEventData eventData) { }
+
+    public void OnBeginDrag(PointerEventData eventData) => m_IsDrag = true;
+
+    public void OnEndDrag(PointerEventData eventData) => m_IsDrag = false;
+
+    // ---- embedded assets ----
+    internal void PreLoadAsset()
+    {
+        m_AssetDataDict.Clear();
+        var refNode = FindChild(m_RefHeightGoName)?.Node as RectNode;
+        foreach (var (path, kind) in m_PreLoadAssetDic)
+        {
+            object? obj = LoadAsset(path, kind);
+            Vector2 size;
+            if (obj is Template t) size = t.RootSize;
+            else if (obj is Sprite s) size = s.Rect.size;
+            else continue;
+            if (refNode != null)
+            {
+                float refHeight = refNode.Rect.height;
+                size = new Vector2(size.x * (refHeight / size.y), refHeight);
+            }
+            m_AssetDataDict.TryAdd(path, new AssetData(path, kind, obj, size.x, size.y));
+        }
+    }
+
+    /// <summary>
+    /// The image (emotes, pictures, icons) or template (animated emotes) at a path, or null. A template that is
+    /// not loaded yet is requested, and the text is laid out again when it arrives.
+    /// </summary>
+    public object? LoadAsset(string assetPath, int assetType)
+    {
+        switch (assetType)
+        {
+            case RichTextParser.RICHTEXT_ANIM_EMOTE_BASE:
+                return LoadTemplate(assetPath);
+            case RichTextParser.RICHTEXT_EMOTE_BASE or RichTextParser.RICHTEXT_RES_PATH_BASE or RichTextParser.RICHTEXT_CICON_BASE:
+                return LoadImage(assetPath);
+            default:
+                return null;
+        }
+    }
+
+    // Images come from the icon loader's atlases, which arrive with it; until then no image loads and tags stay text.
+    private static Sprite? LoadImage(string assetPath) => null;
+
+    private Template? LoadTemplate(string assetPath)
+    {
+        var manager = ResourceManager.Instance;
+        if (manager == null) return null;
+        Template? found = null;
+        bool answeredNow = true;
+        manager.LoadAssetAsync(assetPath, (asset, _) =>
+        {
+            if (answeredNow) found = asset as Template;
+            else if (asset is Template && !IsDestroyed && m_PreLoadAssetDic.ContainsKey(assetPath))
+            {
+                PreLoadAsset();
+                UpdateLines();
+            }
+        }, null);
+        answeredNow = false;
+        return found;
+    }
+
+    private SceneObject? FindChild(string name)
+    {
+        foreach (var child in Node.Children)
+            if (child.SceneObject.Name == name) return child.SceneObject;
+        return null;
+    }
+
+    internal void CalcEmote(CalcCharData cc, GlyphInfo ci)
+    {
+        if (m_ParamDict.TryGetValue(cc.i, out var arg) && RichTextParser.EmoteAsset(arg) is var (path, kind)) AttachAsset(cc, ci, path, kind);
+        else CalcNormalChar(cc, ci);
+    }
+
+    internal void CalcPic(CalcCharData cc, GlyphInfo ci)
+    {
+        if (m_ParamDict.TryGetValue(cc.i, out var arg)) AttachAsset(cc, ci, arg, RichTextParser.RICHTEXT_RES_PATH_BASE);
+        else CalcNormalChar(cc, ci);
+    }
+
+    internal void CalcCIcon(CalcCharData cc, GlyphInfo ci)
+    {
+        if (m_ParamDict.TryGetValue(cc.i, out var arg)) AttachAsset(cc, ci, RichTextParser.IconAssetPath(arg), RichTextParser.RICHTEXT_CICON_BASE);
+        else CalcNormalChar(cc, ci);
+    }
+
+    /// <summary>Reserves room for a loaded asset; an asset that did not load leaves its tag as text.</summary>
+    private void AttachAsset(CalcCharData cc, GlyphInfo ci, string path, int kind)
+    {
+        if (!m_AssetDataDict.TryGetValue(path, out var loaded))
+        {
+            CalcNormalChar(cc, ci);
+            return;
+        }
+        cc.assetData = new AssetData(path, kind, loaded.obj, loaded.width, loaded.height);
+        cc.charW = loaded.width;
+    }
+
+    /// <summary>Rebuilds the child objects that show the embedded assets over the mesh.</summary>
+    public void UpdateAssetGo()
+    {
+        ClearAssetGo();
+        foreach (var line in m_Lines)
+        {
+            foreach (var a in line.assetDatas)
+            {
+                var go = CreateAssetObject(a);
+                if (go == null) continue;
+                go.AddComponent<AssetIdentify>().emoteType = a.aType;
+                var rect = (RectNode)go.Node;
+                rect.SetParent(Node, false);
+                rect.Pivot = new Vector2(0.5f, 0.5f);
+                rect.AnchorMin = rect.AnchorMax = new Vector2(0, 1);
+                rect.LocalScale = Vector3.one;
+                rect.LocalPosition = new Vector3(a.x, a.y, line.z);
+                rect.Size = new Vector2(a.width, a.height);
+            }
+        }
+        if (m_IsAutoAdaptiveWidthHeight) SizeToText();
+    }
+
+    private static SceneObject? CreateAssetObject(AssetData a)
+    {
+        if (a.aType == RichTextParser.RICHTEXT_ANIM_EMOTE_BASE)
+            return a.obj is Template t ? t.Instantiate() : null;
+        if (a.obj is not Sprite sprite) return null;
+        var go = new SceneObject(a.assetPath, new RectNode());
+        var image = go.AddComponent<Image>();
+        image.Sprite = sprite;
+        image.RaycastTarget = false;
+        return go;
+    }
+
+    public void ClearAssetGo()
+    {
+        if (SceneObject == null || SceneObject.IsDestroyed) return;
+        foreach (var mark in GetComponentsInChildren<AssetIdentify>(true))
+        {
+            if (mark.SceneObject == SceneObject) continue;
+            // Hidden now so that it is neither drawn nor found again before the deferred destroy runs.
+            mark.SceneObject.SetActive(false);
+            SceneObject.Destroy(mark.SceneObject);
+        }
+    }
+
+    private AssetIdentify? FirstAssetChild()
+    {
+        foreach (var mark in GetComponentsInChildren<AssetIdentify>())
+            if (mark.SceneObject != SceneObject) return mark;
+        return null;
+    }
+
+    private void SizeToText()
+    {
+        bool wrap = m_HorizontalOverflow == 0, truncate = m_VerticalOverflow == 0;
+        if (wrap && truncate) return;
+        var size = RectNode.Size;
+        RectNode.Size = new Vector2(wrap ? size.x : m_PreferredWidth, truncate ? size.y : m_PreferredHeight);
+    }
 }

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using System.Text;
+using GameShell.LuaProtobuf;
 using KeraLua;
 using LuaState = KeraLua.Lua;
 
@@ -93,7 +94,7 @@ public sealed class LuaEnv : IDisposable
             lua.RawSetInteger(-2, i + 1);
         }
         lua.PushLightUserData(GCHandle.ToIntPtr(_self));
-        lua.PushCClosure(SearcherFunction, 1);
+        LuaRaise.PushWrapped(lua, SearcherFunction, 1);
         lua.RawSetInteger(-2, 2);
         lua.Pop(2);
     }
@@ -111,21 +112,14 @@ public sealed class LuaEnv : IDisposable
                 if ((source = loader(name)) != null) break;
         }
         catch (Exception e) { error = $"error loading module '{name}': {e.GetType().Name}: {e.Message}"; }
-        if (error != null)
-        {
-            lua.PushString(error);
-            return lua.Error();
-        }
+        if (error != null) return LuaRaise.Fail(lua, error, positioned: false);
         if (source == null)
         {
             lua.PushString($"\n\tno custom loader has '{name}'");
             return 1;
         }
         if (lua.LoadBuffer(source, "@" + name) != LuaStatus.OK)
-        {
-            lua.PushString($"error loading module '{name}': {lua.ToString(-1, false)}");
-            return lua.Error();
-        }
+            return LuaRaise.Fail(lua, $"error loading module '{name}': {lua.ToString(-1, false)}", positioned: false);
         lua.PushString(name);
         return 2;
     }

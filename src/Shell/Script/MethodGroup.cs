@@ -74,7 +74,7 @@ internal sealed class MethodGroup
             var all = method.GetParameters();
             Parameters = isExtension ? all[1..] : all;
             ParamsArray = Parameters.Length > 0 && Parameters[^1].IsDefined(typeof(ParamArrayAttribute), false);
-            ReturnsValue = method is MethodInfo m && m.ReturnType != typeof(void);
+            ReturnsValue = method is ConstructorInfo || (method is MethodInfo m && m.ReturnType != typeof(void));
             OutPositions = Enumerable.Range(0, Parameters.Length).Where(i => Parameters[i].ParameterType.IsByRef)
                 .Select(i => i + (isExtension ? 1 : 0)).ToArray();
         }

@@ -29,6 +29,7 @@ public static class ScriptClasses
         typeof(TimeManager), typeof(TimerObject),
         typeof(IOUtil), typeof(ZipUtil),
         typeof(StringUtil), typeof(Extensions),
+        typeof(IconLoader), typeof(PanelDownloader),
         typeof(HttpUtil), typeof(HttpUtil.RequestState),
         typeof(ServerUtil), typeof(RecentLoginData), typeof(SingleAreaData), typeof(SingleZoneData), typeof(SingleServerData), typeof(SingleLoginServerData),
         typeof(LocationUtil),

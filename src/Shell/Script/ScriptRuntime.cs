@@ -2,6 +2,7 @@ using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
 using System.Runtime.InteropServices;
+using GameShell.LuaProtobuf;
 using KeraLua;
 using LuaState = KeraLua.Lua;
 
@@ -36,6 +37,7 @@ public sealed class ScriptRuntime : IDisposable
     internal ScriptRuntime(NLua.Lua lua)
     {
         State = lua.State;
+        LuaRaise.Install(State);
         _self = GCHandle.Alloc(this);
         Converter = new ScriptConverter(this, new NLuaAccess(lua));
 
@@ -48,9 +50,12 @@ public sealed class ScriptRuntime : IDisposable
         State.NewTable();
         _classIdsRef = State.Ref(LuaRegistry.Index);
 
-        // NLua's per-type __index asks this global for members it has not cached yet.
+        // NLua's per-type __index asks get_object_member, from its own environment table, for members it has not cached yet.
+        State.GetField(LuaRegistry.Index, "luaNet_indexfunction");
+        State.GetUpValue(-1, 1);
         PushClosure(State, ObjectIndexFunction);
-        State.SetGlobal("get_object_member");
+        State.SetField(-2, "get_object_member");
+        State.Pop(2);
     }
 
     /// <summary>The Lua state of the environment, for hot paths that use KeraLua directly.</summary>
@@ -85,7 +90,7 @@ public sealed class ScriptRuntime : IDisposable
         {
             lua.PushLightUserData(GCHandle.ToIntPtr(_self));
             lua.PushInteger(id);
-            lua.PushCClosure(function, 2);
+            LuaRaise.PushWrapped(lua, function, 2);
             lua.SetField(-2, name);
         }
         lua.PushString(type.Name);
@@ -294,14 +299,14 @@ public sealed class ScriptRuntime : IDisposable
     private void PushClosure(LuaState lua, LuaFunction function)
     {
         lua.PushLightUserData(GCHandle.ToIntPtr(_self));
-        lua.PushCClosure(function, 1);
+        LuaRaise.PushWrapped(lua, function, 1);
     }
 
     private void PushMethod(LuaState lua, MethodGroup group)
     {
         lua.PushLightUserData(GCHandle.ToIntPtr(_self));
         lua.PushLightUserData(group.Handle);
-        lua.PushCClosure(MethodCallFunction, 2);
+        LuaRaise.PushWrapped(lua, MethodCallFunction, 2);
     }
 
     public void Dispose()
@@ -316,26 +321,15 @@ public sealed class ScriptRuntime : IDisposable
     private Type ClassType(LuaState lua) => _classTypes[(int)lua.ToInteger(LuaState.UpValueIndex(2)) - 1];
 
     /// <summary>
-    /// Runs a binding function. A failure becomes a Lua error naming the exception's type and message; the
-    /// error is raised only after the managed handler has finished, since it unwinds with a long jump.
+    /// Runs a binding function. A failure becomes a Lua error naming the exception's type and message, raised
+    /// by the function's Lua wrapper once the managed code has returned.
     /// </summary>
     private static int Guarded(IntPtr state, Func<LuaState, ScriptRuntime, int> body)
     {
         var lua = LuaState.FromIntPtr(state);
-        string message;
         try { return body(lua, Of(lua)); }
-        catch (ScriptException e) { message = e.Message; }
-        catch (Exception e) { message = Where(lua) + Describe(e); }
-        lua.PushString(message);
-        return lua.Error();
-    }
-
-    private static string Where(LuaState lua)
-    {
-        lua.Where(1);
-        var where = lua.ToString(-1, false) ?? "";
-        lua.Pop(1);
-        return where;
+        catch (ScriptException e) { return LuaRaise.Fail(lua, e.Message, positioned: false); }
+        catch (Exception e) { return LuaRaise.Fail(lua, Describe(e)); }
     }
 
     private static string Describe(Exception e) => e is ScriptBindingException ? e.Message : $"{e.GetType().Name}: {e.Message}";

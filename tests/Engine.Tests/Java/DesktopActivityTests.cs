@@ -47,16 +47,18 @@ public sealed class DesktopActivityTests : IDisposable
         using var activity = JavaBridge.CurrentActivity();
         activity.Call("login");
         activity.Call("login", "relogin");
+        activity.Call("login", "account=typed");
         _host.Step();
-        Assert.Equal(2, _sdk.Received.Count);
-        var tokens = _sdk.Received.Select(r =>
+        Assert.Equal(3, _sdk.Received.Count);
+        var expectedUsers = new[] { "tester", "tester", "typed" };
+        var tokens = _sdk.Received.Select((r, i) =>
         {
             var lines = r.Text.Split('\n');
-            Assert.Equal("channel_userid=tester", lines[0]);
+            Assert.Equal($"channel_userid={expectedUsers[i]}", lines[0]);
             Assert.Matches("^token=[0-9a-f]{32}$", lines[1]);
             return lines[1];
         }).ToArray();
-        Assert.NotEqual(tokens[0], tokens[1]);
+        Assert.Equal(3, tokens.Distinct().Count());
     }
 
     [Fact]

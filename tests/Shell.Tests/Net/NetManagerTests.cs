@@ -1,8 +1,10 @@
 using System.Diagnostics;
 using System.Net;
+using GameShell.Boot;
 using GameShell.Engine.Core;
 using GameShell.Engine.Platform;
 using GameShell.Net;
+using GameShell.Script;
 using NLua.Exceptions;
 
 namespace GameShell.Shell.Tests.Net;
@@ -11,15 +13,14 @@ public sealed class NetManagerTests : IDisposable
 {
     private const float Frame = 1f / 30f;
     private readonly EngineHost host = new();
-    private readonly NLua.Lua lua = new();
+    private readonly LuaEnv env = new();
     private readonly NetManager manager = new();
     private readonly NetDriver driver;
     private readonly List<string> events = [];
 
     public NetManagerTests()
     {
-        lua.State.Encoding = System.Text.Encoding.UTF8;
-        NetManager.ScriptEnv = () => lua;
+        Global.luaEnv = env;
         manager.onNetClose = () => events.Add("close");
         manager.onNetConnect = type => events.Add("connect" + type);
         driver = new SceneObject("net").AddComponent<NetDriver>();
@@ -30,8 +31,8 @@ public sealed class NetManagerTests : IDisposable
     {
         manager.Close();
         host.Dispose();
-        lua.Dispose();
-        NetManager.ScriptEnv = () => null;
+        Global.luaEnv = null;
+        env.Dispose();
         Reachability.Override = null;
         NetManager.HEARTBEAT_TIMEOUT = 7f;
     }
@@ -39,7 +40,7 @@ public sealed class NetManagerTests : IDisposable
     [Fact]
     public void EachMessageReachesTheScriptParserWithIdCodeBodyAndLength()
     {
-        lua.DoString("""
+        env.DoString("""
             received = {}
             Net = { ParseNetpack = function(id, code, body, length)
                 local hex = body:gsub('.', function(c) return string.format('%02x', c:byte()) end)
@@ -64,14 +65,14 @@ public sealed class NetManagerTests : IDisposable
     [Fact]
     public void AScriptErrorSurfacesWithItsMessageAndTraceback()
     {
-        lua.DoString("Net = { ParseNetpack = function() error('cannot decode') end }");
+        env.DoString("Net = { ParseNetpack = function() error('cannot decode') end }");
         manager.Init();
 
         var error = Assert.Throws<LuaScriptException>(() => manager.Parse("000001", 0, []));
 
         Assert.Contains("cannot decode", error.Message);
         Assert.Contains("stack traceback", error.Message);
-        Assert.Equal(0, lua.State.GetTop());
+        Assert.Equal(0, env.State.GetTop());
     }
 
     [Theory]
@@ -80,11 +81,11 @@ public sealed class NetManagerTests : IDisposable
     [InlineData("Net = { ParseNetpack = 'not a function' }")]
     public void WithoutAParserFunctionParseRaises(string script)
     {
-        lua.DoString(script);
+        env.DoString(script);
         manager.Init();
 
         Assert.Throws<InvalidOperationException>(() => manager.Parse("000001", 0, []));
-        Assert.Equal(0, lua.State.GetTop());
+        Assert.Equal(0, env.State.GetTop());
     }
 
     [Fact]
@@ -193,7 +194,7 @@ public sealed class NetManagerTests : IDisposable
 
     private string[] Received()
     {
-        var table = (NLua.LuaTable)lua["received"];
+        var table = (NLua.LuaTable)env.Lua["received"];
         return table.Values.Cast<string>().ToArray();
     }
 }

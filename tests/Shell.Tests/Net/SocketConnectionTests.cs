@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using System.Text;
+using GameShell.Boot;
 using GameShell.Engine.Platform;
 using GameShell.Net;
 
@@ -17,7 +18,7 @@ public sealed class SocketConnectionTests : IDisposable
     {
         probe.Connection.Close(0);
         peer.Dispose();
-        SocketConnection.UseIpv4 = () => true;
+        Global.phoneInfo.isIpv4 = true;
     }
 
     public static TheoryData<string, bool> Endpoints => new()
@@ -31,7 +32,7 @@ public sealed class SocketConnectionTests : IDisposable
     [MemberData(nameof(Endpoints))]
     public void ConnectsAndReceivesOverIpv4AndIpv6(string host, bool ipv4)
     {
-        SocketConnection.UseIpv4 = () => ipv4;
+        Global.phoneInfo.isIpv4 = ipv4;
         using var server = new LoopbackPeer(ipv4 ? IPAddress.Loopback : IPAddress.IPv6Loopback);
         var address = ipv4 ? IPAddress.Loopback : IPAddress.IPv6Loopback;
 
@@ -55,13 +56,13 @@ public sealed class SocketConnectionTests : IDisposable
     public void IdsReachTheScriptsAsAtLeastSixDigits()
     {
         probe.ConnectTo(peer);
-        int[] ids = [42, 0, 1234567, -42, int.MinValue];
+        int[] ids = [42, 0, 1234567, -42, int.MinValue, 42 + 4096, 42];
         var bytes = ids.SelectMany(id => LoopbackPeer.Frame(id, 0, [])).ToArray();
         peer.Write(bytes);
         probe.WaitForBytes(bytes.Length);
         probe.Frame();
 
-        Assert.Equal(["000042", "000000", "1234567", "-000042", "-2147483648"], probe.Messages.Select(m => m.Id));
+        Assert.Equal(["000042", "000000", "1234567", "-000042", "-2147483648", "004138", "000042"], probe.Messages.Select(m => m.Id));
     }
 
     [Fact]
@@ -359,7 +360,7 @@ public sealed class SocketConnectionTests : IDisposable
     [Fact]
     public void AnAddressOfTheOtherFamilyFailsLikeAConnect()
     {
-        SocketConnection.UseIpv4 = () => false;
+        Global.phoneInfo.isIpv4 = false;
 
         probe.Connection.Connect("127.0.0.1", peer.Port);
         probe.Frame();

@@ -237,8 +237,6 @@ public sealed class SDKInterfaceTests : IDisposable
     public void A_device_message_for_IPv6_makes_the_next_socket_an_IPv6_one()
     {
         var sdk = Start(useSdk: true);
-        // The boot step ties the socket family to the device description.
-        SocketConnection.UseIpv4 = () => Global.phoneInfo.isIpv4;
         using var listener = new TcpListener(IPAddress.IPv6Loopback, 0);
         listener.Start();
         var connection = new SocketConnection("main", (_, _, _) => { });
@@ -253,7 +251,6 @@ public sealed class SDKInterfaceTests : IDisposable
         finally
         {
             connection.Close(0);
-            SocketConnection.UseIpv4 = () => true;
         }
     }
 

@@ -28,10 +28,37 @@ public sealed class BundleSource
             ["sprite"] = new Dictionary<string, string> { ["$asset"] = picturePath },
         })));
 
+    /// <summary>A template of a skeletal figure whose one animation, "idle", shows the picture at <paramref name="picturePath"/>.</summary>
+    public BundleSource Figure(string packagePath, string picturePath) =>
+        File(packagePath, Encoding.UTF8.GetBytes(JsonSerializer.Serialize(new
+        {
+            name = Path.GetFileNameWithoutExtension(packagePath),
+            rect = new { size = new[] { 40, 40 } },
+            components = new object[]
+            {
+                new
+                {
+                    type = "SkeletonGraphic",
+                    skeletonData = new
+                    {
+                        name = "figure",
+                        animations = new[] { new Dictionary<string, object> { ["name"] = "idle", ["frameRate"] = 4, ["frames"] = new[] { new Dictionary<string, string> { ["$asset"] = picturePath } } } },
+                    },
+                },
+            },
+        })));
+
     /// <summary>Packs the files or folders at these package paths into one bundle of that name.</summary>
     public BundleSource Group(string name, params string[] paths)
     {
         _groups.Add(new { name, paths });
+        return this;
+    }
+
+    /// <summary>Like <see cref="Group"/>, the assets named by <paramref name="prefix"/> and their path inside the folder.</summary>
+    public BundleSource Atlas(string name, string prefix, string folder)
+    {
+        _groups.Add(new { name, paths = new[] { folder }, prefix });
         return this;
     }
 

@@ -185,9 +185,9 @@ public sealed class ResourceManagerTests : IDisposable
 
         Assert.Empty(m.StartedRequests);
         Assert.Equal(12, m.QueuedRequests.Count);
+        _game.Step();
         _game.StepUntil(() =>
         {
-            _game.Step();
             foreach (var r in m.StartedRequests)
                 if (!startOrder.Contains(r.relativeUrl!)) startOrder.Add(r.relativeUrl!);
             Assert.True(m.StartedRequests.Count <= 5);

@@ -1,4 +1,6 @@
 using System.Text;
+using GameShell.Boot;
+using GameShell.Engine.Platform;
 using GameShell.Resources;
 
 namespace GameShell.Shell.Tests.Resources;
@@ -60,5 +62,18 @@ public sealed class UtilTests
         }
         finally { File.Delete(path); }
         Assert.Throws<ArgumentNullException>(() => Util.MD5Encrypt(null!));
+    }
+
+    [Theory]
+    [InlineData(false, ReachabilityKind.NotReachable, true)]
+    [InlineData(true, ReachabilityKind.NotReachable, false)]
+    [InlineData(true, ReachabilityKind.CarrierData, false)]
+    [InlineData(true, ReachabilityKind.LocalNetwork, true)]
+    public void Wifi_means_a_desktop_build_or_a_local_network(bool isMobile, ReachabilityKind network, bool expected)
+    {
+        var (savedMobile, savedNetwork) = (Global.isMobile, Reachability.Override);
+        (Global.isMobile, Reachability.Override) = (isMobile, network);
+        try { Assert.Equal(expected, Util.IsWifi()); }
+        finally { (Global.isMobile, Reachability.Override) = (savedMobile, savedNetwork); }
     }
 }

@@ -1,0 +1,34 @@
+namespace GameShell.Shell.Tests.Script;
+
+/// <summary>A native class with the member shapes the binding must handle.</summary>
+public sealed class BindingProbe
+{
+    public int count;
+    public string Label { get; set; } = "";
+    public static int Created;
+    public event Action<int>? Changed;
+
+    public BindingProbe() => Created++;
+    public BindingProbe(int count) : this() => this.count = count;
+
+    public static string Pick(int value) => "int";
+    public static string Pick(double value) => "double";
+    public static string Pick(string value) => "string";
+    /// <summary>Reads native memory the way a send of a script-encoded body does.</summary>
+    public static byte[] Copy(IntPtr bytes, int length) { var copy = new byte[length]; System.Runtime.InteropServices.Marshal.Copy(bytes, copy, 0, length); return copy; }
+    public static string Pick(BindingProbe value) => "probe";
+
+    public static byte[] Echo(byte[] bytes) => bytes;
+    public static int Sum(List<int> values) => values.Sum();
+    public static int SumArray(int[] values) => values.Sum();
+    public static string Join(string separator, params object[] parts) => string.Join(separator, parts);
+    public static int Total(Dictionary<string, int> map) => map.Values.Sum();
+    public static bool TryHalf(int value, out int half) { half = value / 2; return value % 2 == 0; }
+    public static int Apply(Func<int, int> f, int value) => f(value);
+    public static void Each(Action<string> f, params string[] items) { foreach (var i in items) f(i); }
+    public static void Unlisted(Func<int, int, int, int> f) { }
+    public static object[] Pair(object a, object b) => [a, b];
+    public static void Fail(string message) => throw new InvalidOperationException(message);
+    public int Bump() => ++count;
+    public void Raise(int value) => Changed?.Invoke(value);
+}
