@@ -271,4 +271,10 @@ write("Effects/UI/LevelUp.tmpl", node("LevelUp", at(0.5, 0.5, 0, 0, 10, 10), [],
     ]),
     node("Caption", at(0.5, 0.5, 0, 40, 512, 96), [img("Effects/UI/levelup_text.png", raycast=False)]),
 ]))
+# The animated "wave" emote (number 500) of the chat.
+write("UI/RichText/Tmpls/emoji_500.tmpl", node("emoji_500", at(0.5, 0.5, 0, 0, 40, 40), [
+    img("UI/RichText/Emote/wave_0.png", raycast=False),
+    {"type": "LegacyAnimation", "clip": {"name": "wave", "frameRate": 6, "loop": True,
+     "frames": [asset(f"UI/RichText/Emote/wave_{i}.png") for i in range(4)]}},
+]))
 print("templates written")

@@ -38,8 +38,6 @@ public sealed class Font
     /// <summary>The atlas; white pixels whose alpha is the glyph coverage.</summary>
     public Texture Texture => _atlas.Texture;
 
-    public int FaceCount => _faces.Length;
-
     /// <summary>Makes a font from TrueType file contents, the first face preferred.</summary>
     public static Font FromFaces(string name, params byte[][] faceData)
     {

@@ -56,8 +56,6 @@ public abstract class Graphic : Behaviour
     /// <summary>Asks for a new mesh fill before the next draw.</summary>
     public void SetVerticesDirty() => _meshDirty = true;
 
-    public bool IsVerticesDirty => _meshDirty;
-
     /// <summary>Fills the mesh in this node's space; <see cref="RectNode.Rect"/> gives the area to cover.</summary>
     protected abstract void OnPopulateMesh(MeshBuilder mesh);
 

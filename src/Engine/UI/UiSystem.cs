@@ -41,8 +41,6 @@ internal sealed class UiSystem
     /// <summary>Graphics in drawing order, back to front.</summary>
     public IReadOnlyList<Graphic> DrawList { get { EnsureLayout(); return _drawList; } }
 
-    public int BatchCount => _batcher.Count;
-
     public void AddCamera(UiCamera camera) { if (!_cameras.Contains(camera)) _cameras.Add(camera); _structureDirty = true; }
     public void RemoveCamera(UiCamera camera) { _cameras.Remove(camera); _structureDirty = true; }
 

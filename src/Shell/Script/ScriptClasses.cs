@@ -40,7 +40,7 @@ public static class ScriptClasses
 
     public static readonly List<Type> Callbacks =
     [
-        typeof(CallBack), typeof(LuaParser), typeof(LogCallback),
+        typeof(CallBack), typeof(LuaParser), typeof(LogCallback), typeof(GameShell.RichText.StringCallback),
         typeof(Action<bool, HttpUtil.RequestState>),
     ];
 }
