@@ -12,7 +12,8 @@ public static class ScriptSurface
         "AssetBundleAsyncLoader", "AssetAsyncLoader", "EditorAssetBundleAsyncLoader", "EditorAssetAsyncLoader",
         "ResourceWebRequester", "ResourceAsyncOperation", "ObjectPoolManager", "PoolNode",
         "AudioManager", "EffectManager", "EffectManager.EffectItem", "ObjectUtil", "StreamBuffer", "StreamBufferPool",
-        "ByteUtil", "SocketConnection", "Message", "NetManager", "SDKInterface", "EnginePlugin", "PhoneInfo",  "RichText", "TimeManager", "TimerObject", "IOUtil",
+        "ByteUtil", "SocketConnection", "Message", "NetManager", "HttpUtil", "HttpUtil.RequestState", "ServerUtil", "RecentLoginData", "SingleAreaData", "SingleZoneData",
+        "SingleServerData", "SingleLoginServerData", "LocationUtil", "SDKInterface", "EnginePlugin", "PhoneInfo", "VoiceManager", "RichText", "TimeManager", "TimerObject", "IOUtil",
         "ZipUtil", "StringUtil", "Extensions",
     ];
 
@@ -25,6 +26,6 @@ public static class ScriptSurface
         "ScreenConsole", "UIManager", "SafeAreaUtils", "PanelAdapt", "UIPanel", "UIBase", "PanelRules", "UIButton",
         "UIButtonEvent", "UIHoldButton", "UIRawImage", "RaycastPassButton", "JudgeSlider", "SpriteHolder", "ParticleMask",
         "ToastManager", "ToastItem", "ObjectPoolManager", "PoolNode", "AudioManager",
-        "EffectManager", "EffectManager.EffectItem", "ObjectUtil", "SDKInterface", "EnginePlugin",
+        "EffectManager", "EffectManager.EffectItem", "ObjectUtil",
     ];
 }

@@ -2,9 +2,11 @@ using GameShell.Boot;
 using GameShell.Diag;
 using GameShell.Files;
 using GameShell.Net;
+using GameShell.Platform;
 using GameShell.Resources;
 using GameShell.Timers;
 using GameShell.Util;
+using GameShell.Web;
 
 namespace GameShell.Script;
 
@@ -27,15 +29,18 @@ public static class ScriptClasses
         typeof(TimeManager), typeof(TimerObject),
         typeof(IOUtil), typeof(ZipUtil),
         typeof(StringUtil), typeof(Extensions),
-        typeof(GameShell.Platform.PhoneInfo), typeof(GameShell.Platform.VoiceManager),
         typeof(IconLoader), typeof(PanelDownloader),
-        typeof(GameShell.Web.HttpUtil), typeof(GameShell.Web.ServerUtil), typeof(GameShell.Web.RecentLoginData),
-        typeof(GameShell.Web.SingleAreaData), typeof(GameShell.Web.SingleZoneData), typeof(GameShell.Web.SingleServerData),
-        typeof(GameShell.Web.SingleLoginServerData), typeof(GameShell.Web.LocationUtil),
+        typeof(HttpUtil), typeof(HttpUtil.RequestState),
+        typeof(ServerUtil), typeof(RecentLoginData), typeof(SingleAreaData), typeof(SingleZoneData), typeof(SingleServerData), typeof(SingleLoginServerData),
+        typeof(LocationUtil),
+        typeof(SDKInterface),
+        typeof(EnginePlugin), typeof(PhoneInfo),
+        typeof(VoiceManager),
     ];
 
     public static readonly List<Type> Callbacks =
     [
         typeof(CallBack), typeof(LuaParser), typeof(LogCallback), typeof(GameShell.RichText.StringCallback),
+        typeof(Action<bool, HttpUtil.RequestState>),
     ];
 }
