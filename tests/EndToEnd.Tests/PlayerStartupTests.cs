@@ -6,13 +6,17 @@ public sealed class PlayerStartupTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private string[] Dirs => ["--install-dir", Path.Combine(_dir, "install"), "--persistent-dir", Path.Combine(_dir, "data")];
+    private string Install => Path.Combine(_dir, "install");
+
+    private string[] Dirs => ["--install-dir", Install, "--persistent-dir", Path.Combine(_dir, "data")];
 
     [Fact]
-    public void HeadlessRunOfFixedFramesExitsCleanly()
+    public void WithoutAScriptsBundleBootFailsWithTheReason()
     {
-        var run = PlayerRun.Start(TimeSpan.FromSeconds(60), [.. Dirs, "--headless", "--frames", "30", "--fixed-dt", "0.0333"]);
-        Assert.True(run.ExitCode == 0, run.Stderr);
+        var run = PlayerRun.Start(TimeSpan.FromSeconds(60), [.. Dirs, "--headless", "--frames", "3"]);
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("no game installed", run.Stderr);
+        Assert.Contains("scripts bundle", run.Stderr);
     }
 
     [Fact]
@@ -25,20 +29,36 @@ public sealed class PlayerStartupTests : IDisposable
     }
 
     [Fact]
-    public void WindowScreenshotShowsThePlaceholderPanel()
+    public void TheEntryModuleRunsAndReachesEveryScriptClassByName()
+    {
+        string List(IEnumerable<string> names) => string.Join(", ", names.Select(n => $"\"{n}\""));
+        var expected = ScriptSurface.ShellClasses.Except(ScriptSurface.Pending).Concat(ScriptSurface.EngineTypes);
+        ScriptGame.Build(_dir, Install, ("Core/Entrance.lua", $$"""
+            local missing = {}
+            for _, path in ipairs({ {{List(expected)}} }) do
+              local value = _G
+              for step in path:gmatch("[^.]+") do value = value and value[step] end
+              if value == nil then missing[#missing + 1] = path end
+            end
+            if #missing > 0 then Application.FailStartup("missing script globals: " .. table.concat(missing, ", ")) end
+            local pb = require "protobuf.c"
+            assert(type(pb.encode) == "function", "protobuf.c is built in")
+            Log.DebugAlways("entry module ran")
+            """));
+        var run = PlayerRun.Start(TimeSpan.FromSeconds(60), [.. Dirs, "--headless", "--frames", "5", "--fixed-dt", "0.0333", "--log-console"]);
+        Assert.True(run.ExitCode == 0, run.Stderr + run.Stdout);
+        Assert.Contains("entry module ran", run.Stdout);
+    }
+
+    [Fact]
+    public void WindowRunOfAnInstalledGameExitsCleanly()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests run under xvfb-run (./test.sh)");
+        ScriptGame.Build(_dir, Install, ("Core/Entrance.lua", "Log.DebugAlways('windowed boot')"));
         var shot = Path.Combine(_dir, "out.png");
-        var run = PlayerRun.Start(TimeSpan.FromSeconds(60), [.. Dirs, "--frames", "10", "--screenshot", shot, "--size", "640x360"]);
+        var run = PlayerRun.Start(TimeSpan.FromSeconds(60), [.. Dirs, "--frames", "5", "--screenshot", shot, "--size", "640x360", "--log-console"]);
         Assert.True(run.ExitCode == 0, run.Stderr);
-        var png = PngReader.Load(shot);
-        Assert.Equal((640, 360), (png.Width, png.Height));
-        Assert.Equal(((byte)46, (byte)110, (byte)180), png.Pixel(320, 130));   // the panel
-        Assert.Equal(((byte)24, (byte)28, (byte)38), png.Pixel(20, 20));       // the backdrop
-        int light = 0;
-        for (int y = 150; y < 210; y++)
-            for (int x = 160; x < 480; x++)
-                if (png.Pixel(x, y).R > 200) light++;
-        Assert.InRange(light, 50, 5000); // the line of text
+        Assert.Contains("windowed boot", run.Stdout);
+        Assert.Equal((640, 360), (PngReader.Load(shot).Width, PngReader.Load(shot).Height));
     }
 }

@@ -7,7 +7,11 @@ public static class RepoPaths
 
     public static string PlayerDll => Path.Combine(Root, "src", "Player", "bin", Configuration, "net10.0", "GameShell.Player.dll");
 
-    private static string Configuration => AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
+    public static string DemoServerDll => Path.Combine(Root, "samples", "DemoServer", "bin", Configuration, "net10.0", "GameShell.DemoServer.dll");
+
+    public static string BuildDemoScript => Path.Combine(Root, "scripts", "build-demo.sh");
+
+    public static string Configuration => AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
 
     private static string FindRoot()
     {

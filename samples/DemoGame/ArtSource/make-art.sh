@@ -75,18 +75,18 @@ for q in 1:'#7d8590' 2:'#3fae5a' 3:'#3f7fe0' 4:'#a14fe0'; do
 done
 
 # Chat emotes (static faces) and a four-frame waving emote sheet.
-face() { # name mouth extra...
+face() { # name drawing...
   local name=$1; shift
   $IM -size 64x64 xc:none -fill '#e0a020' -draw 'circle 32,32 32,2' -fill '#ffd34a' -draw 'circle 32,32 32,5' "$@" $A/Icon/Emote/$name.png
 }
-face smile -fill '#5a3a10' -draw 'circle 22,26 22,30' -draw 'circle 42,26 42,30' -fill none -stroke '#5a3a10' -strokewidth 3 -draw 'arc 18,30 46,50 20,160'
-face laugh -fill '#5a3a10' -draw 'arc 16,20 28,32 180,360' -draw 'arc 36,20 48,32 180,360' -fill '#8a1a1a' -draw 'ellipse 32,40 16,12 0,180'
-face cry -fill '#5a3a10' -draw 'circle 22,26 22,29' -draw 'circle 42,26 42,29' -fill '#4aa8ff' -draw 'ellipse 20,38 3,8 0,360' -draw 'ellipse 44,38 3,8 0,360' -fill none -stroke '#5a3a10' -strokewidth 3 -draw 'arc 22,42 42,56 200,340'
-face angry -fill '#d84a20' -draw 'circle 32,32 32,6' -fill '#3a1a10' -draw 'polygon 14,20 28,26 26,30' -draw 'polygon 50,20 36,26 38,30' -fill none -stroke '#3a1a10' -strokewidth 3 -draw 'line 22,46 42,46'
-face love -fill '#e8305a' -draw 'circle 18,24 18,29' -draw 'circle 26,24 26,29' -draw 'polygon 13,26 22,36 31,26' -draw 'circle 38,24 38,29' -draw 'circle 46,24 46,29' -draw 'polygon 33,26 42,36 51,26' -fill none -stroke '#5a3a10' -strokewidth 3 -draw 'arc 20,34 44,52 20,160'
-face cool -fill '#1a1a1a' -draw 'roundrectangle 10,20 30,32 4,4' -draw 'roundrectangle 34,20 54,32 4,4' -draw 'line 30,24 34,24' -fill none -stroke '#5a3a10' -strokewidth 3 -draw 'arc 22,36 46,50 20,120'
-face wink -fill '#5a3a10' -draw 'circle 22,26 22,30' -fill none -stroke '#5a3a10' -strokewidth 3 -draw 'line 36,27 48,27' -draw 'arc 18,30 46,50 20,160'
-face wow -fill '#5a3a10' -draw 'circle 22,24 22,29' -draw 'circle 42,24 42,29' -draw 'ellipse 32,44 6,8 0,360'
+face emoji_001 -fill '#5a3a10' -draw 'circle 22,26 22,30' -draw 'circle 42,26 42,30' -fill none -stroke '#5a3a10' -strokewidth 3 -draw 'arc 18,30 46,50 20,160'
+face emoji_002 -fill '#5a3a10' -draw 'arc 16,20 28,32 180,360' -draw 'arc 36,20 48,32 180,360' -fill '#8a1a1a' -draw 'ellipse 32,40 16,12 0,180'
+face emoji_003 -fill '#5a3a10' -draw 'circle 22,26 22,29' -draw 'circle 42,26 42,29' -fill '#4aa8ff' -draw 'ellipse 20,38 3,8 0,360' -draw 'ellipse 44,38 3,8 0,360' -fill none -stroke '#5a3a10' -strokewidth 3 -draw 'arc 22,42 42,56 200,340'
+face emoji_004 -fill '#d84a20' -draw 'circle 32,32 32,6' -fill '#3a1a10' -draw 'polygon 14,20 28,26 26,30' -draw 'polygon 50,20 36,26 38,30' -fill none -stroke '#3a1a10' -strokewidth 3 -draw 'line 22,46 42,46'
+face emoji_005 -fill '#e8305a' -draw 'circle 18,24 18,29' -draw 'circle 26,24 26,29' -draw 'polygon 13,26 22,36 31,26' -draw 'circle 38,24 38,29' -draw 'circle 46,24 46,29' -draw 'polygon 33,26 42,36 51,26' -fill none -stroke '#5a3a10' -strokewidth 3 -draw 'arc 20,34 44,52 20,160'
+face emoji_006 -fill '#1a1a1a' -draw 'roundrectangle 10,20 30,32 4,4' -draw 'roundrectangle 34,20 54,32 4,4' -draw 'line 30,24 34,24' -fill none -stroke '#5a3a10' -strokewidth 3 -draw 'arc 22,36 46,50 20,120'
+face emoji_007 -fill '#5a3a10' -draw 'circle 22,26 22,30' -fill none -stroke '#5a3a10' -strokewidth 3 -draw 'line 36,27 48,27' -draw 'arc 18,30 46,50 20,160'
+face emoji_008 -fill '#5a3a10' -draw 'circle 22,24 22,29' -draw 'circle 42,24 42,29' -draw 'ellipse 32,44 6,8 0,360'
 frames=()
 for f in 0 1 2 3; do
   ang=$(( f * 20 - 30 ))
@@ -95,7 +95,8 @@ for f in 0 1 2 3; do
     -stroke none -fill '#ffd34a' -draw "translate 52,26 rotate $ang ellipse 0,0 7,11 0,360" /tmp/wave_$f.png
   frames+=(/tmp/wave_$f.png)
 done
-$IM "${frames[@]}" +append $A/Icon/Emote/wave_sheet.png
+mkdir -p $A/UI/RichText/Emote
+for f in 0 1 2 3; do cp /tmp/wave_$f.png $A/UI/RichText/Emote/wave_$f.png; done
 
 # Level-up burst: an eight-frame sheet of a golden ring with sparks that grows and fades.
 frames=()

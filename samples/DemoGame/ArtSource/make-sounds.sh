@@ -2,7 +2,7 @@
 # Synthesises the demo game's sounds with SoX (Debian packages sox, libsox-fmt-all); the results are checked in.
 set -euo pipefail
 cd "$(dirname "$0")"
-S=../Assets/Sounds
+S=../Assets/Audio
 mkdir -p $S
 # A soft click for buttons.
 sox -n -r 22050 -c 1 -b 16 $S/click.wav synth 0.06 sine 1400 fade q 0.002 0.06 0.05 gain -6

@@ -8,6 +8,7 @@ namespace GameShell.Engine.Rendering;
 public sealed unsafe class RaylibBackend : IRenderBackend
 {
     private readonly List<Action<RgbaImage>> _captures = new();
+    private readonly System.Text.StringBuilder _typed = new();
     private readonly Dictionary<Texture, (int Width, int Height)> _uploadedSizes = new(ReferenceEqualityComparer.Instance);
     private readonly GlMeshRenderer _meshes;
     private Rect? _clip;
@@ -41,10 +42,10 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         state.PointerReleased = Raylib.IsMouseButtonReleased(MouseButton.Left) || (!held && state.PointerHeld);
         state.PointerHeld = held;
         state.ScrollDelta = Raylib.GetMouseWheelMove();
-        var text = new System.Text.StringBuilder();
+        _typed.Clear();
         for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
-            text.Append(char.ConvertFromUtf32(ch));
-        state.Text = text.ToString();
+            _typed.Append(char.ConvertFromUtf32(ch));
+        state.Text = _typed.Length == 0 ? string.Empty : _typed.ToString();
         foreach (var (key, code) in Keys)
             if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key)) state.KeysPressed.Add(code);
     }

@@ -51,6 +51,9 @@ public sealed class Canvas : Behaviour
         }
     }
 
+    /// <summary>The scale of this root canvas as of the last layout.</summary>
+    internal float LaidOutScale = 1f;
+
     protected override void OnEnable() => StructureChanged();
 
     protected override void OnDisable() => StructureChanged();

@@ -18,6 +18,7 @@ public sealed class EventSystem : Behaviour
     private IDisposable? _frameSystem;
     private bool _hasPosition;
     private SceneObject? _lastPress;
+    private SceneObject? _selected;
 
     /// <summary>The event system that processes input; the first one enabled becomes current.</summary>
     public static EventSystem? Current
@@ -28,6 +29,19 @@ public sealed class EventSystem : Behaviour
 
     /// <summary>How far in pixels the pointer must move while held before a drag begins.</summary>
     public int DragThreshold { get => _dragThreshold; set => _dragThreshold = value; }
+
+    /// <summary>The object that has the selection (for example a focused input field).</summary>
+    public SceneObject? CurrentSelected => SceneObject.IsAlive(_selected) ? _selected : null;
+
+    /// <summary>Moves the selection, telling the old object it lost it and the new one it has it.</summary>
+    public void SetSelected(SceneObject? target)
+    {
+        if (target == CurrentSelected) return;
+        var old = CurrentSelected;
+        _selected = target;
+        UiEvents.Execute(old, MousePointer, UiEvents.DeselectHandler);
+        UiEvents.Execute(target, MousePointer, UiEvents.SelectHandler);
+    }
 
     /// <summary>The primary pointer's state as of the last processed frame.</summary>
     public PointerEventData MousePointer => _mouse ??= new PointerEventData(this);
@@ -103,6 +117,7 @@ public sealed class EventSystem : Behaviour
         e.PointerPressRaycast = e.PointerCurrentRaycast;
         // The pointer may have arrived this very frame; enter comes before down.
         ExitAndEnter(e, over);
+        SetSelected(UiEvents.GetEventHandler<ISelectHandler>(over));
         var pressed = UiEvents.ExecuteHierarchy(over, e, UiEvents.PointerDownHandler) ?? UiEvents.GetEventHandler<IPointerClickHandler>(over);
         float now = Clock.UnscaledTime;
         e.ClickCount = pressed == _lastPress && now - e.ClickTime < DoubleClickTime ? e.ClickCount + 1 : 1;

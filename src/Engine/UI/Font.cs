@@ -38,8 +38,6 @@ public sealed class Font
     /// <summary>The atlas; white pixels whose alpha is the glyph coverage.</summary>
     public Texture Texture => _atlas.Texture;
 
-    public int FaceCount => _faces.Length;
-
     /// <summary>Makes a font from TrueType file contents, the first face preferred.</summary>
     public static Font FromFaces(string name, params byte[][] faceData)
     {
@@ -73,7 +71,7 @@ public sealed class Font
     /// <summary>Puts the glyphs of a text into the atlas; a re-pack during the request is announced once, at its end.</summary>
     public void RequestCharactersInTexture(string text, int size, FontStyle style = FontStyle.Normal)
     {
-        _batchDepth++;
+        BeginRequests();
         try
         {
             for (int i = 0; i < text.Length; i++)
@@ -83,10 +81,15 @@ public sealed class Font
                 Ensure(new GlyphKey(cp, size, style));
             }
         }
-        finally
-        {
-            if (--_batchDepth == 0 && _rebuiltInBatch) { _rebuiltInBatch = false; RaiseRebuilt(); }
-        }
+        finally { EndRequests(); }
+    }
+
+    /// <summary>Holds back the rebuilt event until the matching <see cref="EndRequests"/>, so a run of glyph requests announces a re-pack once.</summary>
+    internal void BeginRequests() => _batchDepth++;
+
+    internal void EndRequests()
+    {
+        if (--_batchDepth == 0 && _rebuiltInBatch) { _rebuiltInBatch = false; RaiseRebuilt(); }
     }
 
     /// <summary>The glyph of a character at a size and style, rasterised now if it is not in the atlas yet.</summary>

@@ -111,7 +111,6 @@ internal sealed class FontFace
         for (int k = 0; k < contours; k++)
         {
             int last = U16(ends + k * 2);
-            outline.BeginContour();
             for (int i = first; i <= last && i < points; i++)
                 outline.AddPoint(a * xs[i] + c * ys[i] + dx, b * xs[i] + d * ys[i] + dy, (flags[i] & 1) != 0);
             outline.EndContour();

@@ -6,7 +6,6 @@ internal sealed class GlyphOutline
     private readonly List<(float X, float Y, bool On)> _points = new();
     private readonly List<int> _contourEnds = new();
 
-    public int ContourCount => _contourEnds.Count;
     public bool IsEmpty => _points.Count == 0;
 
     public void Clear()
@@ -14,8 +13,6 @@ internal sealed class GlyphOutline
         _points.Clear();
         _contourEnds.Clear();
     }
-
-    public void BeginContour() { }
 
     public void AddPoint(float x, float y, bool onCurve) => _points.Add((x, y, onCurve));
 

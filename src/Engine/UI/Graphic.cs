@@ -16,6 +16,7 @@ public abstract class Graphic : Behaviour
     private bool _meshDirty = true;
     private int _seenVersion = -1;
     private Rect _filledRect;
+    private float _refreshScale;
 
     /// <summary>Where the graphic sits in the frame's draw list (larger is in front), as of the last structure rebuild.</summary>
     internal int DrawIndex = -1;
@@ -55,8 +56,6 @@ public abstract class Graphic : Behaviour
     /// <summary>Asks for a new mesh fill before the next draw.</summary>
     public void SetVerticesDirty() => _meshDirty = true;
 
-    public bool IsVerticesDirty => _meshDirty;
-
     /// <summary>Fills the mesh in this node's space; <see cref="RectNode.Rect"/> gives the area to cover.</summary>
     protected abstract void OnPopulateMesh(MeshBuilder mesh);
 
@@ -72,8 +71,23 @@ public abstract class Graphic : Behaviour
     internal ReadOnlySpan<Vertex> WorldVertices => _world.AsSpan(0, _worldCount);
     internal ReadOnlySpan<int> Indices => _mesh.Indices;
 
+    /// <summary>The scale of the root canvas: the UI pipeline passes it during a refresh, otherwise it is looked up.</summary>
+    protected float CanvasScale()
+    {
+        if (_refreshScale > 0) return _refreshScale;
+        float s = Canvas?.ScaleFactor ?? 1f;
+        return s > 0 ? s : 1f;
+    }
+
     /// <summary>Refills the mesh if needed and moves it to the screen; true when anything changed.</summary>
-    internal bool Refresh()
+    internal bool Refresh(float canvasScale)
+    {
+        _refreshScale = canvasScale;
+        try { return Refresh(); }
+        finally { _refreshScale = 0; }
+    }
+
+    private bool Refresh()
     {
         var node = Node as RectNode;
         int version = node?.Version ?? _seenVersion + 1;
@@ -99,12 +113,15 @@ public abstract class Graphic : Behaviour
         float snapX = 0, snapY = 0;
         if (PixelSnap) { snapX = MathF.Round(m.M41) - m.M41; snapY = MathF.Round(m.M42) - m.M42; }
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        float tx = m.M41 + snapX, ty = m.M42 + snapY;
         for (int i = 0; i < local.Length; i++)
         {
             ref readonly var v = ref local[i];
-            var p = System.Numerics.Vector3.Transform(new System.Numerics.Vector3(v.Position.x, v.Position.y, v.Position.z), m);
-            float x = p.X + snapX, y = p.Y + snapY;
-            _world[i] = new Vertex(new Vector3(x, y, p.Z), v.Color, v.Uv);
+            float lx = v.Position.x, ly = v.Position.y, lz = v.Position.z;
+            float x = lx * m.M11 + ly * m.M21 + lz * m.M31 + tx;
+            float y = lx * m.M12 + ly * m.M22 + lz * m.M32 + ty;
+            float z = lx * m.M13 + ly * m.M23 + lz * m.M33 + m.M43;
+            _world[i] = new Vertex(new Vector3(x, y, z), v.Color, v.Uv);
             if (x < x0) x0 = x;
             if (x > x1) x1 = x;
             if (y < y0) y0 = y;

@@ -3,7 +3,7 @@ using GameShell.Engine.Assets;
 namespace GameShell.Engine.UI;
 
 /// <summary>A sprite (or a plain colour when there is none) drawn over the rectangle, simple or sliced.</summary>
-public class Image : Graphic
+public class Image : Graphic, ILayoutElement
 {
     [Serialized] private Sprite? _sprite;
     [Serialized] private ImageType _type;
@@ -26,6 +26,14 @@ public class Image : Graphic
     public void SetMaterialDirty() => SetVerticesDirty();
 
     public override Texture MainTexture => _sprite?.Texture ?? Texture.White;
+
+    float ILayoutElement.MinWidth => 0;
+    float ILayoutElement.PreferredWidth => _sprite?.Rect.width ?? 0;
+    float ILayoutElement.FlexibleWidth => -1;
+    float ILayoutElement.MinHeight => 0;
+    float ILayoutElement.PreferredHeight => _sprite?.Rect.height ?? 0;
+    float ILayoutElement.FlexibleHeight => -1;
+    int ILayoutElement.LayoutPriority => 0;
 
     /// <summary>Sizes the rectangle to the sprite's pixel size.</summary>
     public void SetNativeSize()

@@ -4,7 +4,7 @@ namespace GameShell.Engine.UI;
 /// A text drawn with a font (the system default when none is set): size, style, colour, one of nine
 /// alignments, wrapping at the right edge or overflowing it, and truncating or overflowing at the bottom.
 /// </summary>
-public class Label : Graphic
+public class Label : Graphic, ILayoutElement
 {
     [Serialized] private string _text = string.Empty;
     [Serialized] private Font? _font;
@@ -58,6 +58,12 @@ public class Label : Graphic
         }
     }
 
+    float ILayoutElement.MinWidth => 0;
+    float ILayoutElement.FlexibleWidth => -1;
+    float ILayoutElement.MinHeight => 0;
+    float ILayoutElement.FlexibleHeight => -1;
+    int ILayoutElement.LayoutPriority => 0;
+
     protected override bool PixelSnap => true;
 
     // Glyphs are rasterised at the size they cover on the screen, so scaled canvases keep sharp text.
@@ -90,6 +96,7 @@ public class Label : Graphic
         float baselineInLine = (lineHeight - ascent - descent) / 2 + descent;
         var color = Tint(Color.white);
         float unit = 1f / scale;
+        var glyphs = _lines.Glyphs;
         for (int l = 0; l < shown; l++)
         {
             var line = _lines[l];
@@ -103,9 +110,8 @@ public class Label : Graphic
             float pen = MathF.Round(x);
             for (int i = line.Start; i < line.End; i++)
             {
-                char ch = _text[i];
-                if (ch == '\r') continue;
-                font.GetCharacterInfo(ch, out var g, size, _fontStyle);
+                if (_text[i] == '\r') continue;
+                ref readonly var g = ref glyphs[i];
                 if (g.Width > 0 && g.Height > 0) AddGlyph(mesh, g, pen, baseline, unit, color);
                 pen += g.Advance;
             }
@@ -124,23 +130,12 @@ public class Label : Graphic
         mesh.AddTriangle(v + 2, v + 3, v);
     }
 
-    private float CanvasScale()
-    {
-        var canvas = Canvas;
-        float s = canvas != null ? canvas.ScaleFactor : 1f;
-        return s > 0 ? s : 1f;
-    }
-
     private int PixelSize(float scale) => System.Math.Max(1, (int)MathF.Round(_fontSize * scale));
 
     private float WrapWidth(float scale) =>
         _horizontalOverflow == HorizontalWrapMode.Wrap ? RectNode.Rect.width * scale : float.PositiveInfinity;
 
-    private void BreakLines(int size, float width)
-    {
-        Font.RequestCharactersInTexture(_text, size, _fontStyle);
-        _lines.Break(_text, Font, size, _fontStyle, width);
-    }
+    private void BreakLines(int size, float width) => _lines.Break(_text, Font, size, _fontStyle, width);
 
     protected override void OnEnable()
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vector2 = GameShell.Engine.Math.Vector2;
+using Quaternion = GameShell.Engine.Math.Quaternion;
 using Vector3 = GameShell.Engine.Math.Vector3;
 
 namespace GameShell.Engine.UI;
@@ -138,10 +139,17 @@ public class RectNode : Node
     public bool ContainsScreenPoint(Vector2 screenPoint) =>
         UiCamera.ScreenPointToLocalPoint(this, screenPoint, out var local) && Rect.Contains(local);
 
-    protected override Matrix4x4 LocalMatrix() =>
-        Matrix4x4.CreateScale(LocalScale.ToNumerics())
-        * Matrix4x4.CreateFromQuaternion(LocalRotation.ToNumerics())
-        * Matrix4x4.CreateTranslation(LocalPosition.ToNumerics());
+    protected override Matrix4x4 LocalMatrix()
+    {
+        var position = LocalPosition;
+        var m = Matrix4x4.CreateScale(LocalScale.ToNumerics());
+        // UI nodes are rarely rotated; skip the rotation product for them.
+        if (LocalRotation != Quaternion.identity) m *= Matrix4x4.CreateFromQuaternion(LocalRotation.ToNumerics());
+        m.M41 = position.x;
+        m.M42 = position.y;
+        m.M43 = position.z;
+        return m;
+    }
 
     protected override void OnTransformChanged()
     {

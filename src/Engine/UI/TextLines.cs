@@ -4,14 +4,30 @@ namespace GameShell.Engine.UI;
 internal sealed class TextLines
 {
     private readonly List<Line> _lines = new();
+    private GlyphInfo[] _glyphs = new GlyphInfo[64];
 
     public int Count => _lines.Count;
     public Line this[int i] => _lines[i];
 
+    /// <summary>The glyph of each character of the last text broken (not set for line breaks).</summary>
+    public ReadOnlySpan<GlyphInfo> Glyphs => _glyphs;
+
     /// <summary>The widest line.</summary>
     public int MaxWidth { get; private set; }
 
+    /// <summary>
+    /// Breaks the text and keeps each character's glyph. A font atlas re-pack during the call is announced
+    /// at its end (and the texture coordinates kept here are then stale: the text must be broken again).
+    /// </summary>
     public void Break(string text, Font font, int size, FontStyle style, float maxWidth)
+    {
+        if (_glyphs.Length < text.Length) _glyphs = new GlyphInfo[System.Math.Max(text.Length, _glyphs.Length * 2)];
+        font.BeginRequests();
+        try { Run(text, font, size, style, maxWidth); }
+        finally { font.EndRequests(); }
+    }
+
+    private void Run(string text, Font font, int size, FontStyle style, float maxWidth)
     {
         _lines.Clear();
         MaxWidth = 0;
@@ -23,6 +39,7 @@ internal sealed class TextLines
             if (ch == '\n') { Add(lineStart, i, pen); lineStart = i + 1; pen = 0; breakAt = -1; continue; }
             if (ch == '\r') continue;
             font.GetCharacterInfo(ch, out var g, size, style);
+            _glyphs[i] = g;
             bool space = IsSpace(ch);
             if (!space && pen + g.Advance > maxWidth && i > lineStart)
             {

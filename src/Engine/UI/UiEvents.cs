@@ -12,6 +12,8 @@ public static class UiEvents
     public static readonly Action<IDragHandler, PointerEventData> DragHandler = static (h, e) => h.OnDrag(e);
     public static readonly Action<IEndDragHandler, PointerEventData> EndDragHandler = static (h, e) => h.OnEndDrag(e);
     public static readonly Action<IScrollHandler, PointerEventData> ScrollHandler = static (h, e) => h.OnScroll(e);
+    public static readonly Action<ISelectHandler, PointerEventData> SelectHandler = static (h, e) => h.OnSelect(e);
+    public static readonly Action<IDeselectHandler, PointerEventData> DeselectHandler = static (h, e) => h.OnDeselect(e);
 
     /// <summary>Calls the handler on every enabled component of the object that implements it; true when at least one did.</summary>
     public static bool Execute<T>(SceneObject? target, PointerEventData data, Action<T, PointerEventData> handler) where T : class

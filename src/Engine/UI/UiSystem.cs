@@ -41,8 +41,6 @@ internal sealed class UiSystem
     /// <summary>Graphics in drawing order, back to front.</summary>
     public IReadOnlyList<Graphic> DrawList { get { EnsureLayout(); return _drawList; } }
 
-    public int BatchCount => _batcher.Count;
-
     public void AddCamera(UiCamera camera) { if (!_cameras.Contains(camera)) _cameras.Add(camera); _structureDirty = true; }
     public void RemoveCamera(UiCamera camera) { _cameras.Remove(camera); _structureDirty = true; }
 
@@ -69,7 +67,7 @@ internal sealed class UiSystem
         {
             int rebuilds = Font.RebuildCount;
             foreach (var g in _drawList)
-                if (g.Refresh()) changed = true;
+                if (g.Refresh(g.RootCanvas!.LaidOutScale)) changed = true;
             if (Font.RebuildCount == rebuilds) break;
         }
         foreach (var m in _masks)
@@ -91,6 +89,7 @@ internal sealed class UiSystem
     {
         if (canvas.Node is not RectNode node) return;
         float scale = canvas.ScaleFactor;
+        canvas.LaidOutScale = scale > 0 ? scale : 1f;
         float w = Screen.Width, h = Screen.Height;
         var size = new Vector2(w / scale, h / scale);
         if (node.AnchorMin != Vector2.zero) node.AnchorMin = Vector2.zero;

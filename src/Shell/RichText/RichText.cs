@@ -15,7 +15,8 @@ namespace GameShell.RichText;
 /// </summary>
 public class RichText : Graphic, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler, IBeginDragHandler, IEndDragHandler
 {
-    public const string FontLineGlyphs = "▇_";
+    // Underlines and strike-throughs are drawn with the solid block and the underscore of the font itself.
+    private const string FontLineGlyphs = "▇_";
 
     /// <summary>Asset path formats shared by every component; "{0}" is the tag argument as written.</summary>
     public static string emotePngPathFormat = "Emote/emoji_{0}";
@@ -25,9 +26,10 @@ public class RichText : Graphic, IPointerClickHandler, IPointerDownHandler, IPoi
     /// <summary>The one font every rich-text component draws with.</summary>
     public static Font? m_Font;
 
-    public Action<int>? onRectClick;
+    // Callbacks belong to the script that set them, not to copies of the object.
+    [NonSerializedField] public Action<int>? onRectClick;
     public int rectClickParam;
-    public StringCallback? onLinkClick;
+    [NonSerializedField] public StringCallback? onLinkClick;
 
     [Serialized] private string m_Text = "";
     [Serialized] private int m_FontSize = 28;
@@ -62,7 +64,6 @@ public class RichText : Graphic, IPointerClickHandler, IPointerDownHandler, IPoi
     // The rectangle the lines were laid out in; a different one means the layout is stale.
     private Rect m_LayoutRect;
 
-    // ---- settings ----
     public RichTextParser txtParser => m_TxtParser ??= new RichTextParser();
 
     public string text { get => m_Text; set { m_Text = value ?? ""; ParseText(); UpdateLines(); } }
@@ -98,7 +99,6 @@ public class RichText : Graphic, IPointerClickHandler, IPointerDownHandler, IPoi
     public void CalculateLayoutInputHorizontal() { }
     public void CalculateLayoutInputVertical() { }
 
-    // ---- parsing ----
     internal void ParseText()
     {
         if (string.IsNullOrEmpty(m_Text))
@@ -111,7 +111,6 @@ public class RichText : Graphic, IPointerClickHandler, IPointerDownHandler, IPoi
         PreLoadAsset();
     }
 
-    // ---- layout ----
     public void UpdateLines()
     {
         if (LayOut()) SetVerticesDirty();
@@ -287,7 +286,6 @@ public class RichText : Graphic, IPointerClickHandler, IPointerDownHandler, IPoi
         }
     }
 
-    // ---- tag handlers ----
     private bool Handled(CalcCharData cc)
     {
         cc.lastBlockType = cc.blockType;
@@ -418,7 +416,6 @@ public class RichText : Graphic, IPointerClickHandler, IPointerDownHandler, IPoi
         return new Color(Channel(0), Channel(1), Channel(2), Channel(3));
     }
 
-    // ---- mesh ----
     protected override void OnPopulateMesh(MeshBuilder vh)
     {
         // The engine refills the mesh when the rectangle changes; the lines must follow it first.
@@ -435,9 +432,7 @@ public class RichText : Graphic, IPointerClickHandler, IPointerDownHandler, IPoi
 
     internal bool IsNeedOutLine => m_IsNeedOutLine;
     internal Color32 OutLineColor => m_OutLineColor;
-    internal float OffCharX => m_OffCharX;
     internal int FontSize => m_FontSize;
-    internal Color32 TColor => m_TColor;
 
     /// <summary>Float colour to vertex colour: clamped, scaled and cut toward zero.</summary>
     internal static Color32 ToVertexColor(Color c)
@@ -446,7 +441,6 @@ public class RichText : Graphic, IPointerClickHandler, IPointerDownHandler, IPoi
         return new Color32(B(c.r), B(c.g), B(c.b), B(c.a));
     }
 
-    // ---- lifecycle ----
     protected override void Awake()
     {
         m_Font ??= Font.Default;
@@ -491,15 +485,15 @@ public class RichText : Graphic, IPointerClickHandler, IPointerDownHandler, IPoi
         onLinkClick = null;
     }
 
-    // ---- pointer ----
     public void OnPointerClick(PointerEventData eventData)
     {
         if (eventData == null || onLinkClick == null || m_IsDrag) return;
         var local = Vector2.zero;
-        bool inside = UiCamera.Main?.ScreenPointToLocalPointInRectangle(RectNode, eventData.Position, out local) == true;
+        bool converted = UiCamera.Main?.ScreenPointToLocalPointInRectangle(RectNode, eventData.Position, out local) == true;
+        // A voice message's emote may sit on an earlier line than its link.
+        AssetIdentify? voiceTarget = null;
         foreach (var line in m_Lines)
         {
-            AssetIdentify? voiceTarget = null;
             foreach (var a in line.assetDatas)
             {
                 if (a.aType != RichTextParser.RICHTEXT_ANIM_EMOTE_BASE) continue;
@@ -514,7 +508,7 @@ public class RichText : Graphic, IPointerClickHandler, IPointerDownHandler, IPoi
                 return;
             }
         }
-        if (inside) onRectClick?.Invoke(rectClickParam);
+        if (converted) onRectClick?.Invoke(rectClickParam);
     }
 
     public void OnPointerDown(PointerEventData eventData) { }
@@ -525,7 +519,6 @@ public class RichText : Graphic, IPointerClickHandler, IPointerDownHandler, IPoi
 
     public void OnEndDrag(PointerEventData eventData) => m_IsDrag = false;
 
-    // ---- embedded assets ----
     internal void PreLoadAsset()
     {
         m_AssetDataDict.Clear();
@@ -563,8 +556,8 @@ public class RichText : Graphic, IPointerClickHandler, IPointerDownHandler, IPoi
         }
     }
 
-    // Images come from the icon loader's atlases, which arrive with it; until then no image loads and tags stay text.
-    private static Sprite? LoadImage(string assetPath) => null;
+    // The icon loader takes the part before the first "/" as the atlas; a path without one names no atlas.
+    private static Sprite? LoadImage(string assetPath) => assetPath.Contains('/') ? IconLoader.Load(assetPath) : null;
 
     private Template? LoadTemplate(string assetPath)
     {

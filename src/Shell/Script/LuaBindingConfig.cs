@@ -24,7 +24,14 @@ public static class LuaBindingConfig
         // application, screen, time, input, debug output
         typeof(Application), typeof(Screen), typeof(Input), typeof(KeyCode), typeof(Clock), typeof(EngineLog), typeof(RuntimePlatform),
         // rendering
-        typeof(Texture),
+        typeof(Texture), typeof(Sprite), typeof(GameShell.Engine.Assets.Material),
+        // UI toolkit
+        typeof(Graphic), typeof(Image), typeof(RawImage), typeof(Label), typeof(Canvas), typeof(Mask), typeof(InputField),
+        typeof(ScrollView), typeof(DropDown), typeof(Font), typeof(EventSystem), typeof(UiCamera), typeof(UiRaycaster),
+        typeof(TextAnchor), typeof(FontStyle), typeof(ImageType),
+        // animation, particles and audio
+        typeof(GameShell.Engine.Animation.Animator), typeof(GameShell.Engine.Animation.ParticleSystem),
+        typeof(GameShell.Engine.Animation.SkeletonGraphic), typeof(GameShell.Engine.Audio.SoundSource), typeof(GameShell.Engine.Assets.SoundClip),
         // math and value types
         typeof(Vector2), typeof(Vector3), typeof(Quaternion), typeof(Color), typeof(Color32), typeof(Rect), typeof(System.Math),
         // waits for resumable tasks

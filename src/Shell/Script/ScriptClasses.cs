@@ -2,10 +2,12 @@ using GameShell.Boot;
 using GameShell.Diag;
 using GameShell.Files;
 using GameShell.Net;
+using GameShell.Platform;
 using GameShell.Resources;
 using GameShell.Scene;
 using GameShell.Timers;
 using GameShell.Util;
+using GameShell.Web;
 
 namespace GameShell.Script;
 
@@ -29,10 +31,18 @@ public static class ScriptClasses
         typeof(ObjectPoolManager), typeof(PoolNode), typeof(ObjectUtil), typeof(AudioManager), typeof(EffectManager),
         typeof(IOUtil), typeof(ZipUtil),
         typeof(StringUtil), typeof(Extensions),
+        typeof(IconLoader), typeof(PanelDownloader),
+        typeof(HttpUtil), typeof(HttpUtil.RequestState),
+        typeof(ServerUtil), typeof(RecentLoginData), typeof(SingleAreaData), typeof(SingleZoneData), typeof(SingleServerData), typeof(SingleLoginServerData),
+        typeof(LocationUtil),
+        typeof(SDKInterface),
+        typeof(EnginePlugin), typeof(PhoneInfo),
+        typeof(VoiceManager),
     ];
 
     public static readonly List<Type> Callbacks =
     [
-        typeof(CallBack), typeof(LuaParser), typeof(LogCallback),
+        typeof(CallBack), typeof(LuaParser), typeof(LogCallback), typeof(GameShell.RichText.StringCallback),
+        typeof(Action<bool, HttpUtil.RequestState>),
     ];
 }

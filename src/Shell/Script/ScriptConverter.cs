@@ -9,7 +9,7 @@ namespace GameShell.Script;
 /// sequences as arrays and lists, tables as string maps, functions as delegates, classes as their Type; other
 /// objects as NLua userdata. <see cref="Score"/> ranks how well a slot fits a parameter type (-1: not at all).
 /// </summary>
-internal sealed class ScriptConverter
+internal sealed partial class ScriptConverter
 {
     private readonly ScriptRuntime _runtime;
     private readonly NLuaAccess _nlua;
@@ -69,6 +69,7 @@ internal sealed class ScriptConverter
             case LuaType.String:
                 if (target == typeof(string)) return 3;
                 if (target == typeof(byte[])) return 2;
+                if (target == typeof(IntPtr)) return 1;
                 return target.IsEnum || (target == typeof(char) && lua.RawLen(index) == 1) ? 1 : -1;
             case LuaType.Table:
                 if (target == typeof(Type)) return _runtime.ClassOf(lua, index) != null ? 3 : -1;
@@ -109,6 +110,8 @@ internal sealed class ScriptConverter
                 return Number(lua, index, target);
             case LuaType.String:
                 if (target == typeof(byte[])) return lua.ToBuffer(index, false);
+                // Native memory arguments (a body to send) point at the string's own bytes, valid for the call.
+                if (target == typeof(IntPtr)) return StringBytes(lua.Handle, index, out _);
                 if (target.IsEnum) return Enum.Parse(target, lua.ToString(index, false));
                 var text = lua.ToString(index, false);
                 return target == typeof(char) ? text[0] : text;
@@ -234,4 +237,8 @@ internal sealed class ScriptConverter
         var args = target.GetGenericArguments();
         return (args[0], args[1]);
     }
+
+    [System.Runtime.InteropServices.LibraryImport("lua54", EntryPoint = "lua_tolstring")]
+    [System.Runtime.InteropServices.UnmanagedCallConv(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static partial IntPtr StringBytes(IntPtr luaState, int index, out UIntPtr length);
 }

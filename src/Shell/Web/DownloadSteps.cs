@@ -33,7 +33,12 @@ internal static class DownloadSteps
             Fail(state, "ERROR: Timeout: " + state.Url);
             state.Abort.Cancel();
             HttpUtil.allDone.Set();
-            _ = send.ContinueWith(static t => t.Exception, TaskScheduler.Default);
+            // The abandoned send still ends: observe its failure or let go of a late response.
+            _ = send.ContinueWith(static t =>
+            {
+                if (t.IsCompletedSuccessfully) t.Result.Dispose();
+                else _ = t.Exception;
+            }, TaskScheduler.Default);
             return;
         }
 

@@ -13,10 +13,14 @@ public sealed class RichTextFixture : IDisposable
     public const string MonoFontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSansMono.ttf";
     private static Font? _mono;
     private readonly Font? _savedFont = GameShell.RichText.RichText.m_Font;
+    private readonly bool _ownsHost;
 
-    public RichTextFixture(int width = 640, int height = 360)
+    public RichTextFixture(int width = 640, int height = 360) : this(new EngineHost(width, height), width, height) => _ownsHost = true;
+
+    /// <summary>The UI on an engine that the caller owns; its screen is taken to be width x height.</summary>
+    public RichTextFixture(EngineHost host, int width = 1280, int height = 720)
     {
-        Host = new EngineHost(width, height);
+        Host = host;
         var cameraObject = new SceneObject("UICamera");
         Camera = cameraObject.AddComponent<UiCamera>();
         Camera.ReferenceResolution = new Vector2(width, height);
@@ -62,6 +66,6 @@ public sealed class RichTextFixture : IDisposable
     public void Dispose()
     {
         GameShell.RichText.RichText.m_Font = _savedFont;
-        Host.Dispose();
+        if (_ownsHost) Host.Dispose();
     }
 }

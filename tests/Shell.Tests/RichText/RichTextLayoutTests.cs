@@ -147,6 +147,25 @@ public sealed class RichTextLayoutTests : IDisposable
         Assert.Equal(3, rt.m_Lines[0].charDatas.Count(q => q.cType == GameShell.RichText.CharType.Normal));
     }
 
+    [Theory]
+    [InlineData(1, 1, 64, 40)]
+    [InlineData(1, 0, 64, 300)]
+    [InlineData(0, 1, 200, 40)]
+    [InlineData(0, 0, 200, 300)]
+    public void Sizing_to_the_text_follows_the_overflow_settings(int horizontal, int vertical, float width, float height)
+    {
+        var rt = Layout("abc", 200, 300, r =>
+        {
+            r.isAutoAdaptiveWidthHeight = true;
+            r.horizontalOverflow = horizontal;
+            r.verticalOverflow = vertical;
+        });
+
+        _ui.Host.Step(2, 1f / 30f);
+
+        Assert.Equal(new Vector2(width, height), rt.RectNode.Size);
+    }
+
     [Fact]
     public void A_larger_rectangle_is_laid_out_again()
     {

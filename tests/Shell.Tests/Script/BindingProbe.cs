@@ -14,6 +14,8 @@ public sealed class BindingProbe
     public static string Pick(int value) => "int";
     public static string Pick(double value) => "double";
     public static string Pick(string value) => "string";
+    /// <summary>Reads native memory the way a send of a script-encoded body does.</summary>
+    public static byte[] Copy(IntPtr bytes, int length) { var copy = new byte[length]; System.Runtime.InteropServices.Marshal.Copy(bytes, copy, 0, length); return copy; }
     public static string Pick(BindingProbe value) => "probe";
 
     public static byte[] Echo(byte[] bytes) => bytes;

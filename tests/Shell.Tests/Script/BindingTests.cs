@@ -60,6 +60,8 @@ public sealed class BindingTests : IDisposable
         _host.Run("""
             local s = Probe.Echo('a\0b\255')
             assert(type(s) == 'string' and #s == 4 and s:byte(2) == 0 and s:byte(4) == 255)
+            local body = 'x\0y\1'
+            assert(Probe.Copy(body, #body) == body)
             """);
     }
 

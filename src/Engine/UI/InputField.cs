@@ -1,0 +1,143 @@
+namespace GameShell.Engine.UI;
+
+/// <summary>
+/// A single-line text box: a press on it gives it the selection and starts editing; typed characters are
+/// appended (filtered by the content type and the character limit), Backspace deletes, Return ends the edit,
+/// Escape restores the text it had when editing began. A press elsewhere also ends the edit.
+/// </summary>
+public sealed class InputField : Behaviour, IPointerDownHandler, ISelectHandler, IDeselectHandler
+{
+    private const float CaretBlinkSeconds = 0.5f;
+
+    [Serialized] private string _text = string.Empty;
+    [Serialized] private Label? _textComponent;
+    [Serialized] private Graphic? _placeholder;
+    [Serialized] private int _characterLimit;
+    [Serialized] private InputContentType _contentType;
+    [Serialized] private bool _readOnly;
+
+    private string _textAtFocus = string.Empty;
+    private float _blink;
+
+    public UiEvent<string> OnValueChanged { get; } = new();
+    public UiEvent<string> OnEndEdit { get; } = new();
+
+    public Label? TextComponent { get => _textComponent; set { _textComponent = value; UpdateDisplay(); } }
+    public Graphic? Placeholder { get => _placeholder; set { _placeholder = value; UpdateDisplay(); } }
+    /// <summary>The most characters the text may hold; 0 for no limit.</summary>
+    public int CharacterLimit { get => _characterLimit; set { _characterLimit = value; Text = _text; } }
+    public InputContentType ContentType { get => _contentType; set { _contentType = value; UpdateDisplay(); } }
+    public bool ReadOnly { get => _readOnly; set => _readOnly = value; }
+    public bool IsFocused { get; private set; }
+
+    /// <summary>The text; setting it trims it to the limit, updates the display and raises the value-changed event.</summary>
+    public string Text
+    {
+        get => _text;
+        set
+        {
+            value ??= string.Empty;
+            if (_characterLimit > 0 && value.Length > _characterLimit) value = value[.._characterLimit];
+            if (value == _text) { UpdateDisplay(); return; }
+            _text = value;
+            UpdateDisplay();
+            OnValueChanged.Invoke(_text);
+        }
+    }
+
+    public void SetTextWithoutNotify(string value)
+    {
+        _text = value ?? string.Empty;
+        UpdateDisplay();
+    }
+
+    /// <summary>Starts editing (as a press on the field would).</summary>
+    public void ActivateInputField()
+    {
+        if (EventSystem.Current is { } events) events.SetSelected(SceneObject);
+        else Focus();
+    }
+
+    /// <summary>Ends editing and raises the end-edit event.</summary>
+    public void DeactivateInputField()
+    {
+        if (EventSystem.Current is { } events && events.CurrentSelected == SceneObject) events.SetSelected(null);
+        else Unfocus();
+    }
+
+    public void OnPointerDown(PointerEventData eventData) { } // makes a press on the field reach it, so it takes the selection
+
+    public void OnSelect(PointerEventData eventData) => Focus();
+
+    public void OnDeselect(PointerEventData eventData) => Unfocus();
+
+    private void Focus()
+    {
+        if (IsFocused || _readOnly) return;
+        IsFocused = true;
+        _textAtFocus = _text;
+        _blink = 0;
+        UpdateDisplay();
+    }
+
+    private void Unfocus()
+    {
+        if (!IsFocused) return;
+        IsFocused = false;
+        UpdateDisplay();
+        OnEndEdit.Invoke(_text);
+    }
+
+    protected override void Update()
+    {
+        if (!IsFocused) return;
+        if (Input.GetKeyDown(KeyCode.Escape))
+        {
+            Text = _textAtFocus;
+            DeactivateInputField();
+            return;
+        }
+        var typed = Input.InputString;
+        var text = _text;
+        foreach (char ch in typed)
+            if (Accepts(text, ch)) text += ch;
+        if (Input.GetKeyDown(KeyCode.Backspace) && text.Length > 0) text = text[..^1];
+        Text = text;
+        if (Input.GetKeyDown(KeyCode.Return))
+        {
+            DeactivateInputField();
+            return;
+        }
+        _blink += Clock.UnscaledDeltaTime;
+        if (_blink >= 2 * CaretBlinkSeconds) _blink -= 2 * CaretBlinkSeconds;
+        UpdateDisplay();
+    }
+
+    private bool Accepts(string text, char ch)
+    {
+        if (char.IsControl(ch)) return false;
+        if (_characterLimit > 0 && text.Length >= _characterLimit) return false;
+        return _contentType switch
+        {
+            InputContentType.IntegerNumber => char.IsAsciiDigit(ch) || (ch == '-' && text.Length == 0),
+            InputContentType.DecimalNumber => char.IsAsciiDigit(ch) || (ch == '-' && text.Length == 0) || (ch == '.' && !text.Contains('.')),
+            InputContentType.Alphanumeric => char.IsAsciiLetterOrDigit(ch),
+            _ => true,
+        };
+    }
+
+    private void UpdateDisplay()
+    {
+        if (_textComponent != null)
+        {
+            var shown = _contentType == InputContentType.Password ? new string('*', _text.Length) : _text;
+            bool caret = IsFocused && _blink < CaretBlinkSeconds;
+            _textComponent.Text = caret ? shown + "|" : shown;
+        }
+        if (_placeholder != null) _placeholder.Enabled = _text.Length == 0 && !IsFocused;
+    }
+
+    protected override void OnEnable() => UpdateDisplay();
+
+    protected override void OnDisable() => DeactivateInputField();
+}

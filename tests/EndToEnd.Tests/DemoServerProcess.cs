@@ -1,0 +1,72 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+
+namespace GameShell.EndToEnd.Tests;
+
+/// <summary>The demo server as a child process on ports the system chose, with everything it printed.</summary>
+public sealed partial class DemoServerProcess : IDisposable
+{
+    private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(30);
+    private readonly Process _process;
+
+    private DemoServerProcess(Process process, LineCollector output)
+    {
+        _process = process;
+        Output = output;
+    }
+
+    public LineCollector Output { get; }
+    public int LoginPort { get; private set; }
+    public int MainPort { get; private set; }
+    public int HttpPort { get; private set; }
+    public string HttpRoot => $"http://127.0.0.1:{HttpPort}";
+    public bool HasExited => _process.HasExited;
+
+    /// <summary>Starts the server with the extra options given (for example "--cdn", DIR) and waits for its listening line.</summary>
+    public static DemoServerProcess Start(params string[] extraArgs)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(RepoPaths.DemoServerDll);
+        foreach (var a in (string[])["--login-port", "0", "--main-port", "0", "--http-port", "0", .. extraArgs]) psi.ArgumentList.Add(a);
+        var output = new LineCollector();
+        var process = Process.Start(psi)!;
+        var server = new DemoServerProcess(process, output);
+        try
+        {
+            output.Attach(process);
+            var m = ListeningLine().Match(output.WaitForLine(l => ListeningLine().IsMatch(l), StartTimeout));
+            server.LoginPort = int.Parse(m.Groups[1].Value);
+            server.MainPort = int.Parse(m.Groups[2].Value);
+            server.HttpPort = int.Parse(m.Groups[3].Value);
+            return server;
+        }
+        catch
+        {
+            server.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Waits for a line the server printed, from line <paramref name="from"/> on.</summary>
+    public string WaitForLine(Func<string, bool> predicate, TimeSpan timeout, int from = 0) => Output.WaitForLine(predicate, timeout, from);
+
+    public string WaitForLine(string contains, TimeSpan timeout, int from = 0) => Output.WaitForLine(contains, timeout, from);
+
+    /// <summary>Ends the server at once, as a crash or a pulled cable would: its clients see their connections close.</summary>
+    public void Kill()
+    {
+        if (_process.HasExited) return;
+        _process.Kill(entireProcessTree: true);
+        _process.WaitForExit();
+    }
+
+    public void Dispose()
+    {
+        try { Kill(); }
+        catch (InvalidOperationException) { } // never started
+        _process.Dispose();
+    }
+
+    [GeneratedRegex(@"^listening login=(\d+) main=(\d+) http=(\d+)$")]
+    private static partial Regex ListeningLine();
+}

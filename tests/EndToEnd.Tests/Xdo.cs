@@ -1,0 +1,113 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace GameShell.EndToEnd.Tests;
+
+/// <summary>
+/// Drives the player's window on the X display through xdotool, as a user would: pointer, clicks, typed
+/// text and keys. Positions are given in the 1280x720 reference layout of the UI and scaled to the window.
+/// </summary>
+public sealed class Xdo
+{
+    public const int ReferenceWidth = 1280, ReferenceHeight = 720;
+    private static readonly TimeSpan CommandTimeout = TimeSpan.FromSeconds(15);
+
+    // A press and its release in the same frame would be one the game never sees held; keep them frames apart.
+    private const string HoldSeconds = "0.12";
+
+    private Xdo(long window, int width, int height)
+    {
+        Window = window;
+        Width = width;
+        Height = height;
+    }
+
+    public long Window { get; }
+    public int Width { get; }
+    public int Height { get; }
+
+    /// <summary>The visible window named exactly <paramref name="name"/>; xdotool waits for it to appear, up to the time-out.</summary>
+    public static Xdo FindWindow(string name, TimeSpan timeout)
+    {
+        var (code, output) = Run(null, timeout, "search", "--sync", "--onlyvisible", "--name", $"^{name}$");
+        var first = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+        if (code != 0 || first == null || !long.TryParse(first.Trim(), out var window))
+            throw new InvalidOperationException($"no visible window named '{name}': {output}");
+        var geometry = Check("getwindowgeometry", "--shell", window.ToString())
+            .Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split('=')).ToDictionary(kv => kv[0], kv => kv[1]);
+        return new Xdo(window, int.Parse(geometry["WIDTH"]), int.Parse(geometry["HEIGHT"]));
+    }
+
+    /// <summary>Moves the pointer over the window at a reference-layout point (origin at the top left).</summary>
+    public void MoveTo(int refX, int refY)
+    {
+        var (x, y) = ToWindow(refX, refY);
+        Check("mousemove", "--window", Window.ToString(), x.ToString(), y.ToString());
+    }
+
+    public void Click(int refX, int refY)
+    {
+        MoveTo(refX, refY);
+        Check("mousedown", "1", "sleep", HoldSeconds, "mouseup", "1");
+    }
+
+    /// <summary>Types text of any script: it goes to xdotool as UTF-8 on its standard input, never through a shell.</summary>
+    public void Type(string text)
+    {
+        Focus();
+        var (code, output) = Run(text, CommandTimeout, "type", "--delay", "60", "--file", "-");
+        if (code != 0) throw new InvalidOperationException($"xdotool type failed ({code}): {output}");
+    }
+
+    /// <summary>Presses and releases a key by its X name ("Return", "BackSpace", "Escape").</summary>
+    public void Key(string name)
+    {
+        Focus();
+        Check("keydown", name, "sleep", HoldSeconds, "keyup", name);
+    }
+
+    /// <summary>The window's pixels as shown now, saved to <paramref name="path"/> as PNG and read back.</summary>
+    public PngReader Screenshot(string path)
+    {
+        var image = XWindowCapture.Capture(Window, Width, Height);
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        image.SavePng(path);
+        return PngReader.Load(path);
+    }
+
+    private void Focus() => Check("windowfocus", Window.ToString());
+
+    private (int X, int Y) ToWindow(int refX, int refY) =>
+        ((int)Math.Round(refX * (double)Width / ReferenceWidth), (int)Math.Round(refY * (double)Height / ReferenceHeight));
+
+    private static string Check(params string[] args)
+    {
+        var (code, output) = Run(null, CommandTimeout, args);
+        if (code != 0) throw new InvalidOperationException($"xdotool {string.Join(' ', args)} failed ({code}): {output}");
+        return output;
+    }
+
+    private static (int Code, string Output) Run(string? stdin, TimeSpan timeout, params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool")
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = stdin != null, UseShellExecute = false,
+            StandardInputEncoding = stdin != null ? new UTF8Encoding(false) : null,
+        };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        if (stdin != null)
+        {
+            p.StandardInput.Write(stdin);
+            p.StandardInput.Close();
+        }
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeout))
+        {
+            p.Kill();
+            throw new TimeoutException($"xdotool {string.Join(' ', args)} did not finish within {timeout}");
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+}

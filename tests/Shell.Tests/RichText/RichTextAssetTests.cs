@@ -1,0 +1,168 @@
+using GameShell.Engine.Core;
+using GameShell.Engine.Math;
+using GameShell.Engine.UI;
+using GameShell.Resources;
+using GameShell.RichText;
+using GameShell.Shell.Tests.Resources;
+using RichTextComponent = GameShell.RichText.RichText;
+
+namespace GameShell.Shell.Tests.RichText;
+
+public sealed class RichTextAssetTests : IDisposable
+{
+    private static readonly int Size = RichTextFixture.SizeWithAdvance(20);
+    private readonly string _savedIconFormat = RichTextComponent.cIconPngPathFormat;
+    private readonly ResourceGame _game = new();
+    private readonly RichTextFixture _ui;
+
+    public RichTextAssetTests()
+    {
+        RichTextAssetSource.BuildInto(_game.Install);
+        _game.Manager.Init();
+        _ui = new RichTextFixture(_game.Host);
+        IconLoader.Destory();
+        IconLoader.isInit = false;
+        var init = _game.Manager.StartTask(IconLoader.Init());
+        _game.StepUntil(() => init.IsDone);
+        RichTextComponent.cIconPngPathFormat = "Goods/{0}";
+    }
+
+    public void Dispose()
+    {
+        RichTextComponent.cIconPngPathFormat = _savedIconFormat;
+        IconLoader.Destory();
+        IconLoader.isInit = false;
+        _ui.Dispose();
+        _game.Dispose();
+    }
+
+    private RichTextComponent Text(string markup, float? referenceHeight = null)
+    {
+        var rt = _ui.Add(600, 200, pivot: new Vector2(0, 1));
+        rt.fontSize = Size;
+        if (referenceHeight is { } h)
+        {
+            var reference = new SceneObject("ZemRichTextRefHeightGo", new RectNode());
+            reference.Node.SetParent(rt.Node, false);
+            ((RectNode)reference.Node).SizeDelta = new Vector2(10, h);
+        }
+        rt.text = markup;
+        _game.Step(2); // the mesh is filled, then the asset children are made
+        return rt;
+    }
+
+    private static List<(AssetIdentify Mark, RectNode Rect)> Children(RichTextComponent rt) =>
+        rt.GetComponentsInChildren<AssetIdentify>().Select(a => (a, (RectNode)a.Node)).ToList();
+
+    public static TheoryData<string, float?, int, float, float> Assets => new()
+    {
+        // markup, reference height -> kind, width, height of the one child
+        { "<emote=005>", null, RichTextParser.RICHTEXT_EMOTE_BASE, 64, 32 },
+        { "<emote=005>", 48, RichTextParser.RICHTEXT_EMOTE_BASE, 96, 48 },   // scaled to the reference height, proportions kept
+        { "<icon=1001>", null, RichTextParser.RICHTEXT_CICON_BASE, 36, 36 },
+        { "<res=Goods/banner.png>", null, RichTextParser.RICHTEXT_RES_PATH_BASE, 50, 20 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Assets))]
+    public void A_loaded_asset_becomes_a_child_image_standing_on_the_line(string markup, float? referenceHeight, int kind, float width, float height)
+    {
+        var rt = Text("ab" + markup + "c", referenceHeight);
+
+        var (mark, rect) = Assert.Single(Children(rt));
+        var line = rt.m_Lines[0];
+        Assert.Equal(kind, mark.emoteType);
+        Assert.Equal(new Vector2(width, height), rect.Size);
+        Assert.Equal(new Vector3(44 + width / 2, line.y - line.height + height / 2, 0), rect.LocalPosition);
+        Assert.Equal(System.Math.Max(40, height), line.height);
+        var image = mark.GetComponent<Image>()!;
+        Assert.NotNull(image.Sprite);
+        Assert.False(image.RaycastTarget);
+        // The pen moves past the asset and one gap: "c" starts after it.
+        var c = line.charDatas.Last().vertices[0].Position.x;
+        RichTextFixture.Mono.GetCharacterInfo('c', out var g, Size);
+        Assert.Equal(44 + width + 2 + g.MinX, c);
+    }
+
+    [Theory]
+    [InlineData("<emote=009>", 11)]          // no such image
+    [InlineData("<res=banner.png>", 16)]     // a picture path without a folder names no atlas
+    [InlineData("<icon=9999>", 11)]
+    public void An_asset_that_does_not_load_is_drawn_as_its_tag(string markup, int glyphs)
+    {
+        var rt = Text(markup);
+
+        Assert.Empty(Children(rt));
+        Assert.Equal(glyphs, rt.m_Lines[0].charDatas.Count);
+    }
+
+    [Fact]
+    public void Asset_children_follow_the_text()
+    {
+        var rt = Text("<emote=005><emote=005><emote=007>");
+        Assert.Equal(3, Children(rt).Count);
+
+        rt.text = "<emote=007>";
+        _game.Step(2);
+
+        Assert.Equal([30f], Children(rt).Select(c => c.Rect.Size.x));
+    }
+
+    [Fact]
+    public void An_animated_emote_arrives_from_its_bundle_and_then_takes_its_place()
+    {
+        var rt = Text("<emote=512>");
+        _game.StepUntil(() => Children(rt).Count == 1);
+
+        var (mark, rect) = Children(rt)[0];
+        Assert.Equal(RichTextParser.RICHTEXT_ANIM_EMOTE_BASE, mark.emoteType);
+        Assert.Equal(new Vector2(44, 40), rect.Size);
+        Assert.NotNull(mark.GetComponent<AnimEmoteMat>());
+        Assert.Equal(RichTextAssetSource.NormalSpeed, mark.GetComponent<Image>()!.Material!.GetFloat("_Speed"));
+    }
+
+    [Fact]
+    public void A_voice_link_plays_the_emote_fast_for_the_length_of_the_message()
+    {
+        var rt = Text("<emote=512><url=voiceData_42_5>play</url>");
+        _game.StepUntil(() => Children(rt).Count == 1);
+        var links = new List<string>();
+        rt.onLinkClick = (arg, _) => links.Add(arg);
+        var material = Children(rt)[0].Mark.GetComponent<Image>()!.Material!;
+        var r = rt.m_Lines[0].linkDatas[0].rect;
+        var p = rt.RectNode.TransformPoint(new Vector3(r.center.x, r.center.y, 0));
+        void Click() => rt.OnPointerClick(new PointerEventData { Position = new Vector2(p.x, p.y) });
+        float Speed() => material.GetFloat("_Speed");
+
+        Click();
+        Assert.Equal(RichTextAssetSource.ClickSpeed, Speed());
+        _game.Host.Step(12, 0.25f);                      // 3 seconds
+        Assert.Equal(RichTextAssetSource.ClickSpeed, Speed());
+        Click();                                         // restarts the 5 seconds
+        _game.Host.Step(19, 0.25f);
+        Assert.Equal(RichTextAssetSource.ClickSpeed, Speed());
+        _game.Host.Step(2, 0.25f);
+        Assert.Equal(RichTextAssetSource.NormalSpeed, Speed());
+        Assert.Equal(["voiceData_42_5", "voiceData_42_5"], links);
+    }
+
+    [Theory]
+    [InlineData("voiceData_42")]
+    [InlineData("voiceData_42_x")]
+    [InlineData("voice_42_5")]
+    [InlineData("voiceData_4_2_5")]
+    public void Other_link_arguments_leave_the_emote_at_rest(string arg)
+    {
+        var rt = Text($"<emote=512><url={arg}>play</url>");
+        _game.StepUntil(() => Children(rt).Count == 1);
+        var links = new List<string>();
+        rt.onLinkClick = (a, _) => links.Add(a);
+        var r = rt.m_Lines[0].linkDatas[0].rect;
+        var p = rt.RectNode.TransformPoint(new Vector3(r.center.x, r.center.y, 0));
+
+        rt.OnPointerClick(new PointerEventData { Position = new Vector2(p.x, p.y) });
+
+        Assert.Equal([arg], links);
+        Assert.Equal(RichTextAssetSource.NormalSpeed, Children(rt)[0].Mark.GetComponent<Image>()!.Material!.GetFloat("_Speed"));
+    }
+}

@@ -1,0 +1,108 @@
+using System.Text;
+using GameShell.BundleBuilder;
+using GameShell.Script;
+using GameShell.Shell.Tests.Resources;
+
+
+namespace GameShell.Shell.Tests.Script;
+
+public sealed class LuaLoaderTests : IDisposable
+{
+    private readonly ResourceGame _game = new();
+
+    public void Dispose()
+    {
+        LuaLoader.Destory();
+        _game.Dispose();
+    }
+
+    [Theory]
+    [InlineData("Core/Entrance", "Assets/Scripts/Lua/Scripts/Core/Entrance.lua.txt", "Bundles/scripts/Core/Entrance.lua.txt")]
+    [InlineData("LoginPanel", "Assets/Scripts/Lua/Scripts/UI/LoginPanel/LoginPanel.lua.txt", "Bundles/scripts/UI/LoginPanel/LoginPanel.lua.txt")]
+    [InlineData("ShopPanel", "Assets/Scripts/Lua/Scripts/UI/ShopPanel/ShopPanel.lua.txt", "Bundles/scripts/UI/ShopPanel/ShopPanel.lua.txt")]
+    [InlineData("BagPanel_Item", "Assets/Scripts/Lua/Scripts/UI/BagPanel/BagPanel_Item.lua.txt", "Bundles/scripts/UI/BagPanel/BagPanel_Item.lua.txt")]
+    [InlineData("Shop-BuyPanel_Tip", "Assets/Scripts/Lua/Scripts/UI/Shop/Shop-BuyPanel_Tip.lua.txt", "Bundles/scripts/UI/Shop/Shop-BuyPanel_Tip.lua.txt")]
+    [InlineData("UI/Common/TipPanel", "Assets/Scripts/Lua/Scripts/UI/Common/TipPanel.lua.txt", "Bundles/scripts/UI/Common/TipPanel.lua.txt")]
+    [InlineData("Main", "Assets/Scripts/Lua/Scripts/Main.lua.txt", "Bundles/scripts/Main.lua.txt")]
+    [InlineData("proto/all.bytes", "Assets/Scripts/Lua/Scripts/proto/all.bytes", "Bundles/scripts/proto/all.bytes")]
+    public void ModuleNamesResolveToBundleAssetsAndLooseFiles(string module, string asset, string loose)
+    {
+        Assert.Equal(asset, LuaLoader.GetLuaScriptPath(module));
+        Assert.Equal(Path.Combine(_game.Persistent, loose), LuaLoader.GetPersistentDataPath(module));
+    }
+
+    private string Build(string dir, bool sign, params (string Path, string Source)[] scripts)
+    {
+        var source = Path.Combine(_game.Root, dir + "-src");
+        Directory.CreateDirectory(Path.Combine(source, "Assets"));
+        foreach (var (path, text) in scripts)
+        {
+            var file = Path.Combine(source, "Lua", path);
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllText(file, text);
+        }
+        var key = Path.Combine(_game.Root, "publisher.key");
+        if (sign && !File.Exists(key)) SigningKeys.Generate(key);
+        var output = Path.Combine(_game.Root, dir);
+        new Builder(new BuildOptions(source, output, SignKeyFile: sign ? key : null), TextWriter.Null).Run();
+        return output;
+    }
+
+    private void Install(string built)
+    {
+        foreach (var file in Directory.GetFiles(built, "*", SearchOption.AllDirectories))
+            _game.WriteInstall(Path.GetRelativePath(built, file), File.ReadAllBytes(file));
+        _game.Manager.Init();
+        LuaLoader.Init();
+    }
+
+    private void Loose(string relative, string text) =>
+        _game.WritePersistent("Bundles/scripts/" + relative, GameShell.Resources.Util.GetEncryptBytes(Encoding.UTF8.GetBytes(text), null)!);
+
+    private static string Load(string module) => LuaLoader.loader(module) is { } b ? Encoding.UTF8.GetString(b) : "<none>";
+
+    [Fact]
+    public void ASignedLooseModuleWinsOverTheBundle()
+    {
+        Install(Build("v1", sign: true, ("Core/Entrance.lua", "return 1")));
+        var update = Build("v2", sign: true, ("Core/Entrance.lua", "return 2"));
+        _game.WritePersistent("Bundles/scripts.sig", File.ReadAllBytes(Path.Combine(update, "Bundles", "scripts.sig")));
+        Loose("Core/Entrance.lua.txt", "return 2");
+        Assert.Equal("return 2", Load("Core/Entrance"));
+        Assert.DoesNotContain(_game.Errors, e => e.Contains("Loose script refused"));
+    }
+
+    [Theory]
+    [InlineData(true, "Core/Entrance.lua.txt", "return 666", "digest does not match")]
+    [InlineData(false, "Core/Entrance.lua.txt", "return 1", "no script_public_key")]
+    public void AnUntrustedLooseModuleIsRefusedForTheBundlesCopy(bool sign, string loose, string text, string reason)
+    {
+        Install(Build("v1", sign, ("Core/Entrance.lua", "return 1")));
+        Loose(loose, text);
+        Assert.Equal("return 1", Load("Core/Entrance"));
+        var error = Assert.Single(_game.Errors, e => e.Contains("Loose script refused"));
+        Assert.Contains(LuaLoader.GetPersistentDataPath("Core/Entrance"), error);
+        Assert.Contains(reason, error);
+    }
+
+    [Fact]
+    public void AnUnlistedLooseModuleIsRefused()
+    {
+        Install(Build("v1", sign: true, ("Core/Entrance.lua", "return 1")));
+        Loose("Extra.lua.txt", "return 'extra'");
+        Assert.Equal("<none>", Load("Extra"));
+        Assert.Contains(_game.Errors, e => e.Contains("'Extra' is not in the signed digest list"));
+    }
+
+    [Fact]
+    public void AfterDestoryOnlyLooseFilesAreFound()
+    {
+        Install(Build("v1", sign: true, ("Core/Entrance.lua", "return 1"), ("UI/LoginPanel/LoginPanel.lua", "return 'panel'")));
+        Assert.Equal("return 'panel'", Load("LoginPanel"));
+        Assert.Equal("<none>", Load("Missing"));
+        LuaLoader.Destory();
+        LuaLoader.Destory();
+        Assert.Null(LuaLoader.luaAB);
+        Assert.Equal("<none>", Load("Core/Entrance"));
+    }
+}
