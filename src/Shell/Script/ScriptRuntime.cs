@@ -64,6 +64,9 @@ public sealed class ScriptRuntime : IDisposable
 
     internal ScriptConverter Converter { get; }
 
+    /// <summary>True once the environment is gone: its state must not be touched any more.</summary>
+    internal bool IsDisposed => _disposed;
+
     /// <summary>Sets a global to the class table of a type.</summary>
     public void SetGlobalClass(string name, Type type)
     {
