@@ -34,7 +34,13 @@ public sealed class SocketConnection
     private readonly Queue<Message> msgList = new();
     private readonly MessageIdText idText = new();
     private StreamBuffer? receiveStreamBuffer;
+    // Received bytes not yet handed over are [frameStart, bufferCurLen); the complete frames among them end
+    // at framesEnd and number framesReady. Frames are cut from the buffer when they are handed over, so the
+    // message path needs no queued record per frame; msgList only keeps what a close leaves behind.
     private int bufferCurLen;
+    private int frameStart;
+    private int framesEnd;
+    private int framesReady;
     private int msgSerial;
     private bool isConnected;
     private IPAddress? ipAddress;
@@ -116,19 +122,52 @@ public sealed class SocketConnection
         if (!isConnected) return;
         // With a frame's worth of messages already waiting, further bytes stay in the socket: a flood is
         // held back by TCP instead of piling up here as bodies the scripts cannot take yet.
-        if (msgList.Count < PACK_MAX) Receive();
-        for (int i = 0; i < PACK_MAX && msgList.Count > 0; i++)
+        if (msgList.Count + framesReady < PACK_MAX) Receive();
+        for (int i = 0; i < PACK_MAX; i++)
         {
-            var msg = msgList.Dequeue();
-            try
-            {
-                parse(idText.Of(msg.id), msg.errorCode, msg.body);
-            }
-            finally
-            {
-                Message.Recycle(msg);
-            }
+            if (msgList.Count > 0) DispatchQueued();
+            else if (framesReady > 0) DispatchBuffered();
+            else break;
         }
+    }
+
+    // Messages queued by a close are older than anything in the buffer and go first.
+    private void DispatchQueued()
+    {
+        var msg = msgList.Dequeue();
+        try
+        {
+            parse(idText.Of(msg.id), msg.errorCode, msg.body);
+        }
+        finally
+        {
+            Message.Recycle(msg);
+        }
+    }
+
+    // The frame is consumed before the parser runs: a parser error loses this message only.
+    private void DispatchBuffered()
+    {
+        CutFrame(out int id, out int errorCode, out var body);
+        parse(idText.Of(id), errorCode, body);
+    }
+
+    /// <summary>Takes the next complete frame out of the receive buffer, its body copied into a pooled array.</summary>
+    private void CutFrame(out int id, out int errorCode, out byte[] body)
+    {
+        var bytes = receiveStreamBuffer!.GetBuffer();
+        var header = bytes.AsSpan(frameStart, SERVER_HEADER);
+        int length = BinaryPrimitives.ReadInt32LittleEndian(header);
+        id = BinaryPrimitives.ReadInt32LittleEndian(header[4..]);
+        errorCode = BinaryPrimitives.ReadInt32LittleEndian(header[8..]);
+        body = Message.NONE;
+        if (length > 0)
+        {
+            body = StreamBufferPool.GetBuffer(length);
+            bytes.AsSpan(frameStart + SERVER_HEADER, length).CopyTo(body);
+        }
+        frameStart += SERVER_HEADER + length;
+        framesReady--;
     }
 
     public void Send(string msgID)
@@ -171,12 +210,24 @@ public sealed class SocketConnection
     public void Close(int closeType)
     {
         if (!isConnected) return;
+        QueueBufferedFrames();
         StreamBufferPool.RecycleStream(receiveStreamBuffer);
         receiveStreamBuffer = null;
         ReleaseSocket();
         isConnected = false;
-        bufferCurLen = 0;
+        bufferCurLen = frameStart = framesEnd = 0;
         onCloseFunc?.Invoke(closeType);
+    }
+
+    /// <summary>Complete frames still in the buffer become queued messages, handed over after the next connect.</summary>
+    private void QueueBufferedFrames()
+    {
+        while (framesReady > 0)
+        {
+            var msg = Message.Get();
+            CutFrame(out msg.id, out msg.errorCode, out msg.body);
+            msgList.Enqueue(msg);
+        }
     }
 
     private static void SetOptions(Socket s)
@@ -224,8 +275,9 @@ public sealed class SocketConnection
 
     private void ApplyConnectOutcome()
     {
+        // Read first: the exchange is a locked instruction, and nearly every frame has nothing to apply.
+        if (Volatile.Read(ref connectOutcome) == NoOutcome) return;
         int outcome = Interlocked.Exchange(ref connectOutcome, NoOutcome);
-        if (outcome == NoOutcome) return;
         bool ok = outcome == ConnectSucceeded;
         Log.Debug(name + " Socket连接：" + ok + ", 前连接状态：" + isConnected);
         if (!ok)
@@ -252,18 +304,24 @@ public sealed class SocketConnection
             if (socket == null || !socket.Poll(0, SelectMode.SelectRead)) return;
             var buffer = receiveStreamBuffer;
             if (buffer == null) return;
+            var bytes = buffer.GetBuffer();
 
-            int readLen = socket.Receive(buffer.GetBuffer(), bufferCurLen, buffer.size - bufferCurLen, SocketFlags.None);
+            if (frameStart > 0)
+            {
+                // What was handed over makes room at the front for what is left.
+                Buffer.BlockCopy(bytes, frameStart, bytes, 0, bufferCurLen - frameStart);
+                bufferCurLen -= frameStart;
+                framesEnd -= frameStart;
+                frameStart = 0;
+            }
+            // A full buffer of complete frames waits until some are handed over.
+            if (bufferCurLen == buffer.size) return;
+            int readLen = socket.Receive(bytes, bufferCurLen, buffer.size - bufferCurLen, SocketFlags.None);
             if (readLen == 0) throw new IOException("receive from server 0 bytes,closed it");
             bufferCurLen += readLen;
 
-            int start = CutFrames(buffer);
-            if (start > 0)
-            {
-                bufferCurLen -= start;
-                Buffer.BlockCopy(buffer.GetBuffer(), start, buffer.GetBuffer(), 0, bufferCurLen);
-            }
-            if (bufferCurLen == buffer.size)
+            FindFrames(bytes);
+            if (bufferCurLen == buffer.size && framesReady == 0)
                 throw new IOException("Receive from sever no enough buff size:" + bufferCurLen);
         }
         catch (Exception e)
@@ -273,26 +331,18 @@ public sealed class SocketConnection
         }
     }
 
-    /// <summary>Queues every complete frame in the buffer and returns where the unconsumed bytes begin.</summary>
-    private int CutFrames(StreamBuffer buffer)
+    /// <summary>Moves <see cref="framesEnd"/> over every frame the received bytes now complete.</summary>
+    private void FindFrames(byte[] bytes)
     {
-        var bytes = buffer.GetBuffer();
-        int start = 0;
-        while (bufferCurLen - start > 3)
+        while (bufferCurLen - framesEnd > 3)
         {
-            int length = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(start));
+            int length = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(framesEnd));
             // A negative length would move the cut backwards; the stream cannot be trusted past it.
             if (length < 0) throw new IOException("Receive from server bad body length:" + length);
-            if ((long)bufferCurLen - start < (long)SERVER_HEADER + length) break;
-
-            var msg = Message.Get();
-            msg.id = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(start + 4));
-            msg.errorCode = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(start + 8));
-            msg.body = length > 0 ? StreamBufferPool.GetBuffer(buffer, start + SERVER_HEADER, length) : Message.NONE;
-            msgList.Enqueue(msg);
-            start += SERVER_HEADER + length;
+            if ((long)bufferCurLen - framesEnd < (long)SERVER_HEADER + length) break;
+            framesEnd += SERVER_HEADER + length;
+            framesReady++;
         }
-        return start;
     }
 
     private void WriteHeader(byte[] frame, int bodyLength, string msgID, int filler)

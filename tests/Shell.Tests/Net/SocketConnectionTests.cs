@@ -135,6 +135,22 @@ public sealed class SocketConnectionTests : IDisposable
     }
 
     [Fact]
+    public void AParserThatClosesTheConnectionStillGetsTheFramesAlreadyReceived()
+    {
+        probe.ConnectTo(peer);
+        probe.OnMessage = id => { if (id == "000002") probe.Connection.Close(0); };
+        var bytes = Enumerable.Range(1, 5).SelectMany(id => LoopbackPeer.Frame(id, 0, [(byte)id, 0xEE])).ToArray();
+        peer.Write(bytes);
+        probe.WaitForBytes(bytes.Length);
+
+        probe.Frame();
+
+        Assert.Equal([0], probe.Closes);
+        Assert.Equal(Enumerable.Range(1, 5).Select(i => i.ToString("D6")), probe.Messages.Select(m => m.Id));
+        Assert.All(probe.Messages, m => Assert.Equal([(byte)int.Parse(m.Id), 0xEE], m.Body));
+    }
+
+    [Fact]
     public void BytesStayInTheSocketWhileAFramesWorthOfMessagesWaits()
     {
         probe.ConnectTo(peer);
