@@ -23,7 +23,7 @@ public static class ScriptSurface
     /// <summary>Not written yet: remove a name when its class lands in ScriptClasses.</summary>
     public static readonly string[] Pending =
     [
-        "ScreenConsole", "UIManager", "SafeAreaUtils", "PanelAdapt", "UIPanel", "UIBase", "PanelRules", "UIButton",
+        "ScreenConsole", "UIButton",
         "UIButtonEvent", "UIHoldButton", "UIRawImage", "RaycastPassButton", "JudgeSlider", "SpriteHolder", "ParticleMask",
         "ToastManager", "ToastItem", "ObjectPoolManager", "PoolNode", "AudioManager",
         "EffectManager", "EffectManager.EffectItem", "ObjectUtil",

@@ -6,6 +6,7 @@ using GameShell.Platform;
 using GameShell.Resources;
 using GameShell.Scene;
 using GameShell.Timers;
+using GameShell.UI;
 using GameShell.Util;
 using GameShell.Web;
 
@@ -27,6 +28,7 @@ public static class ScriptClasses
         typeof(EditorAssetBundleAsyncLoader), typeof(EditorAssetAsyncLoader), typeof(ResourceWebRequester), typeof(ResourceAsyncOperation),
         typeof(StreamBuffer), typeof(StreamBufferPool), typeof(ByteUtil), typeof(SocketConnection), typeof(Message), typeof(NetManager),
         typeof(GameShell.RichText.RichText),
+        typeof(UIManager), typeof(SafeAreaUtils), typeof(PanelAdapt), typeof(UIBase), typeof(UIPanel), typeof(PanelRules),
         typeof(TimeManager), typeof(TimerObject),
         typeof(ObjectPoolManager), typeof(PoolNode), typeof(ObjectUtil), typeof(AudioManager),
         typeof(IOUtil), typeof(ZipUtil),
