@@ -23,8 +23,7 @@ public static class ScriptSurface
     /// <summary>Not written yet: remove a name when its class lands in ScriptClasses.</summary>
     public static readonly string[] Pending =
     [
-        "ScreenConsole", "UIButton",
-        "UIButtonEvent", "UIHoldButton", "UIRawImage", "RaycastPassButton", "JudgeSlider", "SpriteHolder", "ParticleMask",
+        "ScreenConsole",
         "ToastManager", "ToastItem", "ObjectPoolManager", "PoolNode", "AudioManager",
         "EffectManager", "EffectManager.EffectItem", "ObjectUtil",
     ];

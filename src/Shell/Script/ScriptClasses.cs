@@ -29,6 +29,8 @@ public static class ScriptClasses
         typeof(StreamBuffer), typeof(StreamBufferPool), typeof(ByteUtil), typeof(SocketConnection), typeof(Message), typeof(NetManager),
         typeof(GameShell.RichText.RichText),
         typeof(UIManager), typeof(SafeAreaUtils), typeof(PanelAdapt), typeof(UIBase), typeof(UIPanel), typeof(PanelRules),
+        typeof(UIButton), typeof(UIButtonEvent), typeof(UIHoldButton), typeof(UIRawImage), typeof(RaycastPassButton), typeof(JudgeSlider),
+        typeof(SpriteHolder), typeof(ParticleMask),
         typeof(TimeManager), typeof(TimerObject),
         typeof(ObjectPoolManager), typeof(PoolNode), typeof(ObjectUtil), typeof(AudioManager),
         typeof(IOUtil), typeof(ZipUtil),
@@ -44,7 +46,7 @@ public static class ScriptClasses
 
     public static readonly List<Type> Callbacks =
     [
-        typeof(CallBack), typeof(LuaParser), typeof(LogCallback), typeof(GameShell.RichText.StringCallback),
+        typeof(CallBack), typeof(LuaParser), typeof(LogCallback), typeof(UIButtonEventListener), typeof(RaycastPassCallback), typeof(GameShell.RichText.StringCallback),
         typeof(Action<bool, HttpUtil.RequestState>),
     ];
 }

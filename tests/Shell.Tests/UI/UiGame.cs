@@ -2,6 +2,8 @@ using GameShell.Boot;
 using GameShell.Diag;
 using GameShell.Engine.Assets;
 using GameShell.Engine.Core;
+using GameShell.Engine.Math;
+using GameShell.Engine.UI;
 using GameShell.Engine.Platform;
 using GameShell.Resources;
 using GameShell.Script;
@@ -73,6 +75,38 @@ public sealed class UiGame : IDisposable
         UI.ShowPanel(name, parameter);
         StepUntil(() => UI.GetPanel(name) != null);
         return UI.GetPanel(name)!;
+    }
+
+    /// <summary>A UI object of the given size centred at (x, y) from the centre of its parent (the UI root when none).</summary>
+    public SceneObject AddRect(string name, float width, float height, float x = 0, float y = 0, Node? parent = null)
+    {
+        var o = new SceneObject(name, new RectNode());
+        o.Node.SetParent(parent ?? UI.root, false);
+        var rect = (RectNode)o.Node;
+        rect.SizeDelta = new Vector2(width, height);
+        rect.AnchoredPosition = new Vector2(x, y);
+        return o;
+    }
+
+    /// <summary>Moves the pointer to a screen point (origin at the bottom left) and runs a frame.</summary>
+    public void PointerTo(float x, float y)
+    {
+        Host.Backend.MovePointer(x, y);
+        Step();
+    }
+
+    public void Press(float x, float y)
+    {
+        Host.Backend.MovePointer(x, y);
+        Host.Backend.PressPointer();
+        Step();
+    }
+
+    public void Release(float x, float y)
+    {
+        Host.Backend.MovePointer(x, y);
+        Host.Backend.ReleasePointer();
+        Step();
     }
 
     public object? Eval(string chunk) => Env.DoString(chunk, "test") is { Length: > 0 } r ? r[0] : null;
