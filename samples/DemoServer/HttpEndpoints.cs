@@ -28,7 +28,7 @@ public static class HttpEndpoints
             ServerLog.Write("http", $"POST loginerrreport {await FormText(req)}");
             return Results.Text("ok");
         });
-        app.MapPost("/pay/notify", async (HttpRequest req) =>
+        app.MapPost("/interface/charge/common", async (HttpRequest req) =>
         {
             ServerLog.Write("http", $"POST pay {await FormText(req)}");
             return Results.Text("success");

@@ -114,7 +114,7 @@ public sealed class DemoServerHttpTests : IClassFixture<DemoServerHttpTests.Serv
     [Fact]
     public async Task PayNoticeIsAcceptedWithItsSecretsMaskedInTheLog()
     {
-        using var rsp = await _http.PostAsync("/pay/notify", new FormUrlEncodedContent(new Dictionary<string, string>
+        using var rsp = await _http.PostAsync("/interface/charge/common", new FormUrlEncodedContent(new Dictionary<string, string>
         {
             ["order_id"] = "A1001", ["amount"] = "6", ["token"] = "tok-9f8e7d", ["sign"] = "sig-1a2b3c", ["php_auth_key"] = "key-55aa",
         }));

@@ -172,8 +172,8 @@ write("UI/MainPanel/MainPanel_Chat.tmpl", node("MainPanel_Chat", at(0, 0, 20, 20
         ]),
     ]),
     node("Emotes", at(0, 0, 16, 72, 608, 44, 0, 0), [], [
-        node(f"Emote{i}", at(0, 0.5, i * 50, 0, 44, 44, 0, 0.5), [img(f"Icon/Emote/{e}.png"), {"type": "UIButton"}])
-        for i, e in enumerate(["smile", "laugh", "cry", "angry", "love", "cool", "wink", "wow"])
+        node(f"Emote{i}", at(0, 0.5, i * 50, 0, 44, 44, 0, 0.5), [img(None), {"type": "UIButton"}])
+        for i in range(8)
     ]),
     node("Input", at(0, 0, 16, 16, 470, 48, 0, 0), [img("UI/Common/input.png", sliced=True),
           {"type": "InputField", "textComponent": ref("Input/Text"), "placeholder": ref("Input/Placeholder"), "characterLimit": 60}], [

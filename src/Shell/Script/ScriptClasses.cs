@@ -4,6 +4,7 @@ using GameShell.Files;
 using GameShell.Net;
 using GameShell.Platform;
 using GameShell.Resources;
+using GameShell.Scene;
 using GameShell.Timers;
 using GameShell.Util;
 using GameShell.Web;
@@ -27,6 +28,7 @@ public static class ScriptClasses
         typeof(StreamBuffer), typeof(StreamBufferPool), typeof(ByteUtil), typeof(SocketConnection), typeof(Message), typeof(NetManager),
         typeof(GameShell.RichText.RichText),
         typeof(TimeManager), typeof(TimerObject),
+        typeof(ObjectPoolManager), typeof(PoolNode), typeof(ObjectUtil),
         typeof(IOUtil), typeof(ZipUtil),
         typeof(StringUtil), typeof(Extensions),
         typeof(IconLoader), typeof(PanelDownloader),

@@ -20,6 +20,7 @@ function MainPanel_Chat:OnCreate()
     for i = 0, 7 do
         local code = string.format("<emote=%03d>", i + 1)
         UI.OnClick(self.node, "Emotes/Emote" .. i, function() self.input.Text = self.input.Text .. code end)
+        UI.Get(self.node, "Emotes/Emote" .. i, "Image").Sprite = IconLoader.Load(string.format("Emote/emoji_%03d", i + 1))
     end
     EventManager.Instance:AddListener("CHAT", self.OnChat, self)
     EventManager.Instance:AddListener("ENTER_GAME", self.OnEnter, self)
