@@ -38,10 +38,19 @@ wait_for() {
 }
 
 # Peak resident memory of a live process in kB (0 once it is gone).
-vmhwm_kb() { awk '/^VmHWM:/ { print $2; found=1 } END { if (!found) print 0 }' "/proc/$1/status" 2>/dev/null || echo 0; }
+vmhwm_kb() {
+  local v
+  v=$(awk '/^VmHWM:/ { print $2 }' "/proc/$1/status" 2>/dev/null) || true
+  echo "${v:-0}"
+}
 
-# CPU ticks (user + system) a process has used so far; fields after the command name, which may hold spaces.
-cpu_ticks() { sed 's/^.*) //' "/proc/$1/stat" 2>/dev/null | awk '{ t = $12 + $13 } END { print t + 0 }'; }
+# CPU ticks (user + system) a process has used so far (0 once it is gone). The fields are counted
+# after the command name, which may hold spaces.
+cpu_ticks() {
+  local stat
+  stat=$(cat "/proc/$1/stat" 2>/dev/null) || true
+  if [ -n "$stat" ]; then awk '{ print $12 + $13 }' <<<"${stat##*) }"; else echo 0; fi
+}
 
 # start_server: sets login_port, main_port, http_port; the server's lines go to $work/server.out.
 start_server() {
@@ -52,10 +61,10 @@ start_server() {
   read -r login_port main_port http_port < <(sed -n 's/^listening login=\([0-9]*\) main=\([0-9]*\) http=\([0-9]*\)$/\1 \2 \3/p' "$work/server.out")
 }
 
-# start_player NAME HEADLESS(0|1) KEY=VALUE...: a player with its own persistent dir and overrides;
+# start_player NAME MODE KEY=VALUE...: a player (MODE window, headless or no-draw) with its own persistent dir and overrides;
 # sets player_pid and player_out (its console, where every log line is printed).
 start_player() {
-  local name=$1 headless=$2; shift 2
+  local name=$1 mode=$2; shift 2
   local dir=$work/$name
   mkdir -p "$dir/data"
   {
@@ -67,7 +76,7 @@ start_player() {
     for kv in "$@"; do echo "$kv"; done
   } >"$dir/data/demo_overrides.txt"
   local args=(--install-dir "$install" --persistent-dir "$dir/data" --log-console --size 1280x720)
-  [ "$headless" = 1 ] && args+=(--headless)
+  [ "$mode" = window ] || args+=("--$mode")
   player_out=$dir/console.out
   dotnet "$player_dll" "${args[@]}" >"$player_out" 2>&1 &
   player_pid=$!

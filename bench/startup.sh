@@ -27,13 +27,11 @@ for i in $(seq "$runs"); do
   kill -TERM "$pid"; wait "$pid" 2>/dev/null || true
 done
 
-# measure MODE HEADLESS: appends to MODE_ms and MODE_kb
 declare -A shown_ms entered_kb
 for mode in window headless; do
-  headless=0; [ "$mode" = headless ] && headless=1
   for i in $(seq "$runs"); do
     t0=$(now_ms)
-    start_player "$mode-$i" "$headless" auto_login=1 "account=bench$i"
+    start_player "$mode-$i" "$mode" auto_login=1 "account=bench$i"
     wait_for "$player_out" "LoginPanel shown" 60 || { echo "$mode: no login panel; console:" >&2; tail -n 30 "$player_out" >&2; exit 1; }
     shown_ms[$mode]+="$(( $(now_ms) - t0 )) "
     wait_for "$player_out" "entered game" 60 || { echo "$mode: never entered the game; console:" >&2; tail -n 30 "$player_out" >&2; exit 1; }
