@@ -28,7 +28,7 @@ public static class ScriptClasses
         typeof(StreamBuffer), typeof(StreamBufferPool), typeof(ByteUtil), typeof(SocketConnection), typeof(Message), typeof(NetManager),
         typeof(GameShell.RichText.RichText),
         typeof(TimeManager), typeof(TimerObject),
-        typeof(ObjectPoolManager), typeof(PoolNode), typeof(ObjectUtil),
+        typeof(ObjectPoolManager), typeof(PoolNode), typeof(ObjectUtil), typeof(AudioManager), typeof(EffectManager),
         typeof(IOUtil), typeof(ZipUtil),
         typeof(StringUtil), typeof(Extensions),
         typeof(IconLoader), typeof(PanelDownloader),
