@@ -30,7 +30,7 @@ public static class ScriptClasses
         typeof(GameShell.RichText.RichText),
         typeof(UIManager), typeof(SafeAreaUtils), typeof(PanelAdapt), typeof(UIBase), typeof(UIPanel), typeof(PanelRules),
         typeof(TimeManager), typeof(TimerObject),
-        typeof(ObjectPoolManager), typeof(PoolNode), typeof(ObjectUtil), typeof(AudioManager),
+        typeof(ObjectPoolManager), typeof(PoolNode), typeof(ObjectUtil), typeof(AudioManager), typeof(EffectManager),
         typeof(IOUtil), typeof(ZipUtil),
         typeof(StringUtil), typeof(Extensions),
         typeof(IconLoader), typeof(PanelDownloader),
