@@ -6,12 +6,14 @@ namespace GameShell.Player;
 public sealed class PlayerOptions
 {
     public const string Usage =
-        "usage: GameShell.Player [--install-dir DIR] [--persistent-dir DIR] [--headless] [--frames N]\n" +
+        "usage: GameShell.Player [--install-dir DIR] [--persistent-dir DIR] [--headless] [--no-draw] [--frames N]\n" +
         "                        [--fixed-dt S] [--screenshot FILE] [--size WxH] [--log-console]";
 
     public string? InstallDir { get; private set; }
     public string? PersistentDir { get; private set; }
     public bool Headless { get; private set; }
+    /// <summary>Headless and without a draw phase: for bots and load runs, where no picture is ever wanted.</summary>
+    public bool NoDraw { get; private set; }
     public int? Frames { get; private set; }
     public float? FixedDt { get; private set; }
     public string? Screenshot { get; private set; }
@@ -32,6 +34,7 @@ public sealed class PlayerOptions
                 case "--install-dir": o.InstallDir = Path.GetFullPath(Value()); break;
                 case "--persistent-dir": o.PersistentDir = Path.GetFullPath(Value()); break;
                 case "--headless": o.Headless = true; break;
+                case "--no-draw": o.Headless = o.NoDraw = true; break;
                 case "--frames":
                     o.Frames = int.TryParse(Value(), out var n) && n > 0 ? n : throw new FormatException("--frames needs a positive whole number");
                     break;
@@ -53,6 +56,7 @@ public sealed class PlayerOptions
                 default: throw new FormatException($"unknown option {args[i]}");
             }
         }
+        if (o.NoDraw && o.Screenshot != null) throw new FormatException("--no-draw draws nothing, so --screenshot cannot be used with it");
         return o;
     }
 }

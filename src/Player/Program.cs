@@ -30,7 +30,7 @@ catch (Exception e)
     return 1;
 }
 
-using var runtime = new EngineRuntime(backend);
+using var runtime = new EngineRuntime(backend) { DrawEnabled = !options.NoDraw };
 using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, ctx => { ctx.Cancel = true; Application.Quit(); });
 using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; Application.Quit(); });
 

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using System.Text;
 
 namespace GameShell.EndToEnd.Tests;
@@ -11,7 +10,6 @@ namespace GameShell.EndToEnd.Tests;
 /// </summary>
 public sealed class DemoPlayer : IDisposable
 {
-    private const int SigTerm = 15;
     private static readonly TimeSpan ExitGrace = TimeSpan.FromSeconds(10);
     private readonly Process _process;
 
@@ -89,7 +87,7 @@ public sealed class DemoPlayer : IDisposable
     {
         if (!_process.HasExited)
         {
-            kill(_process.Id, SigTerm);
+            ProcessSignals.Terminate(_process.Id);
             if (!_process.WaitForExit(ExitGrace)) _process.Kill(entireProcessTree: true);
         }
         _process.WaitForExit();
@@ -102,7 +100,4 @@ public sealed class DemoPlayer : IDisposable
         _process.Dispose();
         Directory.Delete(Dir, recursive: true);
     }
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int kill(int pid, int signal);
 }

@@ -60,6 +60,14 @@ public sealed partial class DemoServerProcess : IDisposable
         _process.WaitForExit();
     }
 
+    /// <summary>Sends SIGTERM and waits for the exit code.</summary>
+    public int Terminate(TimeSpan timeout)
+    {
+        ProcessSignals.Terminate(_process.Id);
+        if (!_process.WaitForExit(timeout)) throw new TimeoutException($"the server did not stop within {timeout} of SIGTERM");
+        return _process.ExitCode;
+    }
+
     public void Dispose()
     {
         try { Kill(); }

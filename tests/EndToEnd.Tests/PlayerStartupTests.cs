@@ -19,12 +19,16 @@ public sealed class PlayerStartupTests : IDisposable
         Assert.Contains("scripts bundle", run.Stderr);
     }
 
-    [Fact]
-    public void BadOptionIsRefusedWithUsage()
+    [Theory]
+    [InlineData("--frames needs a positive whole number", "--frames", "zero")]
+    [InlineData("--size needs WIDTHxHEIGHT", "--size", "10x10")]
+    [InlineData("--no-draw draws nothing", "--no-draw", "--screenshot", "x.png")]
+    [InlineData("unknown option --fast", "--fast")]
+    public void BadOptionIsRefusedWithUsage(string reason, params string[] args)
     {
-        var run = PlayerRun.Start(TimeSpan.FromSeconds(60), "--frames", "zero");
+        var run = PlayerRun.Start(TimeSpan.FromSeconds(60), args);
         Assert.Equal(2, run.ExitCode);
-        Assert.Contains("--frames needs a positive whole number", run.Stderr);
+        Assert.Contains(reason, run.Stderr);
         Assert.Contains("usage:", run.Stderr);
     }
 

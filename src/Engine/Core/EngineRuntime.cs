@@ -45,6 +45,8 @@ public sealed class EngineRuntime : IDisposable
     public Thread MainThread { get; }
     public Color32 ClearColor { get; set; } = new(0, 0, 0, 255);
     public bool IsMainThread => Thread.CurrentThread == MainThread;
+    /// <summary>False skips the draw phase entirely (headless clients that nobody watches); layout and events still run.</summary>
+    public bool DrawEnabled { get; set; } = true;
 
     /// <summary>Plugs a system into a phase of every frame; dispose the result to unplug it.</summary>
     public IDisposable AddSystem(FramePhase phase, Action run)
@@ -77,9 +79,12 @@ public sealed class EngineRuntime : IDisposable
         Tasks.RunFrame();
         RunSystems(FramePhase.Animate);
         RunSystems(FramePhase.Layout);
-        Backend.BeginFrame(ClearColor);
-        RunSystems(FramePhase.Draw);
-        Backend.EndFrame();
+        if (DrawEnabled)
+        {
+            Backend.BeginFrame(ClearColor);
+            RunSystems(FramePhase.Draw);
+            Backend.EndFrame();
+        }
         Tasks.RunEndOfFrame();
         Lifecycle.RunPendingDestroys();
     }

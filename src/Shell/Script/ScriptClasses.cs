@@ -32,7 +32,7 @@ public static class ScriptClasses
         typeof(UIButton), typeof(UIButtonEvent), typeof(UIHoldButton), typeof(UIRawImage), typeof(RaycastPassButton), typeof(JudgeSlider),
         typeof(SpriteHolder), typeof(ParticleMask),
         typeof(TimeManager), typeof(TimerObject),
-        typeof(ObjectPoolManager), typeof(PoolNode), typeof(ObjectUtil), typeof(AudioManager),
+        typeof(ObjectPoolManager), typeof(PoolNode), typeof(ObjectUtil), typeof(AudioManager), typeof(EffectManager),
         typeof(IOUtil), typeof(ZipUtil),
         typeof(StringUtil), typeof(Extensions),
         typeof(IconLoader), typeof(PanelDownloader),

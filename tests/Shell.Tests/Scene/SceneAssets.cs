@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Text;
 using System.Text.Json;
 using GameShell.BundleBuilder;
+using GameShell.Engine.Rendering;
 
 namespace GameShell.Shell.Tests.Scene;
 
@@ -56,6 +57,10 @@ public sealed class SceneAssets
         s.Write(header);
         s.Write(packet);
     }
+
+    /// <summary>A 2x2 picture.</summary>
+    public SceneAssets Picture(string packagePath) =>
+        File(packagePath, PngEncoder.Encode(new RgbaImage(2, 2, Enumerable.Repeat((byte)200, 16).ToArray())));
 
     /// <summary>A template (an object tree in the template format).</summary>
     public SceneAssets Template(string packagePath, object tree) =>
