@@ -23,7 +23,6 @@ public static class ScriptSurface
     /// <summary>Not written yet: remove a name when its class lands in ScriptClasses.</summary>
     public static readonly string[] Pending =
     [
-        "ScreenConsole",
         "ToastManager", "ToastItem", "ObjectPoolManager", "PoolNode", "AudioManager",
         "EffectManager", "EffectManager.EffectItem", "ObjectUtil",
     ];

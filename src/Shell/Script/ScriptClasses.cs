@@ -22,7 +22,7 @@ public static class ScriptClasses
     public static readonly List<Type> All =
     [
         typeof(Entrance), typeof(Global), typeof(LuaLoader), typeof(LuaExt), typeof(Command),
-        typeof(Log), typeof(LogLevel),
+        typeof(Log), typeof(LogLevel), typeof(ScreenConsole),
         typeof(ResourceUtil), typeof(ResourceLocation), typeof(AssetsPathMapping), typeof(ResourcesMapItem), typeof(Manifest),
         typeof(Resources.Util), typeof(ResourceManager), typeof(AssetBundleAsyncLoader), typeof(AssetAsyncLoader),
         typeof(EditorAssetBundleAsyncLoader), typeof(EditorAssetAsyncLoader), typeof(ResourceWebRequester), typeof(ResourceAsyncOperation),

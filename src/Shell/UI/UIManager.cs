@@ -55,6 +55,12 @@ public sealed class UIManager : Singleton<UIManager>
         set => blockTrans?.SceneObject.SetActive(value);
     }
 
+    /// <summary>
+    /// A node of the UI root that other services own (the frame-rate text, the toast parent): a child of the
+    /// panel root, or else one beside it on the root canvas, where some root templates keep such nodes.
+    /// </summary>
+    internal Node? FindRootNode(string name) => root?.Find(name) ?? root?.Parent?.Find(name);
+
     /// <summary>Builds the UI root once: adopts an object named "UICamera" or copies the root template.</summary>
     public void Init()
     {
