@@ -23,7 +23,7 @@ public static class ScriptSurface
     /// <summary>Not written yet: remove a name when its class lands in ScriptClasses.</summary>
     public static readonly string[] Pending =
     [
-        "ToastManager", "ToastItem", "ObjectPoolManager", "PoolNode", "AudioManager",
+        "ObjectPoolManager", "PoolNode", "AudioManager",
         "EffectManager", "EffectManager.EffectItem", "ObjectUtil",
     ];
 }

@@ -30,7 +30,7 @@ public static class ScriptClasses
         typeof(GameShell.RichText.RichText),
         typeof(UIManager), typeof(SafeAreaUtils), typeof(PanelAdapt), typeof(UIBase), typeof(UIPanel), typeof(PanelRules),
         typeof(UIButton), typeof(UIButtonEvent), typeof(UIHoldButton), typeof(UIRawImage), typeof(RaycastPassButton), typeof(JudgeSlider),
-        typeof(SpriteHolder), typeof(ParticleMask),
+        typeof(SpriteHolder), typeof(ParticleMask), typeof(ToastManager), typeof(ToastItem),
         typeof(TimeManager), typeof(TimerObject),
         typeof(ObjectPoolManager), typeof(PoolNode), typeof(ObjectUtil), typeof(AudioManager), typeof(EffectManager),
         typeof(IOUtil), typeof(ZipUtil),
