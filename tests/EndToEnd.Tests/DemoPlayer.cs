@@ -16,15 +16,14 @@ public sealed class DemoPlayer : IDisposable
     private DemoPlayer(Process process, string dir)
     {
         _process = process;
-        Dir = dir;
+        _dir = dir;
     }
 
-    /// <summary>The folder holding this run's persistent directory and screenshots.</summary>
-    public string Dir { get; }
-    public string PersistentDir => Path.Combine(Dir, "data");
+    private readonly string _dir;
+
+    public string PersistentDir => Path.Combine(_dir, "data");
     public int Pid => _process.Id;
     public LineCollector Console { get; } = new();
-    public bool HasExited => _process.HasExited;
 
     /// <summary>The overrides that send the game to <paramref name="server"/>.</summary>
     public static Dictionary<string, string> OverridesFor(DemoServerProcess server) => new()
@@ -75,13 +74,6 @@ public sealed class DemoPlayer : IDisposable
     /// <summary>Lines of the log file that report an error.</summary>
     public string[] ErrorLines() => LogLines().Where(l => l.Contains("[ERROR]", StringComparison.Ordinal)).ToArray();
 
-    public int WaitForExit(TimeSpan timeout)
-    {
-        if (!_process.WaitForExit(timeout)) throw new TimeoutException($"the player did not exit within {timeout}; console:\n{Console.Text}");
-        _process.WaitForExit(); // lets the console readers finish
-        return _process.ExitCode;
-    }
-
     /// <summary>Asks the player to quit as a desktop session would (SIGTERM), and kills it if it does not.</summary>
     public int Stop()
     {
@@ -98,6 +90,6 @@ public sealed class DemoPlayer : IDisposable
     {
         Stop();
         _process.Dispose();
-        Directory.Delete(Dir, recursive: true);
+        Directory.Delete(_dir, recursive: true);
     }
 }

@@ -20,7 +20,6 @@ public sealed partial class DemoServerProcess : IDisposable
     public int MainPort { get; private set; }
     public int HttpPort { get; private set; }
     public string HttpRoot => $"http://127.0.0.1:{HttpPort}";
-    public bool HasExited => _process.HasExited;
 
     /// <summary>Starts the server with the extra options given (for example "--cdn", DIR) and waits for its listening line.</summary>
     public static DemoServerProcess Start(params string[] extraArgs)

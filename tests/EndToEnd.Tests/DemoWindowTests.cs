@@ -47,7 +47,9 @@ public sealed class DemoWindowTests
 
         const string account = "tester_小明";
         window.Click(690, 381);
-        window.Type(account);
+        window.Type(account + "x");
+        window.Key("BackSpace");
+        window.Key("Return");
         window.WaitForScreen(Shot("2-account"), png => Bright(png, AccountText) > 300, Wait);
 
         // The server list: the area of servers 1 to 10 of zone 1, then its third server.

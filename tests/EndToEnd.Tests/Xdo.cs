@@ -54,14 +54,11 @@ public sealed class Xdo
         Check("mousedown", "1", "sleep", HoldSeconds, "mouseup", "1");
     }
 
-    /// <summary>
-    /// Types text of any script. Each character goes as its Unicode keysym ("U5C0F"): xdotool's own type
-    /// command loses characters outside ASCII on a bare X server, the keysym path does not.
-    /// </summary>
+    /// <summary>Types text of any script into the window (see <see cref="XKeyboard"/>).</summary>
     public void Type(string text)
     {
         Focus();
-        Check(["key", "--delay", "60", .. text.EnumerateRunes().Select(r => $"U{r.Value:X4}")]);
+        XKeyboard.Type(text);
     }
 
     /// <summary>Presses and releases a key by its X name ("Return", "BackSpace", "Escape").</summary>
