@@ -3,7 +3,7 @@ using System.Diagnostics;
 namespace GameShell.EndToEnd.Tests;
 
 /// <summary>
-/// Drives the player's window on the X display through xdotool, as a user would: pointer, clicks, typed
+/// Drives the player's window on the X display through xdotool (text through the X test extension), as a user would: pointer, clicks, typed
 /// text and keys. Positions are given in the 1280x720 reference layout of the UI and scaled to the window.
 /// </summary>
 public sealed class Xdo
