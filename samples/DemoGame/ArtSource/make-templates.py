@@ -88,6 +88,27 @@ write("Cameras/UICamera.tmpl", node("UICamera", None, [{"type": "UiCamera"}, {"t
     ]),
 ]))
 
+# Toasts: a plain rich-text look and two banner looks (styles 3 and 4).
+def toast_look(name, sprite, color, active):
+    return node(name, {"size": [0, 0]}, [], [
+        node("Bg", {"size": [100, 48]}, [img(None, color, raycast=False)]),
+        node("Text", {"size": [700, 40]}, [lbl("", 26, WHITE, bold=True)]),
+    ], active=active)
+
+write("Cameras/ToastItem.tmpl", node("ToastItem", {"size": [0, 0]}, [
+    {"type": "ToastItem", "image": ref("Plain/Bg"), "richTxt": ref("Plain/Text"),
+     "styleImageList": [ref("Gold/Bg"), ref("Blue/Bg")], "styleTextList": [ref("Gold/Text"), ref("Blue/Text")], "styleImageWidth": [80, 80]},
+], [
+    node("Plain", {"size": [0, 0]}, [], [
+        node("Bg", {"size": [100, 44]}, [img(None, "#333333FF", raycast=False)]),
+        node("Text", {"size": [700, 40]}, [{"type": "RichText", "m_FontSize": 24, "m_LineHeght": 32, "m_HorizontalOverflow": 1,
+                                            "m_Alignment": 4, "m_TColor": "#FFFFFFFF", "raycastTarget": False}],
+             [node("ZemRichTextRefHeightGo", at(0, 0, 0, 0, 30, 30), [], active=False)]),
+    ]),
+    toast_look("Gold", None, "#B8862BF0", False),
+    toast_look("Blue", None, "#2C6FC4F0", False),
+]))
+
 # Login screen.
 write("UI/LoginPanel/LoginPanel.tmpl", panel("LoginPanel", [
     node("Bg", stretch(), [img("UI/Login/bg.png", raycast=False)]),
@@ -165,10 +186,12 @@ write("UI/MainPanel/MainPanel.tmpl", panel("MainPanel", [
 # Chat: messages in rich text inside a mask, an input line, emotes and a send button.
 write("UI/MainPanel/MainPanel_Chat.tmpl", node("MainPanel_Chat", at(0, 0, 20, 20, 640, 420, 0, 0), [img("UI/Common/panel.png", "#FFFFFFEE", sliced=True)], [
     label("Caption", at(0, 1, 24, -10, 200, 36, 0, 1), "世界频道", size=24, color=GOLD, align="MiddleLeft", bold=True),
-    node("Messages", at(0, 1, 16, -50, 608, 280, 0, 1), [img(None, "#0A0E2099"), {"type": "Mask"}, {"type": "ScrollView", "horizontal": False, "content": ref("Messages/Content")}], [
-        node("Content", {"anchorMin": [0, 0], "anchorMax": [1, 0], "pivot": [0.5, 0], "size": [0, 280], "position": [0, 0]}, [], [
+    node("Messages", at(0, 1, 16, -50, 608, 250, 0, 1), [img(None, "#0A0E2099"), {"type": "Mask"}, {"type": "ScrollView", "horizontal": False, "content": ref("Messages/Content")}], [
+        node("Content", {"anchorMin": [0, 0], "anchorMax": [1, 0], "pivot": [0.5, 0], "size": [0, 250], "position": [0, 0]}, [], [
             node("Line", at(0, 0, 10, 0, 588, 40, 0, 0), [{"type": "RichText", "m_FontSize": 22, "m_LineHeght": 30, "m_TColor": "#FFFFFFFF",
-                  "m_IsCustomWidthToNewLine": True, "m_CustomWidthToNewLine": 580}], active=False),
+                  "m_IsCustomWidthToNewLine": True, "m_CustomWidthToNewLine": 580}],
+                 # Emotes and icons are scaled to this child's height.
+                 [node("ZemRichTextRefHeightGo", at(0, 0, 0, 0, 32, 32), [], active=False)], active=False),
         ]),
     ]),
     node("Emotes", at(0, 0, 16, 72, 608, 44, 0, 0), [], [
