@@ -36,7 +36,10 @@ internal sealed partial class ScriptConverter
             case uint or short or ushort or byte or sbyte or char: lua.PushInteger(Convert.ToInt64(value)); return;
             case ulong ul: lua.PushInteger((long)ul); return;
             case decimal m: lua.PushNumber((double)m); return;
-            case ScriptRef r: r.Push(lua); return;
+            case ScriptRef r:
+                if (!r.BelongsTo(_runtime)) throw new ScriptBindingException("a script value of another environment cannot be passed here");
+                r.Push(lua);
+                return;
             default:
                 _nlua.PushObject(lua, value);
                 if (lua.Type(-1) == LuaType.UserData) _runtime.AdoptMetatable(lua, value.GetType(), -1);

@@ -33,6 +33,7 @@ public sealed class ScriptRuntime : IDisposable
     private readonly int _classTablesRef;
     private readonly int _classIdsRef;
     private readonly int _tracebackRef;
+    private bool _disposed;
 
     internal ScriptRuntime(NLua.Lua lua)
     {
@@ -62,6 +63,9 @@ public sealed class ScriptRuntime : IDisposable
     public LuaState State { get; }
 
     internal ScriptConverter Converter { get; }
+
+    /// <summary>True once the environment is gone: its state must not be touched any more.</summary>
+    internal bool IsDisposed => _disposed;
 
     /// <summary>Sets a global to the class table of a type.</summary>
     public void SetGlobalClass(string name, Type type)
@@ -153,7 +157,18 @@ public sealed class ScriptRuntime : IDisposable
         return same;
     }
 
-    internal void Release(int reference) => State.Unref(LuaRegistry.Index, reference);
+    // After the environment is gone its registry is too: there is nothing left to release.
+    internal void Release(int reference)
+    {
+        if (!_disposed) State.Unref(LuaRegistry.Index, reference);
+    }
+
+    /// <summary>Throws unless the reference can be used on this environment's stack now.</summary>
+    private void CheckUsable(ScriptRef reference)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (!reference.BelongsTo(this)) throw new ArgumentException("the script value belongs to another environment");
+    }
 
     internal void ReleaseLater(int reference) => _released.Enqueue(reference);
 
@@ -182,16 +197,32 @@ public sealed class ScriptRuntime : IDisposable
 
     internal object? Call(ScriptFunction function, ScriptTable? self, object?[] args, Type? result)
     {
+        CheckUsable(function);
+        if (self != null) CheckUsable(self);
         var lua = State;
         DrainReleased(lua);
         int handler = lua.GetTop() + 1;
         PushTraceback(lua);
         function.Push(lua);
         if (self != null) self.Push(lua);
-        foreach (var arg in args) Converter.Push(lua, arg);
+        PushArguments(lua, args, handler);
         ProtectedCall(lua, args.Length + (self != null ? 1 : 0), result == null ? 0 : 1, handler);
         try { return result == null ? null : Result(lua, -1, result); }
         finally { lua.SetTop(handler - 1); }
+    }
+
+    // A value that cannot be pushed leaves the stack as it was before the call began.
+    private void PushArguments(LuaState lua, object?[] args, int handler)
+    {
+        try
+        {
+            foreach (var arg in args) Converter.Push(lua, arg);
+        }
+        catch
+        {
+            lua.SetTop(handler - 1);
+            throw;
+        }
     }
 
     /// <summary>
@@ -200,15 +231,25 @@ public sealed class ScriptRuntime : IDisposable
     /// </summary>
     internal object? CallFixed(ScriptRef function, ScriptRef? self, int count, object? a, object? b, object? c, bool result)
     {
+        CheckUsable(function);
+        if (self != null) CheckUsable(self);
         var lua = State;
         if (!_released.IsEmpty) DrainReleased(lua);
         int handler = lua.GetTop() + 1;
         lua.RawGetInteger(LuaRegistry.Index, _tracebackRef);
         function.Push(lua);
         if (self != null) self.Push(lua);
-        if (count > 0) Converter.Push(lua, a);
-        if (count > 1) Converter.Push(lua, b);
-        if (count > 2) Converter.Push(lua, c);
+        try
+        {
+            if (count > 0) Converter.Push(lua, a);
+            if (count > 1) Converter.Push(lua, b);
+            if (count > 2) Converter.Push(lua, c);
+        }
+        catch
+        {
+            lua.SetTop(handler - 1);
+            throw;
+        }
         ProtectedCall(lua, count + (self != null ? 1 : 0), result ? 1 : 0, handler);
         var value = result ? Converter.Natural(lua, -1) : null;
         lua.SetTop(handler - 1);
@@ -218,6 +259,7 @@ public sealed class ScriptRuntime : IDisposable
     /// <summary>The value at a dotted path from a table (the global table when none) as the type; null when nil or unreachable.</summary>
     internal object? ValueAt(ScriptTable? root, string path, Type type)
     {
+        if (root != null) CheckUsable(root);
         var lua = State;
         int top = lua.GetTop();
         if (root == null) lua.PushGlobalTable(); else root.Push(lua);
@@ -243,6 +285,7 @@ public sealed class ScriptRuntime : IDisposable
 
     internal object? GetField(ScriptTable table, string key, Type type)
     {
+        CheckUsable(table);
         var lua = State;
         int top = lua.GetTop();
         table.Push(lua);
@@ -253,15 +296,23 @@ public sealed class ScriptRuntime : IDisposable
 
     internal void SetField(ScriptTable table, string key, object? value)
     {
+        CheckUsable(table);
         var lua = State;
+        int top = lua.GetTop();
         table.Push(lua);
-        Converter.Push(lua, value);
+        try { Converter.Push(lua, value); }
+        catch
+        {
+            lua.SetTop(top);
+            throw;
+        }
         lua.SetField(-2, key);
         lua.Pop(1);
     }
 
     internal object? GetAt(ScriptTable table, int position, Type type)
     {
+        CheckUsable(table);
         var lua = State;
         int top = lua.GetTop();
         table.Push(lua);
@@ -272,6 +323,7 @@ public sealed class ScriptRuntime : IDisposable
 
     internal int RawLength(ScriptTable table)
     {
+        CheckUsable(table);
         table.Push(State);
         int n = (int)State.RawLen(-1);
         State.Pop(1);
@@ -280,6 +332,7 @@ public sealed class ScriptRuntime : IDisposable
 
     internal object? CallMethod(ScriptTable table, string key, object?[] args)
     {
+        CheckUsable(table);
         var lua = State;
         int handler = lua.GetTop() + 1;
         PushTraceback(lua);
@@ -290,7 +343,7 @@ public sealed class ScriptRuntime : IDisposable
             return null;
         }
         lua.Insert(-2);
-        foreach (var arg in args) Converter.Push(lua, arg);
+        PushArguments(lua, args, handler);
         ProtectedCall(lua, args.Length + 1, 1, handler);
         try { return Converter.Natural(lua, -1); }
         finally { lua.SetTop(handler - 1); }
@@ -311,6 +364,7 @@ public sealed class ScriptRuntime : IDisposable
 
     public void Dispose()
     {
+        _disposed = true;
         if (_self.IsAllocated) _self.Free();
     }
 

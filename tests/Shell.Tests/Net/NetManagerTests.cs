@@ -78,6 +78,19 @@ public sealed class NetManagerTests : IDisposable
         Assert.Equal(0, env.State.GetTop());
     }
 
+    [Fact]
+    public void ASecondInitLetsGoOfTheFirstParsersReferences()
+    {
+        env.DoString("Net = { ParseNetpack = function(id) last = id end }");
+        long traceback = RegistryEntries("debug.traceback");
+        manager.Init();
+        manager.Init();
+
+        Assert.Equal((1L, traceback), (RegistryEntries("Net.ParseNetpack"), RegistryEntries("debug.traceback")));
+        manager.Parse("000009", 0, []);
+        Assert.Equal("000009", env.DoString("return last")[0]);
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("Net = 5")]
@@ -194,6 +207,10 @@ public sealed class NetManagerTests : IDisposable
             host.Step(Frame);
         }
     }
+
+    /// <summary>How many slots of the Lua registry hold the value at the path.</summary>
+    private long RegistryEntries(string path) => (long)env.DoString(
+        $"local v, n = {path}, 0; for _, x in pairs(debug.getregistry()) do if x == v then n = n + 1 end end; return n")[0]!;
 
     private string[] Received()
     {

@@ -1,0 +1,13 @@
+namespace GameShell.Script;
+
+/// <summary>
+/// What the call bridge has looked up in one environment: values and tables by key, functions by
+/// (module, name) compared as their concatenation. Owned by that environment, so a reference taken from one
+/// environment is never offered to another.
+/// </summary>
+internal sealed class CallCache
+{
+    public readonly Dictionary<string, object?> PROPERTY_CACHE = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, ScriptTable> TABLE_CACHE = new(StringComparer.Ordinal);
+    public readonly Dictionary<(string Module, string Name), ScriptFunction> FUNC_CACHE = new(ConcatKeyComparer.Instance);
+}
