@@ -259,8 +259,12 @@ public sealed class SDKInterfaceTests : IDisposable
     [InlineData("M~13~u~2048~ipv4", false)]
     public void Only_an_IPv4_network_keeps_IPv4_sockets(string info, bool ipv4)
     {
-        SDKInterface.InitPhoneInfo(info);
-
-        Assert.Equal(ipv4, Global.phoneInfo.isIpv4);
+        var saved = Global.phoneInfo;
+        try
+        {
+            SDKInterface.InitPhoneInfo(info);
+            Assert.Equal(ipv4, Global.phoneInfo.isIpv4);
+        }
+        finally { Global.phoneInfo = saved; }
     }
 }
