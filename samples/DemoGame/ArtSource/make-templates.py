@@ -80,11 +80,11 @@ write("Cameras/UICamera.tmpl", node("UICamera", None, [{"type": "UiCamera"}, {"t
             node("Block", stretch(), [img(None, "#00000000")], active=False),
             node("Black", stretch(), [img(None, "#000000B4")], active=False),
             node("BlackTransparent", stretch(), [img(None, "#00000002")], active=False),
+            node("ToastParent", at(0.5, 0.5, 0, 120, 10, 10), [{"type": "Canvas", "overrideSorting": True, "sortingOrder": 32000}]),
+            node("FPS", at(0, 1, 12, -10, 200, 32, 0, 1), [{"type": "Canvas", "overrideSorting": True, "sortingOrder": 32100}],
+                 [node("Text", stretch(), [lbl("FPS:0.0", 22, "#7CFF7CFF", "MiddleLeft", bold=True)])], active=False),
         ]),
         node("Fringe", stretch(), []),
-        node("ToastParent", at(0.5, 0.5, 0, 120, 10, 10), [{"type": "Canvas", "overrideSorting": True, "sortingOrder": 32000}]),
-        node("FPS", at(0, 1, 12, -10, 200, 32, 0, 1), [{"type": "Canvas", "overrideSorting": True, "sortingOrder": 32100}],
-             [node("Text", stretch(), [lbl("FPS:0.0", 22, "#7CFF7CFF", "MiddleLeft", bold=True)])], active=False),
     ]),
 ]))
 
