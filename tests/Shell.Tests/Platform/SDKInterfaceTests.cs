@@ -5,13 +5,14 @@ using GameShell.Engine.Core;
 using GameShell.Net;
 using GameShell.Platform;
 using GameShell.Shell.Tests.Web;
-using static GameShell.Shell.Tests.Web.HttpTestServer;
+using GameShell.Tests.Support;
+using static GameShell.Tests.Support.LoopbackHttpServer;
 
 namespace GameShell.Shell.Tests.Platform;
 
 public sealed class SDKInterfaceTests : IDisposable
 {
-    private readonly HttpTestServer _center = new(_ => new Reply(200, "success"));
+    private readonly LoopbackHttpServer _center = new(_ => new Reply(200, "success"));
     private SdkScripts? _sdk;
 
     public void Dispose()
