@@ -1,5 +1,7 @@
 namespace GameShell.EndToEnd.Tests;
 
+// One of these opens a window, which must not cover a window that another test drives through the display.
+[Collection(WindowCollection.Name)]
 public sealed class PlayerStartupTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("gameshell-e2e-").FullName;
