@@ -131,6 +131,7 @@ write("UI/LoginPanel/LoginPanel.tmpl", panel("LoginPanel", [
     ]),
     button("Notice", at(1, 1, -24, -24, 120, 52, 1, 1), "公告", "UI/Common/button_blue.png", 24, WHITE),
     label("Version", at(1, 0, -20, 16, 400, 30, 1, 0), "v1.0.0  GameShell", size=18, color="#9AA3C8FF", align="LowerRight"),
+    label("Region", at(0, 0, 20, 16, 500, 30, 0, 0), "", size=18, color="#9AA3C8FF", align="LowerLeft"),
 ]))
 
 # Server list, shown over the login screen.
