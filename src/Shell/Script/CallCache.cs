@@ -9,5 +9,8 @@ internal sealed class CallCache
 {
     public readonly Dictionary<string, object?> PROPERTY_CACHE = new(StringComparer.Ordinal);
     public readonly Dictionary<string, ScriptTable> TABLE_CACHE = new(StringComparer.Ordinal);
-    public readonly Dictionary<(string Module, string Name), ScriptFunction> FUNC_CACHE = new(ConcatKeyComparer.Instance);
+    public readonly Dictionary<CallKey, Function> FUNC_CACHE = new();
+
+    /// <summary>A cached function with the module path and table it was read from.</summary>
+    public sealed record Function(ScriptFunction Callee, string Module, ScriptTable Table);
 }

@@ -53,7 +53,7 @@ public sealed class Command : SingletonComponent<Command>
             refs.eventInstance = refs.EventManager.Get<ScriptTable>("Instance") ?? throw new InvalidOperationException("Manager/EventManager has no Instance");
             refs.dispatch = refs.eventInstance.GetFunction("Dispatch") ?? throw new InvalidOperationException("Manager/EventManager.Instance has no Dispatch");
         }
-        env.Runtime.CallFixed(refs.dispatch, null, 3, refs.eventInstance, eventName, argument, false);
+        env.Runtime.CallFixed(refs.dispatch, refs.eventInstance, 2, eventName, argument, default(Nil), false);
     }
 
     internal static T? GetServerVarField<T>(string field) => ServerVars().Get<T>(field);

@@ -30,6 +30,7 @@ public sealed class ScriptRuntime : IDisposable
     private readonly Dictionary<Type, int> _classIds = new();
     private readonly HashSet<Type> _adopted = new();
     private readonly ConcurrentQueue<int> _released = new();
+    private int _releasedCount;
     private readonly int _classTablesRef;
     private readonly int _classIdsRef;
     private readonly int _tracebackRef;
@@ -170,11 +171,26 @@ public sealed class ScriptRuntime : IDisposable
         if (!reference.BelongsTo(this)) throw new ArgumentException("the script value belongs to another environment");
     }
 
-    internal void ReleaseLater(int reference) => _released.Enqueue(reference);
+    // Finalizer thread: queue only; the main thread releases on its next call into scripts.
+    internal void ReleaseLater(int reference)
+    {
+        _released.Enqueue(reference);
+        Interlocked.Increment(ref _releasedCount);
+    }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void DrainReleased(LuaState lua)
     {
-        while (_released.TryDequeue(out int reference)) lua.Unref(LuaRegistry.Index, reference);
+        if (Volatile.Read(ref _releasedCount) != 0) ReleaseQueued(lua);
+    }
+
+    private void ReleaseQueued(LuaState lua)
+    {
+        while (_released.TryDequeue(out int reference))
+        {
+            Interlocked.Decrement(ref _releasedCount);
+            lua.Unref(LuaRegistry.Index, reference);
+        }
     }
 
     /// <summary>Pushes the traceback handler; call below the function and its arguments.</summary>
@@ -229,31 +245,67 @@ public sealed class ScriptRuntime : IDisposable
     /// Calls a held function with up to three arguments after an optional self, without an argument array;
     /// returns the first result in its natural form when asked.
     /// </summary>
-    internal object? CallFixed(ScriptRef function, ScriptRef? self, int count, object? a, object? b, object? c, bool result)
+    internal object? CallFixed(ScriptRef function, ScriptRef? self, int count, object? a, object? b, object? c, bool result) =>
+        CallFixed<object?, object?, object?>(function, self, count, a, b, c, result);
+
+    /// <summary>As the untyped form, with typed arguments that reach the stack without boxing.</summary>
+    internal object? CallFixed<TA, TB, TC>(ScriptRef function, ScriptRef? self, int count, TA a, TB b, TC c, bool result)
     {
         CheckUsable(function);
-        if (self != null) CheckUsable(self);
+        int selfCount = 0;
+        if (self != null)
+        {
+            CheckUsable(self);
+            selfCount = 1;
+        }
         var lua = State;
-        if (!_released.IsEmpty) DrainReleased(lua);
-        int handler = lua.GetTop() + 1;
+        DrainReleased(lua);
         lua.RawGetInteger(LuaRegistry.Index, _tracebackRef);
         function.Push(lua);
-        if (self != null) self.Push(lua);
+        self?.Push(lua);
+        if (count > 0) PushArgument(lua, a, 2 + selfCount);
+        if (count > 1) PushArgument(lua, b, 3 + selfCount);
+        if (count > 2) PushArgument(lua, c, 4 + selfCount);
+        // Addressed from the top, the handler below the function needs no stack-height query.
+        int args = selfCount + count;
+        if (lua.PCall(args, result ? 1 : 0, -(args + 2)) != LuaStatus.OK) throw Failure(lua);
+        if (!result)
+        {
+            lua.Pop(1);
+            return null;
+        }
+        try { return Converter.Natural(lua, -1); }
+        finally { lua.Pop(2); }
+    }
+
+    // Numbers, booleans and texts cannot fail and are pushed here directly; P/Invokes inside a try block
+    // are not inlined, so only the other values go through the unwinding path.
+    private void PushArgument<T>(LuaState lua, T value, int below)
+    {
+        if (!ScriptConverter.PushUnboxed(lua, value)) PushOrUnwind(lua, value, below);
+    }
+
+    /// <summary>Pushes a value; when it cannot be pushed, takes back the <paramref name="below"/> values this call pushed first.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void PushOrUnwind(LuaState lua, object? value, int below)
+    {
         try
         {
-            if (count > 0) Converter.Push(lua, a);
-            if (count > 1) Converter.Push(lua, b);
-            if (count > 2) Converter.Push(lua, c);
+            Converter.Push(lua, value);
         }
         catch
         {
-            lua.SetTop(handler - 1);
+            lua.Pop(below);
             throw;
         }
-        ProtectedCall(lua, count + (self != null ? 1 : 0), result ? 1 : 0, handler);
-        var value = result ? Converter.Natural(lua, -1) : null;
-        lua.SetTop(handler - 1);
-        return value;
+    }
+
+    /// <summary>The error of a failed call whose handler sits just below the error value; both are popped.</summary>
+    private static ScriptException Failure(LuaState lua)
+    {
+        var message = ErrorText(lua, -1);
+        lua.Pop(2);
+        return new ScriptException(message);
     }
 
     /// <summary>The value at a dotted path from a table (the global table when none) as the type; null when nil or unreachable.</summary>

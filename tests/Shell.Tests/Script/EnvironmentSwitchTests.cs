@@ -62,6 +62,8 @@ public sealed class EnvironmentSwitchTests : IDisposable
         Assert.Throws<ArgumentException>(() => Command.ServerVar = old);
         Assert.Throws<ScriptBindingException>(() => _host.Env.GetGlobalFunction("print")!.Call(old));
         Assert.Equal(0, _host.Env.State.GetTop());
+        Assert.Throws<ScriptBindingException>(() => LuaBridge.Call("M", "Note", 1L, old));
+        Assert.Equal(0, _host.Env.State.GetTop());
     }
 
     [Fact]
