@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Load run: N headless demo clients (bots) against one local demo server for SECONDS, then one line per figure.
-# usage: bench/clients.sh N SECONDS    (NO_DRAW=1 runs the clients with --no-draw instead of --headless)
+# usage: bench/clients.sh N SECONDS    (bots run with --no-draw, which draws nothing; DRAW=1 runs them --headless, with a draw phase)
 set -euo pipefail
 if [ $# -ne 2 ] || ! [[ $1 =~ ^[1-9][0-9]*$ && $2 =~ ^[1-9][0-9]*$ ]]; then
   echo "usage: $0 CLIENTS SECONDS" >&2
@@ -12,7 +12,7 @@ trap bench_cleanup EXIT
 
 bench_build
 start_server
-mode=headless; [ "${NO_DRAW:-0}" = 1 ] && mode=no-draw
+mode=no-draw; [ "${DRAW:-0}" = 1 ] && mode=headless
 
 pids=(); names=(); started=(); peak=(); ticks=(); last_seen=()
 for i in $(seq "$clients"); do

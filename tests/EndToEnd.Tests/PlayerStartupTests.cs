@@ -38,7 +38,7 @@ public sealed class PlayerStartupTests : IDisposable
     public void TheEntryModuleRunsAndReachesEveryScriptClassByName()
     {
         string List(IEnumerable<string> names) => string.Join(", ", names.Select(n => $"\"{n}\""));
-        var expected = ScriptSurface.ShellClasses.Except(ScriptSurface.Pending).Concat(ScriptSurface.EngineTypes);
+        var expected = ScriptSurface.ShellClasses.Concat(ScriptSurface.EngineTypes);
         ScriptGame.Build(_dir, Install, ("Core/Entrance.lua", $$"""
             local missing = {}
             for _, path in ipairs({ {{List(expected)}} }) do

@@ -80,11 +80,11 @@ write("Cameras/UICamera.tmpl", node("UICamera", None, [{"type": "UiCamera"}, {"t
             node("Block", stretch(), [img(None, "#00000000")], active=False),
             node("Black", stretch(), [img(None, "#000000B4")], active=False),
             node("BlackTransparent", stretch(), [img(None, "#00000002")], active=False),
+            node("ToastParent", at(0.5, 0.5, 0, 120, 10, 10), [{"type": "Canvas", "overrideSorting": True, "sortingOrder": 32000}]),
+            node("FPS", at(0, 1, 12, -10, 200, 32, 0, 1), [{"type": "Canvas", "overrideSorting": True, "sortingOrder": 32100}],
+                 [node("Text", stretch(), [lbl("FPS:0.0", 22, "#7CFF7CFF", "MiddleLeft", bold=True)])], active=False),
         ]),
         node("Fringe", stretch(), []),
-        node("ToastParent", at(0.5, 0.5, 0, 120, 10, 10), [{"type": "Canvas", "overrideSorting": True, "sortingOrder": 32000}]),
-        node("FPS", at(0, 1, 12, -10, 200, 32, 0, 1), [{"type": "Canvas", "overrideSorting": True, "sortingOrder": 32100}],
-             [node("Text", stretch(), [lbl("FPS:0.0", 22, "#7CFF7CFF", "MiddleLeft", bold=True)])], active=False),
     ]),
 ]))
 
@@ -131,6 +131,7 @@ write("UI/LoginPanel/LoginPanel.tmpl", panel("LoginPanel", [
     ]),
     button("Notice", at(1, 1, -24, -24, 120, 52, 1, 1), "公告", "UI/Common/button_blue.png", 24, WHITE),
     label("Version", at(1, 0, -20, 16, 400, 30, 1, 0), "v1.0.0  GameShell", size=18, color="#9AA3C8FF", align="LowerRight"),
+    label("Region", at(0, 0, 20, 16, 500, 30, 0, 0), "", size=18, color="#9AA3C8FF", align="LowerLeft"),
 ]))
 
 # Server list, shown over the login screen.

@@ -109,16 +109,28 @@ public sealed class Font
 
     private Placed Ensure(GlyphKey key)
     {
-        if (_glyphs.TryGetValue(key, out var placed)) return placed;
+        // While nothing draws, a glyph is measured but not rasterised or packed; it gets its pixels when a drawing engine asks for it.
+        bool pixels = EngineRuntime.PixelsWanted;
+        bool known = _glyphs.TryGetValue(key, out var placed);
+        if (known && (placed.HasPixels || !pixels)) return placed;
         var (face, glyph) = FaceFor(key.Codepoint);
         float scale = key.Size / (float)face.UnitsPerEm;
         bool bold = (key.Style & FontStyle.Bold) != 0, italic = (key.Style & FontStyle.Italic) != 0;
         int embolden = bold ? System.Math.Max(1, (key.Size + 12) / 24) : 0;
+        float shear = italic ? ItalicShear : 0f;
         _outline.Clear();
         face.Outline(glyph, _outline);
-        var bitmap = _rasterizer.Render(_outline, scale, italic ? ItalicShear : 0f, embolden);
         int advance = (int)MathF.Round(face.AdvanceWidth(glyph) * scale) + embolden;
+        if (!pixels)
+        {
+            var box = GlyphRasterizer.Measure(_outline, scale, shear, embolden);
+            placed = new Placed(0, 0, box.Width, box.Height, box.MinX, box.MinY, advance, HasPixels: box.Width == 0);
+            _glyphs[key] = placed;
+            return placed;
+        }
+        var bitmap = _rasterizer.Render(_outline, scale, shear, embolden);
         int x = 0, y = 0;
+        bool rebuilt = known; // text filled with a glyph that had no place in the atlas must be filled again
         if (bitmap.Width > 0 && !_atlas.TryPlace(bitmap.Width, bitmap.Height, out x, out y))
         {
             while (!_atlas.TryPlace(bitmap.Width, bitmap.Height, out x, out y))
@@ -126,11 +138,12 @@ public sealed class Font
                 if (_atlas.CanGrow) _atlas.Grow();
                 else { _atlas.Reset(); _glyphs.Clear(); }
             }
-            AtlasRebuilt();
+            rebuilt = true;
         }
         if (bitmap.Width > 0) _atlas.Write(x, y, bitmap);
-        placed = new Placed(x, y, bitmap.Width, bitmap.Height, bitmap.MinX, bitmap.MinY, advance);
+        placed = new Placed(x, y, bitmap.Width, bitmap.Height, bitmap.MinX, bitmap.MinY, advance, HasPixels: true);
         _glyphs[key] = placed;
+        if (rebuilt) AtlasRebuilt();
         return placed;
     }
 
@@ -160,5 +173,5 @@ public sealed class Font
 
     private readonly record struct GlyphKey(int Codepoint, int Size, FontStyle Style);
 
-    private readonly record struct Placed(int X, int Y, int Width, int Height, int MinX, int MinY, int Advance);
+    private readonly record struct Placed(int X, int Y, int Width, int Height, int MinX, int MinY, int Advance, bool HasPixels);
 }

@@ -1,5 +1,4 @@
-using System.Runtime.InteropServices;
-using System.Text;
+using GameShell.Script;
 using KeraLua;
 using NLua.Exceptions;
 
@@ -8,32 +7,32 @@ namespace GameShell.Net;
 /// <summary>
 /// Calls one script function once per received message straight through the Lua C API: no reflection, and
 /// nothing allocated for the id text or the arguments. Errors carry the script's message and traceback.
+/// Holds one registry reference, to the function, which <see cref="Dispose"/> releases.
 /// </summary>
-internal sealed partial class LuaParserCall
+internal sealed class LuaParserCall : IDisposable
 {
+    private readonly ScriptRuntime runtime;
+    private readonly ScriptFunction function;
     private readonly KeraLua.Lua state;
     private readonly int functionRef;
-    private readonly int tracebackRef;
 
-    private LuaParserCall(KeraLua.Lua state, int functionRef, int tracebackRef)
+    private LuaParserCall(ScriptRuntime runtime, ScriptFunction function)
     {
-        this.state = state;
-        this.functionRef = functionRef;
-        this.tracebackRef = tracebackRef;
+        this.runtime = runtime;
+        this.function = function;
+        state = runtime.State;
+        functionRef = function.Reference;
     }
 
     /// <summary>The function at a dotted path of the global table ("Net.ParseNetpack"), or nothing.</summary>
-    public static LuaParser? Find(NLua.Lua env, string path)
+    public static LuaParserCall? Find(LuaEnv env, string path)
     {
         var state = env.State;
         int top = state.GetTop();
         try
         {
             if (!PushPath(state, path) || state.Type(-1) != LuaType.Function) return null;
-            int functionRef = state.Ref(LuaRegistry.Index);
-            PushPath(state, "debug.traceback");
-            int tracebackRef = state.Ref(LuaRegistry.Index);
-            return new LuaParserCall(state, functionRef, tracebackRef).Invoke;
+            return new LuaParserCall(env.Runtime, env.Runtime.NewFunction(state, -1));
         }
         finally
         {
@@ -43,22 +42,26 @@ internal sealed partial class LuaParserCall
 
     public void Invoke(string msgID, int errorcode, byte[] bytes, int length)
     {
-        int top = state.GetTop();
-        state.RawGetInteger(LuaRegistry.Index, tracebackRef);
-        state.RawGetInteger(LuaRegistry.Index, functionRef);
-        PushText(msgID);
-        state.PushInteger(errorcode);
-        state.PushBuffer(bytes);
-        state.PushInteger(length);
-        var status = state.PCall(4, 0, top + 1);
+        ObjectDisposedException.ThrowIf(runtime.IsDisposed || function.Reference == 0, this);
+        var lua = state;
+        int top = lua.GetTop();
+        runtime.PushTraceback(lua);
+        lua.RawGetInteger(LuaRegistry.Index, functionRef);
+        LuaText.Push(lua, msgID);
+        lua.PushInteger(errorcode);
+        lua.PushBuffer(bytes);
+        lua.PushInteger(length);
+        var status = lua.PCall(4, 0, top + 1);
         if (status != LuaStatus.OK)
         {
-            string error = state.ToString(-1) ?? status.ToString();
-            state.SetTop(top);
+            string error = lua.ToString(-1) ?? status.ToString();
+            lua.SetTop(top);
             throw new LuaScriptException(error, string.Empty);
         }
-        state.SetTop(top);
+        lua.SetTop(top);
     }
+
+    public void Dispose() => function.Dispose();
 
     /// <summary>Leaves the value at the path on the stack; false (with a nil there) when a step is no table.</summary>
     private static bool PushPath(KeraLua.Lua state, string path)
@@ -73,18 +76,4 @@ internal sealed partial class LuaParserCall
         }
         return true;
     }
-
-    // Id texts are short; encoding them on the stack avoids the array the managed PushString makes.
-    private unsafe void PushText(string text)
-    {
-        int max = Encoding.UTF8.GetMaxByteCount(text.Length);
-        Span<byte> bytes = max <= 64 ? stackalloc byte[max] : new byte[max];
-        int count = Encoding.UTF8.GetBytes(text, bytes);
-        fixed (byte* p = bytes)
-            lua_pushlstring(state.Handle, p, (UIntPtr)count);
-    }
-
-    [LibraryImport("lua54")]
-    [UnmanagedCallConv(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
-    private static unsafe partial IntPtr lua_pushlstring(IntPtr luaState, byte* s, UIntPtr len);
 }

@@ -21,7 +21,7 @@ public sealed class NetManager : Singleton<NetManager>
     public Action? onNetClose;
     /// <summary>The network is back after the reachability watch reported it lost: 1 local-area network, 2 mobile data.</summary>
     public Action<int>? onNetConnect;
-    private LuaParser? lua_Parser;
+    private LuaParserCall? lua_Parser;
     public bool isNetClose;
     public bool isNetCloseByHeartbeat = true;
     private float checkInterval;
@@ -32,14 +32,16 @@ public sealed class NetManager : Singleton<NetManager>
     {
         LOGIN = new SocketConnection("login", Parse);
         MAIN = new SocketConnection("main", Parse);
+        // The parser of an earlier Init holds a registry reference of its own environment; let it go.
+        lua_Parser?.Dispose();
         var env = Global.luaEnv;
-        lua_Parser = env == null ? null : LuaParserCall.Find(env.Lua, "Net.ParseNetpack");
+        lua_Parser = env == null ? null : LuaParserCall.Find(env, "Net.ParseNetpack");
     }
 
     public void Parse(string msgID, int errorcode, byte[] bytes)
     {
         var parser = lua_Parser ?? throw new InvalidOperationException("Net.ParseNetpack is not defined: message " + msgID + " cannot be parsed");
-        parser(msgID, errorcode, bytes, bytes.Length);
+        parser.Invoke(msgID, errorcode, bytes, bytes.Length);
     }
 
     public void Update()

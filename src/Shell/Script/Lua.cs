@@ -5,130 +5,143 @@ namespace GameShell.Script;
 
 /// <summary>
 /// Native calls into script modules by module path and function name, and reads of script values by path.
-/// Modules, functions and values are looked up once and then served from the caches, which live as long as
-/// the environment they were filled from.
+/// Modules, functions and values are looked up once and then served from the caches of the environment
+/// they were filled from (<see cref="LuaEnv.Calls"/>): another environment starts with empty caches.
 /// </summary>
 public static class Lua
 {
-    internal static readonly Dictionary<string, object?> PROPERTY_CACHE = new(StringComparer.Ordinal);
-    internal static readonly Dictionary<string, ScriptTable> TABLE_CACHE = new(StringComparer.Ordinal);
-    internal static readonly Dictionary<(string Module, string Name), ScriptFunction> FUNC_CACHE = new(ConcatKeyComparer.Instance);
-    private static LuaEnv? _owner;
+    // Arguments are passed typed, so numbers and booleans reach the Lua stack without being boxed.
 
     /// <summary>module.function(module) with no result.</summary>
-    public static void Call(string module, string name) => Run(module, name, true, false, 0, null, null, null);
-    public static void Call(string module, string name, object? a) => Run(module, name, true, false, 1, a, null, null);
-    public static void Call(string module, string name, object? a, object? b) => Run(module, name, true, false, 2, a, b, null);
-    public static void Call(string module, string name, object? a, object? b, object? c) => Run(module, name, true, false, 3, a, b, c);
+    public static void Call(string module, string name) => Run<Nil, Nil, Nil>(module, name, true, false, 0, default, default, default);
+    public static void Call<TA>(string module, string name, TA a) => Run<TA, Nil, Nil>(module, name, true, false, 1, a, default, default);
+    public static void Call<TA, TB>(string module, string name, TA a, TB b) => Run<TA, TB, Nil>(module, name, true, false, 2, a, b, default);
+    public static void Call<TA, TB, TC>(string module, string name, TA a, TB b, TC c) => Run(module, name, true, false, 3, a, b, c);
     /// <summary>More than three arguments are not served: nothing is called.</summary>
-    public static void Call(string module, string name, params object?[] args) => RunMany(module, name, true, false, args);
+    public static void Call(string module, string name, params object?[]? args) => RunMany(module, name, true, false, args);
 
     /// <summary>module.function(module, ...) returning its first result.</summary>
-    public static object? Call2(string module, string name) => Run(module, name, true, true, 0, null, null, null);
-    public static object? Call2(string module, string name, object? a) => Run(module, name, true, true, 1, a, null, null);
-    public static object? Call2(string module, string name, object? a, object? b) => Run(module, name, true, true, 2, a, b, null);
-    public static object? Call2(string module, string name, object? a, object? b, object? c) => Run(module, name, true, true, 3, a, b, c);
-    public static object? Call2(string module, string name, params object?[] args) => RunMany(module, name, true, true, args);
+    public static object? Call2(string module, string name) => Run<Nil, Nil, Nil>(module, name, true, true, 0, default, default, default);
+    public static object? Call2<TA>(string module, string name, TA a) => Run<TA, Nil, Nil>(module, name, true, true, 1, a, default, default);
+    public static object? Call2<TA, TB>(string module, string name, TA a, TB b) => Run<TA, TB, Nil>(module, name, true, true, 2, a, b, default);
+    public static object? Call2<TA, TB, TC>(string module, string name, TA a, TB b, TC c) => Run(module, name, true, true, 3, a, b, c);
+    public static object? Call2(string module, string name, params object?[]? args) => RunMany(module, name, true, true, args);
 
     /// <summary>module.function(...) without the module first, no result.</summary>
-    public static void CallStatic(string module, string name) => Run(module, name, false, false, 0, null, null, null);
-    public static void CallStatic(string module, string name, object? a) => Run(module, name, false, false, 1, a, null, null);
-    public static void CallStatic(string module, string name, object? a, object? b) => Run(module, name, false, false, 2, a, b, null);
-    public static void CallStatic(string module, string name, object? a, object? b, object? c) => Run(module, name, false, false, 3, a, b, c);
-    public static void CallStatic(string module, string name, params object?[] args) => RunMany(module, name, false, false, args);
+    public static void CallStatic(string module, string name) => Run<Nil, Nil, Nil>(module, name, false, false, 0, default, default, default);
+    public static void CallStatic<TA>(string module, string name, TA a) => Run<TA, Nil, Nil>(module, name, false, false, 1, a, default, default);
+    public static void CallStatic<TA, TB>(string module, string name, TA a, TB b) => Run<TA, TB, Nil>(module, name, false, false, 2, a, b, default);
+    public static void CallStatic<TA, TB, TC>(string module, string name, TA a, TB b, TC c) => Run(module, name, false, false, 3, a, b, c);
+    public static void CallStatic(string module, string name, params object?[]? args) => RunMany(module, name, false, false, args);
 
     /// <summary>module.function(...) returning its first result.</summary>
-    public static object? CallStatic2(string module, string name) => Run(module, name, false, true, 0, null, null, null);
-    public static object? CallStatic2(string module, string name, object? a) => Run(module, name, false, true, 1, a, null, null);
-    public static object? CallStatic2(string module, string name, object? a, object? b) => Run(module, name, false, true, 2, a, b, null);
-    public static object? CallStatic2(string module, string name, object? a, object? b, object? c) => Run(module, name, false, true, 3, a, b, c);
-    public static object? CallStatic2(string module, string name, params object?[] args) => RunMany(module, name, false, true, args);
+    public static object? CallStatic2(string module, string name) => Run<Nil, Nil, Nil>(module, name, false, true, 0, default, default, default);
+    public static object? CallStatic2<TA>(string module, string name, TA a) => Run<TA, Nil, Nil>(module, name, false, true, 1, a, default, default);
+    public static object? CallStatic2<TA, TB>(string module, string name, TA a, TB b) => Run<TA, TB, Nil>(module, name, false, true, 2, a, b, default);
+    public static object? CallStatic2<TA, TB, TC>(string module, string name, TA a, TB b, TC c) => Run(module, name, false, true, 3, a, b, c);
+    public static object? CallStatic2(string module, string name, params object?[]? args) => RunMany(module, name, false, true, args);
 
     /// <summary>The value at a dotted path of the global table.</summary>
     public static T? Get<T>(string path, bool forceNew = false)
     {
-        var env = Env();
+        var env = Global.luaEnv;
         if (env == null) return default;
         if (forceNew) return (T?)env.Runtime.ValueAt(null, path, typeof(T));
-        return Cached<T>(path, () => env.Runtime.ValueAt(null, path, typeof(T)));
+        return Cached<T>(env, path, () => env.Runtime.ValueAt(null, path, typeof(T)));
     }
 
     /// <summary>The value at a dotted path inside a module.</summary>
     public static T? Get<T>(string module, string path, bool forceNew = false)
     {
-        var env = Env();
+        var env = Global.luaEnv;
         var table = env == null ? null : ModuleTable(env, module);
         if (table == null) return default;
         if (forceNew) return (T?)env!.Runtime.ValueAt(table, path, typeof(T));
-        return Cached<T>(module + path, () => env!.Runtime.ValueAt(table, path, typeof(T)));
+        return Cached<T>(env!, module + path, () => env!.Runtime.ValueAt(table, path, typeof(T)));
     }
 
     /// <summary>The sequence at a dotted path inside a module as an array, element i from s[i + 1].</summary>
     public static T?[]? GetArray<T>(string module, string path, bool forceNew = false)
     {
-        var env = Env();
+        var env = Global.luaEnv;
         if (env == null) return null;
+        var cache = env.Calls;
         var key = module + path;
-        if (!TABLE_CACHE.TryGetValue(key, out var sequence))
+        if (!cache.TABLE_CACHE.TryGetValue(key, out var sequence))
         {
             var table = ModuleTable(env, module);
             if (table == null) return null;
             sequence = env.Runtime.ValueAt(table, path, typeof(ScriptTable)) as ScriptTable;
             if (sequence == null) return null;
-            TABLE_CACHE[key] = sequence;
+            cache.TABLE_CACHE[key] = sequence;
         }
         var array = new T?[sequence.Length];
         for (int i = 0; i < array.Length; i++) array[i] = sequence.GetAt<T>(i + 1);
         if (forceNew) return array;
-        if (!PROPERTY_CACHE.TryGetValue(key, out var cached)) PROPERTY_CACHE[key] = cached = array;
+        if (!cache.PROPERTY_CACHE.TryGetValue(key, out var cached)) cache.PROPERTY_CACHE[key] = cached = array;
         return (T?[]?)cached;
     }
 
-    private static T? Cached<T>(string key, Func<object?> read)
+    private static T? Cached<T>(LuaEnv env, string key, Func<object?> read)
     {
-        if (!PROPERTY_CACHE.TryGetValue(key, out var cached))
+        var cache = env.Calls.PROPERTY_CACHE;
+        if (!cache.TryGetValue(key, out var cached))
         {
             cached = read();
             if (cached == null) return default;
-            PROPERTY_CACHE[key] = cached;
+            cache[key] = cached;
         }
         return cached is T t ? t : (T?)Convert.ChangeType(cached, typeof(T));
     }
 
-    private static object? Run(string module, string name, bool self, bool result, int count, object? a, object? b, object? c)
+    private static object? Run<TA, TB, TC>(string module, string name, bool self, bool result, int count, TA a, TB b, TC c)
     {
-        var env = Env();
+        var env = Global.luaEnv;
         if (env == null) return null;
-        if (!FUNC_CACHE.TryGetValue((module, name), out var function))
+        var cache = env.Calls;
+        var key = new CallKey(module, name);
+        if (!cache.FUNC_CACHE.TryGetValue(key, out var entry))
         {
             var table = ModuleTable(env, module);
             if (table == null || count > 3) return null;
-            function = table.GetFunction(name);
+            var function = table.GetFunction(name);
             if (function == null)
             {
                 Log.Error("Not Found : " + module + " - " + name);
                 return null;
             }
-            FUNC_CACHE[(module, name)] = function;
+            cache.FUNC_CACHE[key] = entry = new CallCache.Function(function, module, table);
         }
         if (count > 3) return null;
-        return env.Runtime.CallFixed(function, self ? TABLE_CACHE[module] : null, count, a, b, c, result);
+        ScriptTable? first = null;
+        if (self)
+        {
+            // A key shared by two modules ("A" + "BC", "AB" + "C") still passes the module that was asked for.
+            first = ReferenceEquals(entry.Module, module) || entry.Module == module ? entry.Table : ModuleTable(env, module);
+            if (first == null) return null;
+        }
+        return env.Runtime.CallFixed(entry.Callee, first, count, a, b, c, result);
     }
 
-    private static object? RunMany(string module, string name, bool self, bool result, object?[] args) =>
-        Run(module, name, self, result, args.Length, args.ElementAtOrDefault(0), args.ElementAtOrDefault(1), args.ElementAtOrDefault(2));
+    // A lone null argument arrives as a null array.
+    private static object? RunMany(string module, string name, bool self, bool result, object?[]? args)
+    {
+        args ??= [null];
+        return Run(module, name, self, result, args.Length, args.ElementAtOrDefault(0), args.ElementAtOrDefault(1), args.ElementAtOrDefault(2));
+    }
 
     /// <summary>The module table from the cache, or required now; null with "Not Found : " logged when require yields no table.</summary>
     internal static ScriptTable? ModuleTable(LuaEnv env, string module)
     {
-        if (TABLE_CACHE.TryGetValue(module, out var table)) return table;
+        var cache = env.Calls.TABLE_CACHE;
+        if (cache.TryGetValue(module, out var table)) return table;
         table = Require(env, module) as ScriptTable;
         if (table == null)
         {
             Log.Error("Not Found : " + module);
             return null;
         }
-        TABLE_CACHE[module] = table;
+        cache[module] = table;
         return table;
     }
 
@@ -142,19 +155,5 @@ public static class Lua
             Log.Error(e.Message);
             return null;
         }
-    }
-
-    /// <summary>The current environment; the caches belong to it and are dropped when another one takes its place.</summary>
-    private static LuaEnv? Env()
-    {
-        var env = Global.luaEnv;
-        if (env != _owner)
-        {
-            PROPERTY_CACHE.Clear();
-            TABLE_CACHE.Clear();
-            FUNC_CACHE.Clear();
-            _owner = env;
-        }
-        return env;
     }
 }

@@ -35,6 +35,12 @@ public sealed class LuaEnv : IDisposable
     /// <summary>The script global <c>require</c>, fetched once at boot; native code requires modules through it.</summary>
     public ScriptFunction? Require { get; set; }
 
+    /// <summary>The modules, functions and values the call bridge has looked up here.</summary>
+    internal CallCache Calls { get; } = new();
+
+    /// <summary>The game modules <see cref="Command"/> has fetched from here.</summary>
+    internal CommandRefs Commands { get; } = new();
+
     /// <summary>
     /// Adds a loader that module names not found by the preload table reach: it returns the module's source
     /// bytes or null. Loaders run in the order they were added, before the file searchers of Lua itself.

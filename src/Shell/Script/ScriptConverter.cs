@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using KeraLua;
 using LuaState = KeraLua.Lua;
 
@@ -20,12 +21,13 @@ internal sealed partial class ScriptConverter
         _nlua = nlua;
     }
 
+    /// <summary>Pushes one value; a value that cannot be pushed throws before anything is pushed.</summary>
     public void Push(LuaState lua, object? value)
     {
         switch (value)
         {
             case null: lua.PushNil(); return;
-            case string s: lua.PushString(s); return;
+            case string s: LuaText.Push(lua, s); return;
             case bool b: lua.PushBoolean(b); return;
             case int i: lua.PushInteger(i); return;
             case long l: lua.PushInteger(l); return;
@@ -36,12 +38,35 @@ internal sealed partial class ScriptConverter
             case uint or short or ushort or byte or sbyte or char: lua.PushInteger(Convert.ToInt64(value)); return;
             case ulong ul: lua.PushInteger((long)ul); return;
             case decimal m: lua.PushNumber((double)m); return;
-            case ScriptRef r: r.Push(lua); return;
+            case ScriptRef r:
+                if (!r.BelongsTo(_runtime)) throw new ScriptBindingException("a script value of another environment cannot be passed here");
+                r.Push(lua);
+                return;
             default:
                 _nlua.PushObject(lua, value);
                 if (lua.Type(-1) == LuaType.UserData) _runtime.AdoptMetatable(lua, value.GetType(), -1);
                 return;
         }
+    }
+
+    /// <summary>
+    /// Pushes a value statically typed as a number, boolean or text without boxing it, and returns true;
+    /// returns false, pushing nothing, for any other type. These pushes cannot fail.
+    /// </summary>
+    public static bool PushUnboxed<T>(LuaState lua, T value)
+    {
+        if (typeof(T) == typeof(long)) lua.PushInteger(Unsafe.As<T, long>(ref value));
+        else if (typeof(T) == typeof(int)) lua.PushInteger(Unsafe.As<T, int>(ref value));
+        else if (typeof(T) == typeof(double)) lua.PushNumber(Unsafe.As<T, double>(ref value));
+        else if (typeof(T) == typeof(float)) lua.PushNumber(Unsafe.As<T, float>(ref value));
+        else if (typeof(T) == typeof(bool)) lua.PushBoolean(Unsafe.As<T, bool>(ref value));
+        else if (typeof(T) == typeof(string))
+        {
+            if (value is string text) LuaText.Push(lua, text);
+            else lua.PushNil();
+        }
+        else return false;
+        return true;
     }
 
     /// <summary>The .NET object behind a userdata slot, or null.</summary>

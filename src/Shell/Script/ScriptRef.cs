@@ -22,6 +22,9 @@ public abstract class ScriptRef : IDisposable
     /// <summary>The registry reference, for hot paths that push the value themselves.</summary>
     public int Reference => _reference;
 
+    /// <summary>True when the reference was taken in that environment's registry.</summary>
+    internal bool BelongsTo(ScriptRuntime runtime) => Runtime == runtime;
+
     internal void Push(LuaState lua) => lua.RawGetInteger(LuaRegistry.Index, _reference);
 
     public void Dispose()

@@ -30,9 +30,11 @@ public sealed class ScriptRuntime : IDisposable
     private readonly Dictionary<Type, int> _classIds = new();
     private readonly HashSet<Type> _adopted = new();
     private readonly ConcurrentQueue<int> _released = new();
+    private int _releasedCount;
     private readonly int _classTablesRef;
     private readonly int _classIdsRef;
     private readonly int _tracebackRef;
+    private bool _disposed;
 
     internal ScriptRuntime(NLua.Lua lua)
     {
@@ -62,6 +64,9 @@ public sealed class ScriptRuntime : IDisposable
     public LuaState State { get; }
 
     internal ScriptConverter Converter { get; }
+
+    /// <summary>True once the environment is gone: its state must not be touched any more.</summary>
+    internal bool IsDisposed => _disposed;
 
     /// <summary>Sets a global to the class table of a type.</summary>
     public void SetGlobalClass(string name, Type type)
@@ -153,13 +158,39 @@ public sealed class ScriptRuntime : IDisposable
         return same;
     }
 
-    internal void Release(int reference) => State.Unref(LuaRegistry.Index, reference);
+    // After the environment is gone its registry is too: there is nothing left to release.
+    internal void Release(int reference)
+    {
+        if (!_disposed) State.Unref(LuaRegistry.Index, reference);
+    }
 
-    internal void ReleaseLater(int reference) => _released.Enqueue(reference);
+    /// <summary>Throws unless the reference can be used on this environment's stack now.</summary>
+    private void CheckUsable(ScriptRef reference)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (!reference.BelongsTo(this)) throw new ArgumentException("the script value belongs to another environment");
+    }
 
+    // Finalizer thread: queue only; the main thread releases on its next call into scripts.
+    internal void ReleaseLater(int reference)
+    {
+        _released.Enqueue(reference);
+        Interlocked.Increment(ref _releasedCount);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void DrainReleased(LuaState lua)
     {
-        while (_released.TryDequeue(out int reference)) lua.Unref(LuaRegistry.Index, reference);
+        if (Volatile.Read(ref _releasedCount) != 0) ReleaseQueued(lua);
+    }
+
+    private void ReleaseQueued(LuaState lua)
+    {
+        while (_released.TryDequeue(out int reference))
+        {
+            Interlocked.Decrement(ref _releasedCount);
+            lua.Unref(LuaRegistry.Index, reference);
+        }
     }
 
     /// <summary>Pushes the traceback handler; call below the function and its arguments.</summary>
@@ -182,42 +213,105 @@ public sealed class ScriptRuntime : IDisposable
 
     internal object? Call(ScriptFunction function, ScriptTable? self, object?[] args, Type? result)
     {
+        CheckUsable(function);
+        if (self != null) CheckUsable(self);
         var lua = State;
         DrainReleased(lua);
         int handler = lua.GetTop() + 1;
         PushTraceback(lua);
         function.Push(lua);
         if (self != null) self.Push(lua);
-        foreach (var arg in args) Converter.Push(lua, arg);
+        PushArguments(lua, args, handler);
         ProtectedCall(lua, args.Length + (self != null ? 1 : 0), result == null ? 0 : 1, handler);
         try { return result == null ? null : Result(lua, -1, result); }
         finally { lua.SetTop(handler - 1); }
+    }
+
+    // A value that cannot be pushed leaves the stack as it was before the call began.
+    private void PushArguments(LuaState lua, object?[] args, int handler)
+    {
+        try
+        {
+            foreach (var arg in args) Converter.Push(lua, arg);
+        }
+        catch
+        {
+            lua.SetTop(handler - 1);
+            throw;
+        }
     }
 
     /// <summary>
     /// Calls a held function with up to three arguments after an optional self, without an argument array;
     /// returns the first result in its natural form when asked.
     /// </summary>
-    internal object? CallFixed(ScriptRef function, ScriptRef? self, int count, object? a, object? b, object? c, bool result)
+    internal object? CallFixed(ScriptRef function, ScriptRef? self, int count, object? a, object? b, object? c, bool result) =>
+        CallFixed<object?, object?, object?>(function, self, count, a, b, c, result);
+
+    /// <summary>As the untyped form, with typed arguments that reach the stack without boxing.</summary>
+    internal object? CallFixed<TA, TB, TC>(ScriptRef function, ScriptRef? self, int count, TA a, TB b, TC c, bool result)
     {
+        CheckUsable(function);
+        int selfCount = 0;
+        if (self != null)
+        {
+            CheckUsable(self);
+            selfCount = 1;
+        }
         var lua = State;
-        if (!_released.IsEmpty) DrainReleased(lua);
-        int handler = lua.GetTop() + 1;
+        DrainReleased(lua);
         lua.RawGetInteger(LuaRegistry.Index, _tracebackRef);
         function.Push(lua);
-        if (self != null) self.Push(lua);
-        if (count > 0) Converter.Push(lua, a);
-        if (count > 1) Converter.Push(lua, b);
-        if (count > 2) Converter.Push(lua, c);
-        ProtectedCall(lua, count + (self != null ? 1 : 0), result ? 1 : 0, handler);
-        var value = result ? Converter.Natural(lua, -1) : null;
-        lua.SetTop(handler - 1);
-        return value;
+        self?.Push(lua);
+        if (count > 0) PushArgument(lua, a, 2 + selfCount);
+        if (count > 1) PushArgument(lua, b, 3 + selfCount);
+        if (count > 2) PushArgument(lua, c, 4 + selfCount);
+        // Addressed from the top, the handler below the function needs no stack-height query.
+        int args = selfCount + count;
+        if (lua.PCall(args, result ? 1 : 0, -(args + 2)) != LuaStatus.OK) throw Failure(lua);
+        if (!result)
+        {
+            lua.Pop(1);
+            return null;
+        }
+        try { return Converter.Natural(lua, -1); }
+        finally { lua.Pop(2); }
+    }
+
+    // Numbers, booleans and texts cannot fail and are pushed here directly; P/Invokes inside a try block
+    // are not inlined, so only the other values go through the unwinding path.
+    private void PushArgument<T>(LuaState lua, T value, int below)
+    {
+        if (!ScriptConverter.PushUnboxed(lua, value)) PushOrUnwind(lua, value, below);
+    }
+
+    /// <summary>Pushes a value; when it cannot be pushed, takes back the <paramref name="below"/> values this call pushed first.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void PushOrUnwind(LuaState lua, object? value, int below)
+    {
+        try
+        {
+            Converter.Push(lua, value);
+        }
+        catch
+        {
+            lua.Pop(below);
+            throw;
+        }
+    }
+
+    /// <summary>The error of a failed call whose handler sits just below the error value; both are popped.</summary>
+    private static ScriptException Failure(LuaState lua)
+    {
+        var message = ErrorText(lua, -1);
+        lua.Pop(2);
+        return new ScriptException(message);
     }
 
     /// <summary>The value at a dotted path from a table (the global table when none) as the type; null when nil or unreachable.</summary>
     internal object? ValueAt(ScriptTable? root, string path, Type type)
     {
+        if (root != null) CheckUsable(root);
         var lua = State;
         int top = lua.GetTop();
         if (root == null) lua.PushGlobalTable(); else root.Push(lua);
@@ -243,6 +337,7 @@ public sealed class ScriptRuntime : IDisposable
 
     internal object? GetField(ScriptTable table, string key, Type type)
     {
+        CheckUsable(table);
         var lua = State;
         int top = lua.GetTop();
         table.Push(lua);
@@ -253,15 +348,23 @@ public sealed class ScriptRuntime : IDisposable
 
     internal void SetField(ScriptTable table, string key, object? value)
     {
+        CheckUsable(table);
         var lua = State;
+        int top = lua.GetTop();
         table.Push(lua);
-        Converter.Push(lua, value);
+        try { Converter.Push(lua, value); }
+        catch
+        {
+            lua.SetTop(top);
+            throw;
+        }
         lua.SetField(-2, key);
         lua.Pop(1);
     }
 
     internal object? GetAt(ScriptTable table, int position, Type type)
     {
+        CheckUsable(table);
         var lua = State;
         int top = lua.GetTop();
         table.Push(lua);
@@ -272,6 +375,7 @@ public sealed class ScriptRuntime : IDisposable
 
     internal int RawLength(ScriptTable table)
     {
+        CheckUsable(table);
         table.Push(State);
         int n = (int)State.RawLen(-1);
         State.Pop(1);
@@ -280,6 +384,7 @@ public sealed class ScriptRuntime : IDisposable
 
     internal object? CallMethod(ScriptTable table, string key, object?[] args)
     {
+        CheckUsable(table);
         var lua = State;
         int handler = lua.GetTop() + 1;
         PushTraceback(lua);
@@ -290,7 +395,7 @@ public sealed class ScriptRuntime : IDisposable
             return null;
         }
         lua.Insert(-2);
-        foreach (var arg in args) Converter.Push(lua, arg);
+        PushArguments(lua, args, handler);
         ProtectedCall(lua, args.Length + 1, 1, handler);
         try { return Converter.Natural(lua, -1); }
         finally { lua.SetTop(handler - 1); }
@@ -311,6 +416,7 @@ public sealed class ScriptRuntime : IDisposable
 
     public void Dispose()
     {
+        _disposed = true;
         if (_self.IsAllocated) _self.Free();
     }
 

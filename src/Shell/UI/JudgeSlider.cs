@@ -12,8 +12,8 @@ namespace GameShell.UI;
 /// </summary>
 public class JudgeSlider : Behaviour
 {
-    public const int Smaller = 1;
-    public const int Larger = 2;
+    private const int Smaller = 1;
+    private const int Larger = 2;
     public static float OFFSET = 10f;
 
     public Vector3 lastPos;

@@ -12,8 +12,8 @@ namespace GameShell.UI;
 /// </summary>
 public class ToastItem : Behaviour
 {
-    public const int FadeStyle = 1;
-    public const int FirstSpecialStyle = 3;
+    private const int FadeStyle = 1;
+    private const int FirstSpecialStyle = 3;
     private const float Padding = 10f;
     private const float Gap = 2f;
 

@@ -54,7 +54,7 @@ public class UIRawImage : RawImage
         Texture? decoded = null;
         if (bytes is { Length: > 0 } && PictureType(bytes) is { } type)
         {
-            try { decoded = new Texture(TextureDecoder.Decode(bytes, type), _imagePath); }
+            try { decoded = TextureDecoder.Load(bytes, type, _imagePath); }
             catch (InvalidDataException) { }
         }
         Show(decoded ?? transparentTex);

@@ -1,3 +1,4 @@
+using GameShell.Platform;
 using System.Diagnostics;
 using System.Net;
 using GameShell.Boot;
@@ -20,6 +21,8 @@ public sealed class NetManagerTests : IDisposable
 
     public NetManagerTests()
     {
+        // Other tests change the device description; these connect over IPv4.
+        Global.phoneInfo = new PhoneInfo();
         Global.luaEnv = env;
         manager.onNetClose = () => events.Add("close");
         manager.onNetConnect = type => events.Add("connect" + type);
@@ -73,6 +76,19 @@ public sealed class NetManagerTests : IDisposable
         Assert.Contains("cannot decode", error.Message);
         Assert.Contains("stack traceback", error.Message);
         Assert.Equal(0, env.State.GetTop());
+    }
+
+    [Fact]
+    public void ASecondInitLetsGoOfTheFirstParsersReferences()
+    {
+        env.DoString("Net = { ParseNetpack = function(id) last = id end }");
+        long traceback = RegistryEntries("debug.traceback");
+        manager.Init();
+        manager.Init();
+
+        Assert.Equal((1L, traceback), (RegistryEntries("Net.ParseNetpack"), RegistryEntries("debug.traceback")));
+        manager.Parse("000009", 0, []);
+        Assert.Equal("000009", env.DoString("return last")[0]);
     }
 
     [Theory]
@@ -191,6 +207,10 @@ public sealed class NetManagerTests : IDisposable
             host.Step(Frame);
         }
     }
+
+    /// <summary>How many slots of the Lua registry hold the value at the path.</summary>
+    private long RegistryEntries(string path) => (long)env.DoString(
+        $"local v, n = {path}, 0; for _, x in pairs(debug.getregistry()) do if x == v then n = n + 1 end end; return n")[0]!;
 
     private string[] Received()
     {

@@ -9,7 +9,7 @@ public sealed class LuaBridgeTests : IDisposable
 
     public LuaBridgeTests()
     {
-        _host.Module("M", "loads = (loads or 0) + 1; local M = { n = 0, list = { 'a', 'b', 'c' }, empty = {} }; function M.Add(self, x) self.n = self.n + (x or 1); return self.n end; function M.Twice(x) return x * 2 end; return M");
+        _host.Module("M", "loads = (loads or 0) + 1; local M = { n = 0, list = { 'a', 'b', 'c' }, empty = {} }; function M.Add(self, x) self.n = self.n + (x or 1); return self.n end; function M.Twice(x) return x * 2 end; function M.Keep(self, x) kept[#kept + 1] = (math.type(x) or type(x)) .. ':' .. tostring(x) end; return M");
         _host.Module("Nothing", "return nil");
     }
 
@@ -22,6 +22,27 @@ public sealed class LuaBridgeTests : IDisposable
         Assert.Equal(5L, LuaBridge.Call2("M", "Add", 3L));
         Assert.Equal(8L, LuaBridge.CallStatic2("M", "Twice", 4L));
         Assert.Equal(1L, _host.Eval("return loads"));
+    }
+
+    [Fact]
+    public void TypedArgumentsArriveAsTheirScriptTypesWithoutAllocating()
+    {
+        static void Calls()
+        {
+            LuaBridge.Call("M", "Keep", 1L);
+            LuaBridge.Call("M", "Keep", 2);
+            LuaBridge.Call("M", "Keep", 0.5);
+            LuaBridge.Call("M", "Keep", 0.25f);
+            LuaBridge.Call("M", "Keep", true);
+            LuaBridge.Call("M", "Keep", "text");
+        }
+        _host.Run("kept = {}");
+        Calls();
+        Assert.Equal("integer:1 integer:2 float:0.5 float:0.25 boolean:true string:text", _host.Eval("return table.concat(kept, ' ')"));
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Calls();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Fact]

@@ -24,6 +24,28 @@ public sealed class ScreenConsoleTests : IDisposable
         Assert.Single(fps.GetComponents<ScreenConsole>());
     }
 
+    [Fact]
+    public void The_overlay_may_also_sit_beside_the_panel_root_on_the_root_canvas()
+    {
+        var fps = _game.UI.root!.Find("FPS")!;
+        fps.SetParent(_game.UI.root.Parent, false);
+
+        ScreenConsole.Record();
+
+        Assert.True(fps.SceneObject.ActiveSelf);
+        Assert.NotNull(fps.SceneObject.GetComponent<ScreenConsole>());
+    }
+
+    [Fact]
+    public void Without_an_FPS_node_recording_fails_with_the_reason()
+    {
+        _game.UI.root!.Find("FPS")!.SetParent(null, false);
+
+        var e = Assert.Throws<InvalidOperationException>(ScreenConsole.Record);
+
+        Assert.Contains("FPS", e.Message);
+    }
+
     [Theory]
     [InlineData(30, "FPS:30.0")]
     [InlineData(20, "FPS:20.0")]

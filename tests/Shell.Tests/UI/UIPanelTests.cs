@@ -226,11 +226,11 @@ public sealed class UIPanelTests : IDisposable
     {
         var shop = _game.Open("ShopPanel");
 
-        var image = shop.GetComponent<Image>("Icon");
-        var label = shop.GetComponent<Label>(shop.Node.Find("Icon"));
+        var image = shop.GetComponent<Image>("Frame/Icon");
+        var label = shop.GetComponent<Label>(shop.Node.Find("Frame/Icon"));
 
-        Assert.Same(shop.Node.Find("Icon")!.SceneObject.GetComponent<Image>(), image);
-        Assert.Same(label, shop.Node.Find("Icon")!.SceneObject.GetComponent<Label>());
+        Assert.Same(shop.Node.Find("Frame/Icon")!.SceneObject.GetComponent<Image>(), image);
+        Assert.Same(label, shop.Node.Find("Frame/Icon")!.SceneObject.GetComponent<Label>());
         Assert.Null(shop.GetComponent<Image>("Missing"));
     }
 

@@ -30,9 +30,19 @@ function MainPanel_Chat:OnShow()
     if #self.lines == 0 then self:OnEnter() end
 end
 
--- Line heights are known once the rich text has laid itself out, so the column is placed every frame.
+-- Line heights are known once the rich text has laid itself out; the column is placed again when one changed.
 function MainPanel_Chat:OnUpdate(dt)
-    self:Layout()
+    if self.dirty then
+        self.dirty = false
+        self:Layout()
+        return
+    end
+    for _, entry in ipairs(self.lines) do
+        if entry.h ~= math.max(30, entry.rich.preferredHeight) then
+            self:Layout()
+            return
+        end
+    end
 end
 
 function MainPanel_Chat:OnEnter()
@@ -71,6 +81,7 @@ function MainPanel_Chat:AddLine(markup, msg)
     if #self.lines > MAX_LINES then
         SceneObject.Destroy(table.remove(self.lines, 1).go)
     end
+    self.dirty = true
 end
 
 -- Newest line at the bottom; the content grows upwards and is scrolled to its end.
@@ -79,6 +90,7 @@ function MainPanel_Chat:Layout()
     for i = #self.lines, 1, -1 do
         local entry = self.lines[i]
         local h = math.max(30, entry.rich.preferredHeight)
+        entry.h = h
         entry.go.Node.SizeDelta = Vector2(588, h)
         entry.go.Node.AnchoredPosition = Vector2(10, y)
         y = y + h + LINE_GAP
