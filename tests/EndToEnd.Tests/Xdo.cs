@@ -3,8 +3,9 @@ using System.Diagnostics;
 namespace GameShell.EndToEnd.Tests;
 
 /// <summary>
-/// Drives the player's window on the X display through xdotool (text through the X test extension), as a user would: pointer, clicks, typed
-/// text and keys. Positions are given in the 1280x720 reference layout of the UI and scaled to the window.
+/// Drives the player's window on the X display as a user would: pointer, clicks and keys through xdotool,
+/// typed text through the X test extension. Positions are given in the 1280x720 reference layout of the UI
+/// and scaled to the window.
 /// </summary>
 public sealed class Xdo
 {
