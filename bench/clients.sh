@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Load run: N headless demo clients (bots) against one local demo server for SECONDS, then one line per figure.
-# usage: bench/clients.sh N SECONDS    (bots run with --no-draw, which draws nothing; DRAW=1 runs them --headless, with a draw phase)
+# usage: bench/clients.sh N SECONDS    (bots run with --no-draw, which draws nothing; DRAW=1 runs them --headless,
+#        with a draw phase; the player is published ReadyToRun first, R2R=0 runs the plain build instead)
 set -euo pipefail
 if [ $# -ne 2 ] || ! [[ $1 =~ ^[1-9][0-9]*$ && $2 =~ ^[1-9][0-9]*$ ]]; then
   echo "usage: $0 CLIENTS SECONDS" >&2
@@ -11,6 +12,7 @@ source "$(dirname "$0")/demo-lib.sh"
 trap bench_cleanup EXIT
 
 bench_build
+[ "${R2R:-1}" = 1 ] && bench_publish_player
 start_server
 mode=no-draw; [ "${DRAW:-0}" = 1 ] && mode=headless
 

@@ -16,6 +16,17 @@ bench_build() {
   CONFIGURATION=$config bash "$root/scripts/build-demo.sh" >/dev/null
 }
 
+# Publishes the bot build of the player into build/player-r2r and runs that one from now on: compiled
+# ahead of time (ReadyToRun), so a client spends no CPU on the JIT for the code it starts with, and
+# without tiered compilation, so that code is never compiled again at run time; only what has no
+# precompiled form is compiled, once.
+bench_publish_player() {
+  echo "publishing the player ReadyToRun ($config)..." >&2
+  dotnet publish "$root/src/Player" -c "$config" -r linux-x64 --self-contained false -p:PublishReadyToRun=true \
+    -p:TieredCompilation=false -o "$root/build/player-r2r" -nologo -v quiet >/dev/null
+  player_dll=$root/build/player-r2r/GameShell.Player.dll
+}
+
 bench_cleanup() {
   local pid
   for pid in "${started_pids[@]}"; do kill -TERM "$pid" 2>/dev/null || true; done
