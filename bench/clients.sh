@@ -16,6 +16,10 @@ bench_build
 start_server
 mode=no-draw; [ "${DRAW:-0}" = 1 ] && mode=headless
 
+# Bots: a first-generation budget of 4 MB; by default it follows the L3 cache (about 25 MB on a 32 MB
+# cache), so each client's heap would grow by that much between collections of a heap of about 10 MB.
+export DOTNET_GCgen0size=0x400000
+
 pids=(); names=(); started=(); peak=(); ticks=(); last_seen=()
 for i in $(seq "$clients"); do
   name=$(printf 'bot%03d' "$i")

@@ -39,14 +39,18 @@ public sealed class Font
     public Texture Texture => _atlas.Texture;
 
     /// <summary>Makes a font from TrueType file contents, the first face preferred.</summary>
-    public static Font FromFaces(string name, params byte[][] faceData)
+    public static Font FromFaces(string name, params byte[][] faceData) =>
+        FromFaces(name, faceData.Select(d => (ReadOnlyMemory<byte>)d).ToArray());
+
+    /// <summary>Makes a font from TrueType files, mapped into memory rather than read: only the parts in use are loaded, and shared with other processes.</summary>
+    public static Font FromFiles(string name, params string[] paths) => FromFaces(name, paths.Select(MappedFile.Map).ToArray());
+
+    internal static Font FromFaces(string name, ReadOnlyMemory<byte>[] faceData)
     {
         var faces = new FontFace[faceData.Length];
         for (int i = 0; i < faceData.Length; i++) faces[i] = new FontFace(faceData[i], $"{name}#{i}");
         return new Font(name, faces);
     }
-
-    public static Font FromFiles(string name, params string[] paths) => FromFaces(name, paths.Select(File.ReadAllBytes).ToArray());
 
     /// <summary>The system's default font: DejaVu Sans, with Droid Sans Fallback for CJK.</summary>
     public static Font Default => _default ??= SystemFonts.LoadDefault();
