@@ -13,7 +13,6 @@ catch (FormatException e)
 
 using var stop = new CancellationTokenSource();
 Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
-AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
 
 var world = new GameWorld();
 var main = new MainService(world);
@@ -27,6 +26,8 @@ var builder = WebApplication.CreateSlimBuilder();
 builder.Logging.ClearProviders();
 builder.WebHost.UseUrls($"http://127.0.0.1:{options.HttpPort}");
 var app = builder.Build();
+// The host takes SIGTERM for itself; the frame servers stop with it.
+app.Lifetime.ApplicationStopping.Register(stop.Cancel);
 HttpEndpoints.Map(app, options, directory);
 await app.StartAsync(stop.Token);
 var httpPort = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First()).Port;

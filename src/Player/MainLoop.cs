@@ -11,6 +11,7 @@ public sealed class MainLoop
     private const int DefaultFrameRate = 60;
     private readonly EngineRuntime _runtime;
     private readonly PlayerOptions _options;
+    private double _due;
 
     public MainLoop(EngineRuntime runtime, PlayerOptions options)
     {
@@ -25,13 +26,12 @@ public sealed class MainLoop
         bool captured = false;
         while (!Application.QuitRequested && !_runtime.Backend.CloseRequested)
         {
-            double frameStart = clock.Elapsed.TotalSeconds;
             bool last = _options.Frames is { } max && frames == max - 1;
             if (last && _options.Screenshot != null) { RequestScreenshot(); captured = true; }
             _runtime.Tick(_options.FixedDt);
             frames++;
             if (last) break;
-            Pace(clock, frameStart);
+            Pace(clock);
         }
         if (_options.Screenshot != null && !captured)
         {
@@ -50,12 +50,19 @@ public sealed class MainLoop
         });
     }
 
-    private static void Pace(Stopwatch clock, double frameStart)
+    /// <summary>
+    /// Sleeps until the next frame is due; idle time is slept, never spun. Due times advance by whole
+    /// periods, so a wake-up that comes early or late is made up by the next frame and the rate holds on
+    /// average; a frame that overran by more than a period starts the schedule again instead of rushing.
+    /// </summary>
+    private void Pace(Stopwatch clock)
     {
         int rate = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : DefaultFrameRate;
-        double due = frameStart + 1.0 / rate;
-        double wait = due - clock.Elapsed.TotalSeconds;
-        if (wait > 0.001) Thread.Sleep(TimeSpan.FromSeconds(wait - 0.0005));
-        while (clock.Elapsed.TotalSeconds < due) Thread.SpinWait(64);
+        double period = 1.0 / rate;
+        double now = clock.Elapsed.TotalSeconds;
+        _due += period;
+        if (_due < now - period) _due = now;
+        double wait = _due - now;
+        if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
     }
 }

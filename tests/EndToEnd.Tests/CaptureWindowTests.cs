@@ -37,4 +37,26 @@ public sealed class CaptureWindowTests : IDisposable
         Assert.Equal(((byte)250, (byte)140, (byte)20), png.Pixel(10, 110));
         Assert.Equal(((byte)20, (byte)30, (byte)40), png.Pixel(150, 10));
     }
+
+    [Fact]
+    public void ADisposedTextureLeavesTheGpuWithinAFewSeconds()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests run under xvfb-run (./test.sh)");
+        using var runtime = new EngineRuntime(new RaylibBackend(64, 64, "textures"));
+        var texture = new Texture(4, 4, name: "picture");
+        bool draw = true;
+        Vertex V(float x, float y) => new(new Vector3(x, y, 0), new Color32(255, 255, 255, 255), Vector2.zero);
+        runtime.AddSystem(FramePhase.Draw, () =>
+        {
+            if (draw) runtime.Backend.DrawMesh([V(0, 0), V(0, 8), V(8, 8)], [0, 1, 2], texture, null);
+        });
+        runtime.Tick(1f / 30f);
+        Assert.NotNull(texture.BackendHandle);
+
+        draw = false;
+        texture.Dispose();
+        for (int i = 0; i < 130; i++) runtime.Tick(1f / 30f);
+
+        Assert.Null(texture.BackendHandle);
+    }
 }

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using System.Text;
 
 namespace GameShell.EndToEnd.Tests;
@@ -11,22 +10,20 @@ namespace GameShell.EndToEnd.Tests;
 /// </summary>
 public sealed class DemoPlayer : IDisposable
 {
-    private const int SigTerm = 15;
     private static readonly TimeSpan ExitGrace = TimeSpan.FromSeconds(10);
     private readonly Process _process;
 
     private DemoPlayer(Process process, string dir)
     {
         _process = process;
-        Dir = dir;
+        _dir = dir;
     }
 
-    /// <summary>The folder holding this run's persistent directory and screenshots.</summary>
-    public string Dir { get; }
-    public string PersistentDir => Path.Combine(Dir, "data");
+    private readonly string _dir;
+
+    public string PersistentDir => Path.Combine(_dir, "data");
     public int Pid => _process.Id;
     public LineCollector Console { get; } = new();
-    public bool HasExited => _process.HasExited;
 
     /// <summary>The overrides that send the game to <paramref name="server"/>.</summary>
     public static Dictionary<string, string> OverridesFor(DemoServerProcess server) => new()
@@ -77,19 +74,12 @@ public sealed class DemoPlayer : IDisposable
     /// <summary>Lines of the log file that report an error.</summary>
     public string[] ErrorLines() => LogLines().Where(l => l.Contains("[ERROR]", StringComparison.Ordinal)).ToArray();
 
-    public int WaitForExit(TimeSpan timeout)
-    {
-        if (!_process.WaitForExit(timeout)) throw new TimeoutException($"the player did not exit within {timeout}; console:\n{Console.Text}");
-        _process.WaitForExit(); // lets the console readers finish
-        return _process.ExitCode;
-    }
-
     /// <summary>Asks the player to quit as a desktop session would (SIGTERM), and kills it if it does not.</summary>
     public int Stop()
     {
         if (!_process.HasExited)
         {
-            kill(_process.Id, SigTerm);
+            ProcessSignals.Terminate(_process.Id);
             if (!_process.WaitForExit(ExitGrace)) _process.Kill(entireProcessTree: true);
         }
         _process.WaitForExit();
@@ -100,9 +90,6 @@ public sealed class DemoPlayer : IDisposable
     {
         Stop();
         _process.Dispose();
-        Directory.Delete(Dir, recursive: true);
+        Directory.Delete(_dir, recursive: true);
     }
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int kill(int pid, int signal);
 }

@@ -20,7 +20,6 @@ public sealed partial class DemoServerProcess : IDisposable
     public int MainPort { get; private set; }
     public int HttpPort { get; private set; }
     public string HttpRoot => $"http://127.0.0.1:{HttpPort}";
-    public bool HasExited => _process.HasExited;
 
     /// <summary>Starts the server with the extra options given (for example "--cdn", DIR) and waits for its listening line.</summary>
     public static DemoServerProcess Start(params string[] extraArgs)
@@ -58,6 +57,14 @@ public sealed partial class DemoServerProcess : IDisposable
         if (_process.HasExited) return;
         _process.Kill(entireProcessTree: true);
         _process.WaitForExit();
+    }
+
+    /// <summary>Sends SIGTERM and waits for the exit code.</summary>
+    public int Terminate(TimeSpan timeout)
+    {
+        ProcessSignals.Terminate(_process.Id);
+        if (!_process.WaitForExit(timeout)) throw new TimeoutException($"the server did not stop within {timeout} of SIGTERM");
+        return _process.ExitCode;
     }
 
     public void Dispose()

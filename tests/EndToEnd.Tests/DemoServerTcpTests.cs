@@ -155,4 +155,11 @@ public sealed class DemoServerTcpTests : IClassFixture<DemoServerTcpTests.Server
         var (again, reentered) = await EnterAsync("tcp_level");
         using (again) Assert.Equal(enter.Player.Level + 2, reentered.Player.Level);
     }
+
+    [Fact]
+    public void TerminationStopsTheServerCleanly()
+    {
+        using var server = DemoServerProcess.Start();
+        Assert.Equal(0, server.Terminate(Wait));
+    }
 }

@@ -1,5 +1,7 @@
 namespace GameShell.EndToEnd.Tests;
 
+// One of these opens a window, which must not cover a window that another test drives through the display.
+[Collection(WindowCollection.Name)]
 public sealed class PlayerStartupTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("gameshell-e2e-").FullName;
@@ -19,12 +21,16 @@ public sealed class PlayerStartupTests : IDisposable
         Assert.Contains("scripts bundle", run.Stderr);
     }
 
-    [Fact]
-    public void BadOptionIsRefusedWithUsage()
+    [Theory]
+    [InlineData("--frames needs a positive whole number", "--frames", "zero")]
+    [InlineData("--size needs WIDTHxHEIGHT", "--size", "10x10")]
+    [InlineData("--no-draw draws nothing", "--no-draw", "--screenshot", "x.png")]
+    [InlineData("unknown option --fast", "--fast")]
+    public void BadOptionIsRefusedWithUsage(string reason, params string[] args)
     {
-        var run = PlayerRun.Start(TimeSpan.FromSeconds(60), "--frames", "zero");
+        var run = PlayerRun.Start(TimeSpan.FromSeconds(60), args);
         Assert.Equal(2, run.ExitCode);
-        Assert.Contains("--frames needs a positive whole number", run.Stderr);
+        Assert.Contains(reason, run.Stderr);
         Assert.Contains("usage:", run.Stderr);
     }
 
@@ -32,7 +38,7 @@ public sealed class PlayerStartupTests : IDisposable
     public void TheEntryModuleRunsAndReachesEveryScriptClassByName()
     {
         string List(IEnumerable<string> names) => string.Join(", ", names.Select(n => $"\"{n}\""));
-        var expected = ScriptSurface.ShellClasses.Except(ScriptSurface.Pending).Concat(ScriptSurface.EngineTypes);
+        var expected = ScriptSurface.ShellClasses.Concat(ScriptSurface.EngineTypes);
         ScriptGame.Build(_dir, Install, ("Core/Entrance.lua", $$"""
             local missing = {}
             for _, path in ipairs({ {{List(expected)}} }) do

@@ -9,6 +9,9 @@ public static class RepoPaths
 
     public static string DemoServerDll => Path.Combine(Root, "samples", "DemoServer", "bin", Configuration, "net10.0", "GameShell.DemoServer.dll");
 
+    /// <summary>Where tests leave screenshots for a person to look at; ./test.sh clears it on every run.</summary>
+    public static string ArtifactsDir => Path.Combine(Root, "build", "test-results", "screens");
+
     public static string BuildDemoScript => Path.Combine(Root, "scripts", "build-demo.sh");
 
     public static string Configuration => AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";

@@ -19,13 +19,4 @@ public static class ScriptSurface
 
     public static readonly string[] EngineTypes =
         ["SceneObject", "Node", "RectNode", "Component", "Vector2", "Vector3", "Color", "Rect", "Application", "Clock", "Input", "Screen", "Seconds"];
-
-    /// <summary>Not written yet: remove a name when its class lands in ScriptClasses.</summary>
-    public static readonly string[] Pending =
-    [
-        "ScreenConsole", "UIManager", "SafeAreaUtils", "PanelAdapt", "UIPanel", "UIBase", "PanelRules", "UIButton",
-        "UIButtonEvent", "UIHoldButton", "UIRawImage", "RaycastPassButton", "JudgeSlider", "SpriteHolder", "ParticleMask",
-        "ToastManager", "ToastItem", "ObjectPoolManager", "PoolNode", "AudioManager",
-        "EffectManager", "EffectManager.EffectItem", "ObjectUtil",
-    ];
 }

@@ -1,6 +1,9 @@
 namespace GameShell.EndToEnd.Tests;
 
-/// <summary>Tests that open a window inside the test process: one window at a time, as the windowing layer allows.</summary>
+/// <summary>
+/// Tests that show a window, in the test process or in a player: one window at a time, as the windowing
+/// layer allows and as tests that click and type into a window through the display need.
+/// </summary>
 [CollectionDefinition(Name)]
 public sealed class WindowCollection
 {

@@ -1,11 +1,11 @@
 using System.Diagnostics;
-using System.Text;
 
 namespace GameShell.EndToEnd.Tests;
 
 /// <summary>
-/// Drives the player's window on the X display through xdotool, as a user would: pointer, clicks, typed
-/// text and keys. Positions are given in the 1280x720 reference layout of the UI and scaled to the window.
+/// Drives the player's window on the X display as a user would: pointer, clicks and keys through xdotool,
+/// typed text through the X test extension. Positions are given in the 1280x720 reference layout of the UI
+/// and scaled to the window.
 /// </summary>
 public sealed class Xdo
 {
@@ -26,10 +26,14 @@ public sealed class Xdo
     public int Width { get; }
     public int Height { get; }
 
-    /// <summary>The visible window named exactly <paramref name="name"/>; xdotool waits for it to appear, up to the time-out.</summary>
-    public static Xdo FindWindow(string name, TimeSpan timeout)
+    /// <summary>
+    /// The visible window named exactly <paramref name="name"/>, of process <paramref name="pid"/> when given;
+    /// xdotool waits for it to appear, up to the time-out.
+    /// </summary>
+    public static Xdo FindWindow(string name, TimeSpan timeout, int? pid = null)
     {
-        var (code, output) = Run(null, timeout, "search", "--sync", "--onlyvisible", "--name", $"^{name}$");
+        string[] byPid = pid is { } id ? ["--pid", id.ToString()] : [];
+        var (code, output) = Run(timeout, ["search", "--sync", "--onlyvisible", .. byPid, "--name", $"^{name}$"]);
         var first = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
         if (code != 0 || first == null || !long.TryParse(first.Trim(), out var window))
             throw new InvalidOperationException($"no visible window named '{name}': {output}");
@@ -51,12 +55,11 @@ public sealed class Xdo
         Check("mousedown", "1", "sleep", HoldSeconds, "mouseup", "1");
     }
 
-    /// <summary>Types text of any script: it goes to xdotool as UTF-8 on its standard input, never through a shell.</summary>
+    /// <summary>Types text of any script into the window (see <see cref="XKeyboard"/>).</summary>
     public void Type(string text)
     {
         Focus();
-        var (code, output) = Run(text, CommandTimeout, "type", "--delay", "60", "--file", "-");
-        if (code != 0) throw new InvalidOperationException($"xdotool type failed ({code}): {output}");
+        XKeyboard.Type(text);
     }
 
     /// <summary>Presses and releases a key by its X name ("Return", "BackSpace", "Escape").</summary>
@@ -75,6 +78,22 @@ public sealed class Xdo
         return PngReader.Load(path);
     }
 
+    /// <summary>
+    /// Screenshots until one satisfies <paramref name="shows"/>: the game draws a change some frames after
+    /// the event that caused it. The last screenshot stays at <paramref name="path"/> either way.
+    /// </summary>
+    public PngReader WaitForScreen(string path, Func<PngReader, bool> shows, TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        while (true)
+        {
+            var png = Screenshot(path);
+            if (shows(png)) return png;
+            if (DateTime.UtcNow > deadline) throw new TimeoutException($"the window did not show what was expected within {timeout}; see {path}");
+            Thread.Sleep(100);
+        }
+    }
+
     private void Focus() => Check("windowfocus", Window.ToString());
 
     private (int X, int Y) ToWindow(int refX, int refY) =>
@@ -82,25 +101,16 @@ public sealed class Xdo
 
     private static string Check(params string[] args)
     {
-        var (code, output) = Run(null, CommandTimeout, args);
+        var (code, output) = Run(CommandTimeout, args);
         if (code != 0) throw new InvalidOperationException($"xdotool {string.Join(' ', args)} failed ({code}): {output}");
         return output;
     }
 
-    private static (int Code, string Output) Run(string? stdin, TimeSpan timeout, params string[] args)
+    private static (int Code, string Output) Run(TimeSpan timeout, params string[] args)
     {
-        var psi = new ProcessStartInfo("xdotool")
-        {
-            RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = stdin != null, UseShellExecute = false,
-            StandardInputEncoding = stdin != null ? new UTF8Encoding(false) : null,
-        };
+        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
-        if (stdin != null)
-        {
-            p.StandardInput.Write(stdin);
-            p.StandardInput.Close();
-        }
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(timeout))

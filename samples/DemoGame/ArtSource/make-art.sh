@@ -36,8 +36,7 @@ $IM -size 1280x720 gradient:'#f6b26b'-'#6b3e5e' \
 
 # Nine-sliced frames: a dark panel with a gold rim, buttons, an input field, a tab and a title bar.
 $IM -size 96x96 xc:none -fill '#c9a24a' -draw 'roundrectangle 0,0 95,95 18,18' \
-  -fill '#1c2340' -draw 'roundrectangle 4,4 91,91 15,15' \
-  -fill '#232c52' -draw 'roundrectangle 8,8 87,50 12,12' $A/UI/Common/panel.png
+  -fill '#1c2340' -draw 'roundrectangle 4,4 91,91 15,15' $A/UI/Common/panel.png
 $IM -size 64x64 xc:none -fill '#7a4e12' -draw 'roundrectangle 0,2 63,63 14,14' \
   \( -size 60x56 gradient:'#ffe08a'-'#d08a1e' \) -geometry +2+2 -compose over -composite \
   -fill none -stroke '#fff2c0' -strokewidth 2 -draw 'roundrectangle 3,3 60,57 12,12' $A/UI/Common/button_gold.png

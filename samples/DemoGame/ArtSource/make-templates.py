@@ -80,12 +80,33 @@ write("Cameras/UICamera.tmpl", node("UICamera", None, [{"type": "UiCamera"}, {"t
             node("Block", stretch(), [img(None, "#00000000")], active=False),
             node("Black", stretch(), [img(None, "#000000B4")], active=False),
             node("BlackTransparent", stretch(), [img(None, "#00000002")], active=False),
+            node("ToastParent", at(0.5, 0.5, 0, 120, 10, 10), [{"type": "Canvas", "overrideSorting": True, "sortingOrder": 32000}]),
+            node("FPS", at(0, 1, 12, -10, 200, 32, 0, 1), [{"type": "Canvas", "overrideSorting": True, "sortingOrder": 32100}],
+                 [node("Text", stretch(), [lbl("FPS:0.0", 22, "#7CFF7CFF", "MiddleLeft", bold=True)])], active=False),
         ]),
         node("Fringe", stretch(), []),
-        node("ToastParent", at(0.5, 0.5, 0, 120, 10, 10), [{"type": "Canvas", "overrideSorting": True, "sortingOrder": 32000}]),
-        node("FPS", at(0, 1, 12, -10, 200, 32, 0, 1), [{"type": "Canvas", "overrideSorting": True, "sortingOrder": 32100}],
-             [node("Text", stretch(), [lbl("FPS:0.0", 22, "#7CFF7CFF", "MiddleLeft", bold=True)])], active=False),
     ]),
+]))
+
+# Toasts: a plain rich-text look and two banner looks (styles 3 and 4).
+def toast_look(name, sprite, color, active):
+    return node(name, {"size": [0, 0]}, [], [
+        node("Bg", {"size": [100, 48]}, [img(None, color, raycast=False)]),
+        node("Text", {"size": [700, 40]}, [lbl("", 26, WHITE, bold=True)]),
+    ], active=active)
+
+write("Cameras/ToastItem.tmpl", node("ToastItem", {"size": [0, 0]}, [
+    {"type": "ToastItem", "image": ref("Plain/Bg"), "richTxt": ref("Plain/Text"),
+     "styleImageList": [ref("Gold/Bg"), ref("Blue/Bg")], "styleTextList": [ref("Gold/Text"), ref("Blue/Text")], "styleImageWidth": [80, 80]},
+], [
+    node("Plain", {"size": [0, 0]}, [], [
+        node("Bg", {"size": [100, 44]}, [img(None, "#333333FF", raycast=False)]),
+        node("Text", {"size": [700, 40]}, [{"type": "RichText", "m_FontSize": 24, "m_LineHeght": 32, "m_HorizontalOverflow": 1,
+                                            "m_Alignment": 4, "m_TColor": "#FFFFFFFF", "raycastTarget": False}],
+             [node("ZemRichTextRefHeightGo", at(0, 0, 0, 0, 30, 30), [], active=False)]),
+    ]),
+    toast_look("Gold", None, "#B8862BF0", False),
+    toast_look("Blue", None, "#2C6FC4F0", False),
 ]))
 
 # Login screen.
@@ -110,6 +131,7 @@ write("UI/LoginPanel/LoginPanel.tmpl", panel("LoginPanel", [
     ]),
     button("Notice", at(1, 1, -24, -24, 120, 52, 1, 1), "公告", "UI/Common/button_blue.png", 24, WHITE),
     label("Version", at(1, 0, -20, 16, 400, 30, 1, 0), "v1.0.0  GameShell", size=18, color="#9AA3C8FF", align="LowerRight"),
+    label("Region", at(0, 0, 20, 16, 500, 30, 0, 0), "", size=18, color="#9AA3C8FF", align="LowerLeft"),
 ]))
 
 # Server list, shown over the login screen.
@@ -165,10 +187,12 @@ write("UI/MainPanel/MainPanel.tmpl", panel("MainPanel", [
 # Chat: messages in rich text inside a mask, an input line, emotes and a send button.
 write("UI/MainPanel/MainPanel_Chat.tmpl", node("MainPanel_Chat", at(0, 0, 20, 20, 640, 420, 0, 0), [img("UI/Common/panel.png", "#FFFFFFEE", sliced=True)], [
     label("Caption", at(0, 1, 24, -10, 200, 36, 0, 1), "世界频道", size=24, color=GOLD, align="MiddleLeft", bold=True),
-    node("Messages", at(0, 1, 16, -50, 608, 280, 0, 1), [img(None, "#0A0E2099"), {"type": "Mask"}, {"type": "ScrollView", "horizontal": False, "content": ref("Messages/Content")}], [
-        node("Content", {"anchorMin": [0, 0], "anchorMax": [1, 0], "pivot": [0.5, 0], "size": [0, 280], "position": [0, 0]}, [], [
+    node("Messages", at(0, 1, 16, -50, 608, 250, 0, 1), [img(None, "#0A0E2099"), {"type": "Mask"}, {"type": "ScrollView", "horizontal": False, "content": ref("Messages/Content")}], [
+        node("Content", {"anchorMin": [0, 0], "anchorMax": [1, 0], "pivot": [0.5, 0], "size": [0, 250], "position": [0, 0]}, [], [
             node("Line", at(0, 0, 10, 0, 588, 40, 0, 0), [{"type": "RichText", "m_FontSize": 22, "m_LineHeght": 30, "m_TColor": "#FFFFFFFF",
-                  "m_IsCustomWidthToNewLine": True, "m_CustomWidthToNewLine": 580}], active=False),
+                  "m_IsCustomWidthToNewLine": True, "m_CustomWidthToNewLine": 580}],
+                 # Emotes and icons are scaled to this child's height.
+                 [node("ZemRichTextRefHeightGo", at(0, 0, 0, 0, 32, 32), [], active=False)], active=False),
         ]),
     ]),
     node("Emotes", at(0, 0, 16, 72, 608, 44, 0, 0), [], [

@@ -19,7 +19,7 @@ internal static class AssetDecoder
         return entry.Kind switch
         {
             AssetKind.Text => new TextAsset(name, bytes),
-            AssetKind.Texture => new Texture(TextureDecoder.Decode(bytes, extension), name),
+            AssetKind.Texture => TextureDecoder.Load(bytes, extension, name),
             AssetKind.Template => Template.Parse(name, bytes, resolve),
             AssetKind.Sound => SoundClip.FromBytes(name, bytes, extension == ".ogg" ? SoundFormat.Ogg : SoundFormat.Wav),
             AssetKind.Font => new FontData(name, bytes),

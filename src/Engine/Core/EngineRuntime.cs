@@ -48,6 +48,9 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>False skips the draw phase entirely (headless clients that nobody watches); layout and events still run.</summary>
     public bool DrawEnabled { get; set; } = true;
 
+    /// <summary>False while the running engine skips its draw phase: glyph bitmaps and picture pixels can wait until something draws.</summary>
+    internal static bool PixelsWanted => _current is not { DrawEnabled: false };
+
     /// <summary>Plugs a system into a phase of every frame; dispose the result to unplug it.</summary>
     public IDisposable AddSystem(FramePhase phase, Action run)
     {

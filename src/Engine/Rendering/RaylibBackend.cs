@@ -10,6 +10,10 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     private readonly List<Action<RgbaImage>> _captures = new();
     private readonly System.Text.StringBuilder _typed = new();
     private readonly Dictionary<Texture, (int Width, int Height)> _uploadedSizes = new(ReferenceEqualityComparer.Instance);
+    // Disposed textures are looked for every few seconds rather than every frame.
+    private const int SweepInterval = 120;
+    private readonly List<Texture> _disposedScratch = new();
+    private int _framesSinceSweep;
     private readonly GlMeshRenderer _meshes;
     private Rect? _clip;
     private bool _disposed;
@@ -133,6 +137,23 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         }
         Raylib.EndDrawing();
         CloseRequested |= Raylib.WindowShouldClose();
+        if (++_framesSinceSweep >= SweepInterval) ReleaseDisposedTextures();
+    }
+
+    /// <summary>Frees the GPU copies of textures their owners disposed (replaced pictures, released assets).</summary>
+    private void ReleaseDisposedTextures()
+    {
+        _framesSinceSweep = 0;
+        _disposedScratch.Clear();
+        foreach (var t in _uploadedSizes.Keys)
+            if (t.IsDisposed) _disposedScratch.Add(t);
+        foreach (var t in _disposedScratch)
+        {
+            if (t.BackendHandle is uint id) Rlgl.UnloadTexture(id);
+            t.BackendHandle = null;
+            t.BackendVersion = -1;
+            _uploadedSizes.Remove(t);
+        }
     }
 
     public void RequestCapture(Action<RgbaImage> onCaptured) => _captures.Add(onCaptured);

@@ -39,14 +39,18 @@ public sealed class Font
     public Texture Texture => _atlas.Texture;
 
     /// <summary>Makes a font from TrueType file contents, the first face preferred.</summary>
-    public static Font FromFaces(string name, params byte[][] faceData)
+    public static Font FromFaces(string name, params byte[][] faceData) =>
+        FromFaces(name, faceData.Select(d => (ReadOnlyMemory<byte>)d).ToArray());
+
+    /// <summary>Makes a font from TrueType files, mapped into memory rather than read: only the parts in use are loaded, and shared with other processes.</summary>
+    public static Font FromFiles(string name, params string[] paths) => FromFaces(name, paths.Select(MappedFile.Map).ToArray());
+
+    internal static Font FromFaces(string name, ReadOnlyMemory<byte>[] faceData)
     {
         var faces = new FontFace[faceData.Length];
         for (int i = 0; i < faceData.Length; i++) faces[i] = new FontFace(faceData[i], $"{name}#{i}");
         return new Font(name, faces);
     }
-
-    public static Font FromFiles(string name, params string[] paths) => FromFaces(name, paths.Select(File.ReadAllBytes).ToArray());
 
     /// <summary>The system's default font: DejaVu Sans, with Droid Sans Fallback for CJK.</summary>
     public static Font Default => _default ??= SystemFonts.LoadDefault();
@@ -109,16 +113,28 @@ public sealed class Font
 
     private Placed Ensure(GlyphKey key)
     {
-        if (_glyphs.TryGetValue(key, out var placed)) return placed;
+        // While nothing draws, a glyph is measured but not rasterised or packed; it gets its pixels when a drawing engine asks for it.
+        bool pixels = EngineRuntime.PixelsWanted;
+        bool known = _glyphs.TryGetValue(key, out var placed);
+        if (known && (placed.HasPixels || !pixels)) return placed;
         var (face, glyph) = FaceFor(key.Codepoint);
         float scale = key.Size / (float)face.UnitsPerEm;
         bool bold = (key.Style & FontStyle.Bold) != 0, italic = (key.Style & FontStyle.Italic) != 0;
         int embolden = bold ? System.Math.Max(1, (key.Size + 12) / 24) : 0;
+        float shear = italic ? ItalicShear : 0f;
         _outline.Clear();
         face.Outline(glyph, _outline);
-        var bitmap = _rasterizer.Render(_outline, scale, italic ? ItalicShear : 0f, embolden);
         int advance = (int)MathF.Round(face.AdvanceWidth(glyph) * scale) + embolden;
+        if (!pixels)
+        {
+            var box = GlyphRasterizer.Measure(_outline, scale, shear, embolden);
+            placed = new Placed(0, 0, box.Width, box.Height, box.MinX, box.MinY, advance, HasPixels: box.Width == 0);
+            _glyphs[key] = placed;
+            return placed;
+        }
+        var bitmap = _rasterizer.Render(_outline, scale, shear, embolden);
         int x = 0, y = 0;
+        bool rebuilt = known; // text filled with a glyph that had no place in the atlas must be filled again
         if (bitmap.Width > 0 && !_atlas.TryPlace(bitmap.Width, bitmap.Height, out x, out y))
         {
             while (!_atlas.TryPlace(bitmap.Width, bitmap.Height, out x, out y))
@@ -126,11 +142,12 @@ public sealed class Font
                 if (_atlas.CanGrow) _atlas.Grow();
                 else { _atlas.Reset(); _glyphs.Clear(); }
             }
-            AtlasRebuilt();
+            rebuilt = true;
         }
         if (bitmap.Width > 0) _atlas.Write(x, y, bitmap);
-        placed = new Placed(x, y, bitmap.Width, bitmap.Height, bitmap.MinX, bitmap.MinY, advance);
+        placed = new Placed(x, y, bitmap.Width, bitmap.Height, bitmap.MinX, bitmap.MinY, advance, HasPixels: true);
         _glyphs[key] = placed;
+        if (rebuilt) AtlasRebuilt();
         return placed;
     }
 
@@ -160,5 +177,5 @@ public sealed class Font
 
     private readonly record struct GlyphKey(int Codepoint, int Size, FontStyle Style);
 
-    private readonly record struct Placed(int X, int Y, int Width, int Height, int MinX, int MinY, int Advance);
+    private readonly record struct Placed(int X, int Y, int Width, int Height, int MinX, int MinY, int Advance, bool HasPixels);
 }

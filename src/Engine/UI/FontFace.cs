@@ -8,7 +8,7 @@ namespace GameShell.Engine.UI;
 /// </summary>
 internal sealed class FontFace
 {
-    private readonly byte[] _data;
+    private readonly ReadOnlyMemory<byte> _data;
     private readonly int _glyf;
     private readonly int _loca;
     private readonly int _hmtx;
@@ -18,7 +18,7 @@ internal sealed class FontFace
     private readonly int _numGlyphs;
     private readonly int _numHMetrics;
 
-    public FontFace(byte[] data, string name)
+    public FontFace(ReadOnlyMemory<byte> data, string name)
     {
         _data = data;
         Name = name;
@@ -81,13 +81,14 @@ internal sealed class FontFace
         int points = contours == 0 ? 0 : U16(ends + (contours - 1) * 2) + 1;
         int q = ends + contours * 2;
         q += 2 + U16(q); // skip the hinting instructions
+        var data = _data.Span;
         Span<byte> flags = points <= 4096 ? stackalloc byte[points] : new byte[points];
         for (int i = 0; i < points;)
         {
-            byte f = _data[q++];
+            byte f = data[q++];
             flags[i++] = f;
             if ((f & 8) != 0)
-                for (int r = _data[q++]; r > 0 && i < points; r--) flags[i++] = f;
+                for (int r = data[q++]; r > 0 && i < points; r--) flags[i++] = f;
         }
         Span<int> xs = points <= 4096 ? stackalloc int[points] : new int[points];
         Span<int> ys = points <= 4096 ? stackalloc int[points] : new int[points];
@@ -95,7 +96,7 @@ internal sealed class FontFace
         for (int i = 0; i < points; i++)
         {
             byte f = flags[i];
-            if ((f & 2) != 0) { int delta = _data[q++]; v += (f & 16) != 0 ? delta : -delta; }
+            if ((f & 2) != 0) { int delta = data[q++]; v += (f & 16) != 0 ? delta : -delta; }
             else if ((f & 16) == 0) { v += S16(q); q += 2; }
             xs[i] = v;
         }
@@ -103,7 +104,7 @@ internal sealed class FontFace
         for (int i = 0; i < points; i++)
         {
             byte f = flags[i];
-            if ((f & 4) != 0) { int delta = _data[q++]; v += (f & 32) != 0 ? delta : -delta; }
+            if ((f & 4) != 0) { int delta = data[q++]; v += (f & 32) != 0 ? delta : -delta; }
             else if ((f & 32) == 0) { v += S16(q); q += 2; }
             ys[i] = v;
         }
@@ -126,7 +127,7 @@ internal sealed class FontFace
             p += 4;
             float ox, oy;
             if ((flags & 1) != 0) { ox = S16(p); oy = S16(p + 2); p += 4; }
-            else { ox = (sbyte)_data[p]; oy = (sbyte)_data[p + 1]; p += 2; }
+            else { ox = (sbyte)_data.Span[p]; oy = (sbyte)_data.Span[p + 1]; p += 2; }
             if ((flags & 2) == 0) ox = oy = 0; // point-matched placement is rare; place at the origin
             float ca = 1, cb = 0, cc = 0, cd = 1;
             if ((flags & 8) != 0) { ca = cd = F2Dot14(p); p += 2; }
@@ -218,8 +219,8 @@ internal sealed class FontFace
 
     private InvalidDataException Bad(string why) => new($"Font '{Name}' cannot be used: {why}.");
 
-    private int U16(int at) => BinaryPrimitives.ReadUInt16BigEndian(_data.AsSpan(at));
-    private int S16(int at) => BinaryPrimitives.ReadInt16BigEndian(_data.AsSpan(at));
-    private uint U32(int at) => BinaryPrimitives.ReadUInt32BigEndian(_data.AsSpan(at));
+    private int U16(int at) => BinaryPrimitives.ReadUInt16BigEndian(_data.Span[at..]);
+    private int S16(int at) => BinaryPrimitives.ReadInt16BigEndian(_data.Span[at..]);
+    private uint U32(int at) => BinaryPrimitives.ReadUInt32BigEndian(_data.Span[at..]);
     private float F2Dot14(int at) => S16(at) / 16384f;
 }

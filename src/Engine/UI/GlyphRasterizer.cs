@@ -16,10 +16,7 @@ internal sealed class GlyphRasterizer
     public GlyphBitmap Render(GlyphOutline outline, float scale, float shear, int embolden)
     {
         if (outline.IsEmpty) return new GlyphBitmap(0, 0, [], 0, 0);
-        var (bx0, by0, bx1, by1) = outline.Bounds(scale, shear);
-        int minX = (int)MathF.Floor(bx0), maxX = (int)MathF.Ceiling(bx1) + embolden;
-        int minY = (int)MathF.Floor(by0), maxY = (int)MathF.Ceiling(by1);
-        int w = System.Math.Max(1, maxX - minX), h = System.Math.Max(1, maxY - minY);
+        var (minX, minY, maxY, w, h) = Box(outline, scale, shear, embolden);
         _stride = w + 2;
         _height = h;
         int cells = _stride * h;
@@ -46,6 +43,22 @@ internal sealed class GlyphRasterizer
             }
         }
         return new GlyphBitmap(w, h, coverage, minX, minY);
+    }
+
+    /// <summary>The box <see cref="Render"/> would fill, without its coverage (for layout when nothing is drawn).</summary>
+    public static GlyphBitmap Measure(GlyphOutline outline, float scale, float shear, int embolden)
+    {
+        if (outline.IsEmpty) return new GlyphBitmap(0, 0, [], 0, 0);
+        var (minX, minY, _, w, h) = Box(outline, scale, shear, embolden);
+        return new GlyphBitmap(w, h, [], minX, minY);
+    }
+
+    private static (int MinX, int MinY, int MaxY, int Width, int Height) Box(GlyphOutline outline, float scale, float shear, int embolden)
+    {
+        var (bx0, by0, bx1, by1) = outline.Bounds(scale, shear);
+        int minX = (int)MathF.Floor(bx0), maxX = (int)MathF.Ceiling(bx1) + embolden;
+        int minY = (int)MathF.Floor(by0), maxY = (int)MathF.Ceiling(by1);
+        return (minX, minY, maxY, System.Math.Max(1, maxX - minX), System.Math.Max(1, maxY - minY));
     }
 
     private void Quad(float x0, float y0, float cx, float cy, float x1, float y1)

@@ -14,11 +14,11 @@ internal static class SystemFonts
     /// <summary>Loads the faces that exist, in order; a missing one is logged, all missing is an error naming the packages.</summary>
     public static Font Load(string name, IReadOnlyList<(string Path, string Package)> faces)
     {
-        var found = new List<byte[]>();
+        var found = new List<ReadOnlyMemory<byte>>();
         var missing = new List<(string Path, string Package)>();
         foreach (var face in faces)
         {
-            if (File.Exists(face.Path)) found.Add(File.ReadAllBytes(face.Path));
+            if (File.Exists(face.Path)) found.Add(MappedFile.Map(face.Path));
             else missing.Add(face);
         }
         if (found.Count == 0)

@@ -70,6 +70,12 @@ internal sealed class UiSystem
                 if (g.Refresh(g.RootCanvas!.LaidOutScale)) changed = true;
             if (Font.RebuildCount == rebuilds) break;
         }
+        if (!_runtime.DrawEnabled)
+        {
+            // Meshes stay current (text placement follows their fills); clips and batches wait for a frame that draws.
+            _batchesDirty = true;
+            return;
+        }
         foreach (var m in _masks)
         {
             var before = m.Clip;

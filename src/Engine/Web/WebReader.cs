@@ -68,7 +68,7 @@ public sealed class WebReader : IWaitable, IDisposable
             EngineLog.Warning($"{Url} is not a picture{(Error != null ? $": {Error}" : "")}");
             return null;
         }
-        try { return new Texture(TextureDecoder.Decode(bytes, type), Path.GetFileNameWithoutExtension(new Uri(Url).AbsolutePath)); }
+        try { return TextureDecoder.Load(bytes, type, Path.GetFileNameWithoutExtension(new Uri(Url).AbsolutePath)); }
         catch (InvalidDataException e)
         {
             EngineLog.Warning($"{Url}: {e.Message}");

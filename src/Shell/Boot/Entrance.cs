@@ -5,6 +5,7 @@ using GameShell.LuaProtobuf;
 using GameShell.Net;
 using GameShell.Resources;
 using GameShell.Script;
+using GameShell.UI;
 
 namespace GameShell.Boot;
 
@@ -25,8 +26,7 @@ public sealed class Entrance : Behaviour
         Application.TargetFrameRate = 30;
         Log.Record();
         ResourceManager.Instance!.Init();
-        // The UI manager joins the start step here, before the script environment exists, once it is part of the shell.
-        Log.Debug("Entrance: no UI manager in this build; its initialisation is skipped");
+        UIManager.Instance.Init();
 
         var env = new LuaEnv();
         Global.luaEnv = env;

@@ -127,7 +127,7 @@ public sealed class ResourceWebRequester : ResourceAsyncOperation
         get
         {
             if (loaderType != LoaderType.WWW || www is not { IsDone: true, Bytes.Length: > 0 }) return null;
-            try { return new Texture(TextureDecoder.Decode(www.Bytes, Path.GetExtension(www.Url)), relativeUrl ?? string.Empty); }
+            try { return TextureDecoder.Load(www.Bytes, Path.GetExtension(www.Url), relativeUrl ?? string.Empty); }
             catch (InvalidDataException) { return null; }
         }
     }

@@ -1,5 +1,7 @@
 using GameShell.Boot;
 using GameShell.Engine.Core;
+using GameShell.Engine.Math;
+using GameShell.Engine.UI;
 
 namespace GameShell.Script;
 
@@ -82,6 +84,19 @@ public sealed class Command : SingletonComponent<Command>
 
     /// <summary>An empty or missing text gives ""; otherwise the substring, and an index outside the text is an error.</summary>
     public static string Substring(string? text, int start, int length) => string.IsNullOrEmpty(text) ? string.Empty : text.Substring(start, length);
+
+    /// <summary>A world position as a point in the parent's local space, both seen through the UI camera.</summary>
+    public static Vector2 WorldToNodePos(RectNode parent, Vector3 worldPosition)
+    {
+        var camera = GameShell.UI.UIManager.Instance.camera ?? UiCamera.Main
+            ?? throw new InvalidOperationException("WorldToNodePos needs the UI camera; the UI manager is not initialised.");
+        var screen = camera.WorldToScreenPoint(worldPosition);
+        camera.ScreenPointToLocalPointInRectangle(parent, new Vector2(screen.x, screen.y), out var local);
+        return local;
+    }
+
+    /// <summary>A new array with the node's four world corners: bottom left, top left, top right, bottom right.</summary>
+    public static Vector3[] GetWorldCorners(RectNode node) => node.GetWorldCorners();
 
     /// <summary>The value smoothed from <paramref name="from"/> towards <paramref name="to"/>; every caller shares one velocity.</summary>
     public static float SmoothDamp(float from, float to, float time)

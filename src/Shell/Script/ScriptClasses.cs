@@ -6,6 +6,7 @@ using GameShell.Platform;
 using GameShell.Resources;
 using GameShell.Scene;
 using GameShell.Timers;
+using GameShell.UI;
 using GameShell.Util;
 using GameShell.Web;
 
@@ -21,12 +22,15 @@ public static class ScriptClasses
     public static readonly List<Type> All =
     [
         typeof(Entrance), typeof(Global), typeof(LuaLoader), typeof(LuaExt), typeof(Command),
-        typeof(Log), typeof(LogLevel),
+        typeof(Log), typeof(LogLevel), typeof(ScreenConsole),
         typeof(ResourceUtil), typeof(ResourceLocation), typeof(AssetsPathMapping), typeof(ResourcesMapItem), typeof(Manifest),
         typeof(Resources.Util), typeof(ResourceManager), typeof(AssetBundleAsyncLoader), typeof(AssetAsyncLoader),
         typeof(EditorAssetBundleAsyncLoader), typeof(EditorAssetAsyncLoader), typeof(ResourceWebRequester), typeof(ResourceAsyncOperation),
         typeof(StreamBuffer), typeof(StreamBufferPool), typeof(ByteUtil), typeof(SocketConnection), typeof(Message), typeof(NetManager),
         typeof(GameShell.RichText.RichText),
+        typeof(UIManager), typeof(SafeAreaUtils), typeof(PanelAdapt), typeof(UIBase), typeof(UIPanel), typeof(PanelRules),
+        typeof(UIButton), typeof(UIButtonEvent), typeof(UIHoldButton), typeof(UIRawImage), typeof(RaycastPassButton), typeof(JudgeSlider),
+        typeof(SpriteHolder), typeof(ParticleMask), typeof(ToastManager), typeof(ToastItem),
         typeof(TimeManager), typeof(TimerObject),
         typeof(ObjectPoolManager), typeof(PoolNode), typeof(ObjectUtil), typeof(AudioManager), typeof(EffectManager),
         typeof(IOUtil), typeof(ZipUtil),
@@ -42,7 +46,7 @@ public static class ScriptClasses
 
     public static readonly List<Type> Callbacks =
     [
-        typeof(CallBack), typeof(LuaParser), typeof(LogCallback), typeof(GameShell.RichText.StringCallback),
+        typeof(CallBack), typeof(LuaParser), typeof(LogCallback), typeof(UIButtonEventListener), typeof(RaycastPassCallback), typeof(GameShell.RichText.StringCallback),
         typeof(Action<bool, HttpUtil.RequestState>),
     ];
 }

@@ -31,4 +31,34 @@ public sealed class TextureDecoderTests
     [Fact]
     public void GarbageIsRefused() =>
         Assert.Throws<InvalidDataException>(() => TextureDecoder.Decode("not a picture"u8.ToArray(), ".png"));
+
+    public static TheoryData<string, byte[], int, int> Headers => new()
+    {
+        { "png", PictureBytes.Png(5, 3, new Color32(1, 2, 3, 255)), 5, 3 },
+        { "jpeg", PictureBytes.RedJpeg, 4, 2 },
+        { "png cut inside its header", PictureBytes.Png(5, 3, new Color32(1, 2, 3, 255))[..20], 0, 0 },
+        { "jpeg cut before its frame", PictureBytes.RedJpeg[..40], 0, 0 },
+        { "garbage", "not a picture"u8.ToArray(), 0, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Headers))]
+    public void HeadersGiveTheSizeWithoutDecoding(string what, byte[] data, int width, int height) =>
+        Assert.True(TextureDecoder.ReadSize(data) == (width > 0 ? (width, height) : ((int, int)?)null), what);
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void PicturesAreDecodedAtOnceOnlyWhenSomethingDraws(bool drawing)
+    {
+        using var host = new EngineHost();
+        host.Runtime.DrawEnabled = drawing;
+        var colour = new Color32(10, 200, 30, 255);
+        var texture = TextureDecoder.Load(PictureBytes.Png(5, 3, colour), ".png", "picture");
+        Assert.Equal(drawing, texture.HasPixels);
+        Assert.Equal((5, 3), (texture.Width, texture.Height));
+        Assert.Equal(colour, texture.Image.GetPixel(4, 2));
+        Assert.True(texture.HasPixels);
+        Assert.Throws<InvalidDataException>(() => TextureDecoder.Load("not a picture"u8.ToArray(), ".png", "garbage"));
+    }
 }

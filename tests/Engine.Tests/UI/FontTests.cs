@@ -1,3 +1,4 @@
+using GameShell.Engine.Core;
 using GameShell.Engine.UI;
 
 namespace GameShell.Engine.Tests.UI;
@@ -91,6 +92,35 @@ public sealed class FontTests
             Assert.Equal((before.Width, before.Height), (after.Width, after.Height));
             Assert.NotEqual(before.UvTopRight, after.UvTopRight);
             Assert.True(PeakCoverage(font, after) > 200);
+        }
+        finally { Font.TextureRebuilt -= OnRebuilt; }
+    }
+
+    [Theory]
+    [InlineData('A', FontStyle.Normal)]
+    [InlineData('g', FontStyle.Italic)]
+    [InlineData('中', FontStyle.Bold)]
+    public void WhileNothingDrawsGlyphsAreMeasuredButGetTheirPixelsOnlyWhenSomethingDraws(char ch, FontStyle style)
+    {
+        Fresh().GetCharacterInfo(ch, out var drawn, 32, style);
+        var font = Fresh();
+        int version = font.Texture.Version;
+        using (var host = new EngineHost())
+        {
+            host.Runtime.DrawEnabled = false;
+            font.GetCharacterInfo(ch, out var measured, 32, style);
+            Assert.Equal((drawn.Advance, drawn.MinX, drawn.MaxX, drawn.MinY, drawn.MaxY), (measured.Advance, measured.MinX, measured.MaxX, measured.MinY, measured.MaxY));
+            Assert.Equal(version, font.Texture.Version); // nothing was written to the atlas
+        }
+
+        var rebuilt = new List<Font>();
+        void OnRebuilt(Font f) { if (f == font) rebuilt.Add(f); }
+        Font.TextureRebuilt += OnRebuilt;
+        try
+        {
+            font.GetCharacterInfo(ch, out var later, 32, style);
+            Assert.Single(rebuilt); // text filled while nothing drew has stale texture coordinates
+            Assert.Equal(255, PeakCoverage(font, later));
         }
         finally { Font.TextureRebuilt -= OnRebuilt; }
     }

@@ -49,6 +49,17 @@ public sealed class PointerEventTests : IDisposable
     }
 
     [Fact]
+    public void AnEngineThatDrawsNothingStillDeliversPointerEvents()
+    {
+        _ui.Host.Runtime.DrawEnabled = false;
+        Add<PointerRecorder>("Button", _ui.Root, 0, 0, 100, 100);
+        MoveTo(50, 50);
+        Press();
+        Release();
+        Assert.Equal(["Button.enter", "Button.down", "Button.up", "Button.click"], _journal);
+    }
+
+    [Fact]
     public void DraggingAnObjectSendsBeginDragEndAndStillClicksWhenReleasedOverIt()
     {
         var item = Add<DragRecorder>("Item", _ui.Root, 0, 0, 400, 100);

@@ -5,7 +5,8 @@ using GameShell.Engine.Core;
 using GameShell.Engine.Math;
 using GameShell.Engine.Rendering;
 using GameShell.Engine.Web;
-using Reply = GameShell.Engine.Tests.Web.LoopbackHttpServer.Reply;
+using GameShell.Tests.Support;
+using static GameShell.Tests.Support.LoopbackHttpServer;
 
 namespace GameShell.Engine.Tests.Web;
 
@@ -19,13 +20,13 @@ public sealed class WebReaderTests : IDisposable
     private readonly string _dir = Directory.CreateTempSubdirectory("gameshell-web-").FullName;
     private readonly LoopbackHttpServer _server = new(r => r.Path switch
     {
-        "/data" => new Reply(200, "OK", Payload),
-        "/half" => new Reply(200, "OK", Payload, SendOnly: Payload.Length / 2),
-        "/missing" => Reply.Text(404, "Not Found", "gone"),
-        "/pic.png" => new Reply(200, "OK", Picture),
-        "/data.bundle" => new Reply(200, "OK", BundleData),
-        "/file.bundle" => new Reply(200, "OK", BundleFile),
-        _ => null,
+        "/data" => new Reply(200, Payload),
+        "/half" => new Reply(200, Payload, SendOnly: Payload.Length / 2),
+        "/missing" => new Reply(404, "gone"),
+        "/pic.png" => new Reply(200, Picture),
+        "/data.bundle" => new Reply(200, BundleData),
+        "/file.bundle" => new Reply(200, BundleFile),
+        _ => new Stall(),
     });
 
     public void Dispose()
@@ -81,7 +82,7 @@ public sealed class WebReaderTests : IDisposable
     [Fact]
     public void ARefusedConnectionIsAnError()
     {
-        using var reader = Read($"http://127.0.0.1:{LoopbackHttpServer.ClosedPort()}/data");
+        using var reader = Read(RefusedUrl("/data"));
         Assert.Contains("refused", reader.Error, StringComparison.OrdinalIgnoreCase);
     }
 

@@ -2,7 +2,8 @@ using System.Collections;
 using GameShell.Engine.Core;
 using GameShell.Engine.Tests.Core;
 using GameShell.Engine.Web;
-using Reply = GameShell.Engine.Tests.Web.LoopbackHttpServer.Reply;
+using GameShell.Tests.Support;
+using static GameShell.Tests.Support.LoopbackHttpServer;
 
 namespace GameShell.Engine.Tests.Web;
 
@@ -11,10 +12,10 @@ public sealed class WebRequestTests : IDisposable
     private readonly EngineHost _host = new();
     private readonly LoopbackHttpServer _server = new(r => r.Path switch
     {
-        "/ok" => Reply.Text(200, "OK", "hello 世界"),
-        "/missing" => Reply.Text(404, "Not Found", "no such page"),
-        "/stall" => null,
-        _ => Reply.Text(200, "OK", ""),
+        "/ok" => new Reply(200, "hello 世界"),
+        "/missing" => new Reply(404, "no such page"),
+        "/stall" => new Stall(),
+        _ => new Reply(200, ""),
     });
 
     public void Dispose()
@@ -60,7 +61,7 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public void ARefusedConnectionIsANetworkError()
     {
-        using var request = Run(WebRequest.Get($"http://127.0.0.1:{LoopbackHttpServer.ClosedPort()}/x"));
+        using var request = Run(WebRequest.Get(RefusedUrl("/x")));
         Assert.True(request.IsNetworkError);
         Assert.Equal(0, request.ResponseCode);
         Assert.Contains("refused", request.Error, StringComparison.OrdinalIgnoreCase);

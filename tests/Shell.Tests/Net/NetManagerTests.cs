@@ -1,3 +1,4 @@
+using GameShell.Platform;
 using System.Diagnostics;
 using System.Net;
 using GameShell.Boot;
@@ -20,6 +21,8 @@ public sealed class NetManagerTests : IDisposable
 
     public NetManagerTests()
     {
+        // Other tests change the device description; these connect over IPv4.
+        Global.phoneInfo = new PhoneInfo();
         Global.luaEnv = env;
         manager.onNetClose = () => events.Add("close");
         manager.onNetConnect = type => events.Add("connect" + type);

@@ -5,13 +5,14 @@ using GameShell.Engine.Core;
 using GameShell.Net;
 using GameShell.Platform;
 using GameShell.Shell.Tests.Web;
-using static GameShell.Shell.Tests.Web.HttpTestServer;
+using GameShell.Tests.Support;
+using static GameShell.Tests.Support.LoopbackHttpServer;
 
 namespace GameShell.Shell.Tests.Platform;
 
 public sealed class SDKInterfaceTests : IDisposable
 {
-    private readonly HttpTestServer _center = new(_ => new Reply(200, "success"));
+    private readonly LoopbackHttpServer _center = new(_ => new Reply(200, "success"));
     private SdkScripts? _sdk;
 
     public void Dispose()
@@ -259,8 +260,12 @@ public sealed class SDKInterfaceTests : IDisposable
     [InlineData("M~13~u~2048~ipv4", false)]
     public void Only_an_IPv4_network_keeps_IPv4_sockets(string info, bool ipv4)
     {
-        SDKInterface.InitPhoneInfo(info);
-
-        Assert.Equal(ipv4, Global.phoneInfo.isIpv4);
+        var saved = Global.phoneInfo;
+        try
+        {
+            SDKInterface.InitPhoneInfo(info);
+            Assert.Equal(ipv4, Global.phoneInfo.isIpv4);
+        }
+        finally { Global.phoneInfo = saved; }
     }
 }

@@ -1,4 +1,5 @@
 using System.Text;
+using GameShell.Tests.Support;
 using GameShell.Web;
 
 namespace GameShell.Shell.Tests.Web;
@@ -30,7 +31,7 @@ public sealed class BlockingRequestTests : IDisposable
     [InlineData(null, "Connection refused")]
     public void PhpGet_fails_on_error_statuses_time_outs_and_refusals_with_a_debug_line(string? path, string detail)
     {
-        string url = path == null ? HttpTestServer.RefusedUrl("/x") : _web.Server.Url(path);
+        string url = path == null ? LoopbackHttpServer.RefusedUrl("/x") : _web.Server.Url(path);
 
         HttpUtil.PhpGet(url, Record);
 
@@ -88,7 +89,7 @@ public sealed class BlockingRequestTests : IDisposable
     public void PhpPostBytes_to_a_refused_address_reports_the_send_and_the_answer_and_calls_back_once()
     {
         _web.InitReport();
-        string url = HttpTestServer.RefusedUrl("/pay");
+        string url = LoopbackHttpServer.RefusedUrl("/pay");
 
         HttpUtil.PhpPostBytes(url, Record, [1]);
         _web.StepUntil(() => _web.Reports.Length == 2);
@@ -106,7 +107,7 @@ public sealed class BlockingRequestTests : IDisposable
     {
         _web.InitReport();
 
-        HttpUtil.PhpPostBytes(HttpTestServer.RefusedUrl("/pay"), null, [1]);
+        HttpUtil.PhpPostBytes(LoopbackHttpServer.RefusedUrl("/pay"), null, [1]);
         HttpUtil.PhpPostBytes(_web.Server.Url("/error"), null, [2]);
         _web.StepUntil(() => _web.Reports.Length == 1);
         _web.Settle();

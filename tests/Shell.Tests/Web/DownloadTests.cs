@@ -1,6 +1,7 @@
 using GameShell.Shell.Tests.Files;
 using GameShell.Web;
-using static GameShell.Shell.Tests.Web.HttpTestServer;
+using GameShell.Tests.Support;
+using static GameShell.Tests.Support.LoopbackHttpServer;
 
 namespace GameShell.Shell.Tests.Web;
 

@@ -1,3 +1,4 @@
+using GameShell.Tests.Support;
 using GameShell.Web;
 
 namespace GameShell.Shell.Tests.Web;
@@ -16,7 +17,7 @@ public sealed class HttpUtilTests : IDisposable
     [InlineData(null, false, null)]
     public void Get_reports_any_status_as_success_with_its_body_and_only_a_network_error_as_failure(string? path, bool ok, string? text)
     {
-        string url = path == null ? HttpTestServer.RefusedUrl("/ok") : _web.Server.Url(path);
+        string url = path == null ? LoopbackHttpServer.RefusedUrl("/ok") : _web.Server.Url(path);
         (bool, string?, string)? seen = null;
         bool onMainThread = false;
 
@@ -50,7 +51,7 @@ public sealed class HttpUtilTests : IDisposable
     {
         (bool, string?)? seen = null;
 
-        HttpUtil.Post(HttpTestServer.RefusedUrl("/post"), "x", (ok, text) => seen = (ok, text));
+        HttpUtil.Post(LoopbackHttpServer.RefusedUrl("/post"), "x", (ok, text) => seen = (ok, text));
         _web.StepUntil(() => seen != null);
 
         Assert.Equal(((bool, string?))(false, null), seen);
@@ -89,7 +90,7 @@ public sealed class HttpUtilTests : IDisposable
     public void TessalPost_failures_call_back_with_an_empty_text_and_send_a_report(string? path, string detail, bool reportFirst)
     {
         _web.InitReport();
-        string url = path == null ? HttpTestServer.RefusedUrl("/form") : _web.Server.Url(path);
+        string url = path == null ? LoopbackHttpServer.RefusedUrl("/form") : _web.Server.Url(path);
         (bool, string)? seen = null;
         int linesBeforeCallback = -1;
 

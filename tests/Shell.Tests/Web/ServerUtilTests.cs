@@ -1,7 +1,8 @@
 using System.Collections.Concurrent;
 using System.Text.Json;
 using GameShell.Web;
-using static GameShell.Shell.Tests.Web.HttpTestServer;
+using GameShell.Tests.Support;
+using static GameShell.Tests.Support.LoopbackHttpServer;
 
 namespace GameShell.Shell.Tests.Web;
 

@@ -3,7 +3,8 @@ using System.Text;
 using GameShell.Engine.Core;
 using GameShell.Shell.Tests.Net;
 using GameShell.Web;
-using static GameShell.Shell.Tests.Web.HttpTestServer;
+using GameShell.Tests.Support;
+using static GameShell.Tests.Support.LoopbackHttpServer;
 
 namespace GameShell.Shell.Tests.Web;
 
@@ -18,11 +19,11 @@ internal sealed class WebFixture : IDisposable
     public WebFixture(Func<Request, Answer?>? pages = null)
     {
         HttpUtil.Timeout = TimeSpan.FromMilliseconds(300);
-        Server = new HttpTestServer(r => pages?.Invoke(r) ?? Standard(r));
+        Server = new LoopbackHttpServer(r => pages?.Invoke(r) ?? Standard(r));
     }
 
     public EngineHost Host { get; } = new();
-    public HttpTestServer Server { get; }
+    public LoopbackHttpServer Server { get; }
     public LogRecorder Log { get; } = new();
 
     public string[] DebugLines => Log.Lines.Where(l => l.Kind == Engine.Platform.LogKind.Info).Select(l => l.Message).ToArray();

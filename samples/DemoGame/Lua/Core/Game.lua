@@ -41,17 +41,31 @@ end
 
 function Game.IsBot() return Config.Flag("bot") end
 
--- Server list and recent logins over HTTP; callback(ok) runs when both arrived.
+-- Server list and recent logins over HTTP; callback(ok) runs when both arrived. Requests made while a
+-- load runs wait for that load instead of starting another over the same tables.
+local serverWaiters = nil
+
+local function serversLoaded(ok)
+    local waiters = serverWaiters
+    serverWaiters = nil
+    for _, cb in ipairs(waiters) do cb(ok) end
+end
+
 function Game.LoadServers(account, callback)
+    if serverWaiters then
+        table.insert(serverWaiters, callback)
+        return
+    end
+    serverWaiters = { callback }
     local root = Game.HttpRoot()
     ServerUtil.LoadAllServerData(Config.Get("server_zones", "1_1,2"), Config.Get("server_list_format", "{0}/serverlist/{1}.json?r={2}"), root,
         function(_, ok)
             if not ok then
-                callback(false)
+                serversLoaded(false)
                 return
             end
             local recentUrl = root .. "/recent/" .. StringUtil.UrlEncode(account ~= "" and account or "guest") .. ".json"
-            ServerUtil.LoadRecentLoginData(recentUrl, function(_, ok2) callback(true) end, nil)
+            ServerUtil.LoadRecentLoginData(recentUrl, function(_, ok2) serversLoaded(true) end, nil)
         end, nil)
 end
 

@@ -33,7 +33,20 @@ function LoginPanel:LoadServers()
             return
         end
         self:SetServer(Game.DefaultServer())
+        self:ShowRegion()
     end)
+end
+
+-- Where the player is, from the geolocation service; a failed lookup just leaves the line empty.
+function LoginPanel:ShowRegion()
+    local ok, answer = pcall(LocationUtil.GetLocationInfoByIp, "127.0.0.1")
+    if not ok then
+        Log.Warning("demo: geolocation lookup failed: " .. tostring(answer))
+        return
+    end
+    local province = string.match(answer, '"province"%s*:%s*"([^"]*)"')
+    local city = string.match(answer, '"city"%s*:%s*"([^"]*)"')
+    if province then UI.SetText(self.node, "Region", "当前地区: " .. province .. " " .. (city or "")) end
 end
 
 function LoginPanel:SetServer(server)

@@ -30,11 +30,27 @@ function MainPanel_Chat:OnShow()
     if #self.lines == 0 then self:OnEnter() end
 end
 
+-- Line heights are known once the rich text has laid itself out; the column is placed again when one changed.
+function MainPanel_Chat:OnUpdate(dt)
+    if self.dirty then
+        self.dirty = false
+        self:Layout()
+        return
+    end
+    for _, entry in ipairs(self.lines) do
+        if entry.h ~= math.max(30, entry.rich.preferredHeight) then
+            self:Layout()
+            return
+        end
+    end
+end
+
 function MainPanel_Chat:OnEnter()
     local p = DataCenter.Instance.player
     if p == nil then return end
+    -- An icon tag reaches to the last ">" of its line, so it comes last on its line.
     self:AddLine(string.format("<color=ffd75aff>【系统】</color>欢迎来到<color=ff9f43ff80d8ffff><b>星落大陆</b></color>，<u>%s</u>！" ..
-        "今日签到奖励 <icon=1004> x25 已发放。<i>点击玩家名字查看信息</i>", p.name), nil)
+        "<i>点击玩家名字查看信息</i><r>今日签到奖励已发放 x25 <icon=1004>", p.name), nil)
     self:AddLine("<color=80d8ffff>【公告】</color>新区<size=26><color=ff6b6bff>星河</color></size>火爆开启 <emote=500>  " ..
         "<d>旧活动已结束</d>  <url=voice:3><color=6fe38aff>▶ 语音消息 3\"</color></url>", nil)
 end
@@ -65,7 +81,7 @@ function MainPanel_Chat:AddLine(markup, msg)
     if #self.lines > MAX_LINES then
         SceneObject.Destroy(table.remove(self.lines, 1).go)
     end
-    self:Layout()
+    self.dirty = true
 end
 
 -- Newest line at the bottom; the content grows upwards and is scrolled to its end.
@@ -74,11 +90,12 @@ function MainPanel_Chat:Layout()
     for i = #self.lines, 1, -1 do
         local entry = self.lines[i]
         local h = math.max(30, entry.rich.preferredHeight)
+        entry.h = h
         entry.go.Node.SizeDelta = Vector2(588, h)
         entry.go.Node.AnchoredPosition = Vector2(10, y)
         y = y + h + LINE_GAP
     end
-    self.content.SizeDelta = Vector2(0, math.max(280, y))
+    self.content.SizeDelta = Vector2(0, math.max(250, y))
     self.content.AnchoredPosition = Vector2(0, 0)
 end
 

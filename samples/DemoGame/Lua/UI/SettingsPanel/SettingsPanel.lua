@@ -52,7 +52,7 @@ function SettingsPanel:ToggleFps()
     local s = DataCenter.Instance.settings
     s.showFps = not s.showFps
     if s.showFps then ScreenConsole.Record() end
-    UI.SetActive(UIManager.Instance.root.Parent, "FPS", s.showFps)
+    UI.SetActive(UIManager.Instance.root, "FPS", s.showFps)
     UI.SetText(self.node, "Box/Fps/Toggle/Label", s.showFps and "开启" or "关闭")
 end
 

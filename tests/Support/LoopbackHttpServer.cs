@@ -3,13 +3,14 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace GameShell.Shell.Tests.Web;
+namespace GameShell.Tests.Support;
 
 /// <summary>
 /// An HTTP/1.1 server on 127.0.0.1 with an OS-chosen port. It keeps every request as it arrived on the wire
-/// and answers with what the handler returns: a reply, a stall (no answer until disposal) or a dropped connection.
+/// and answers with what the handler returns: a reply (whole or cut short), a stall (no answer until disposal)
+/// or a dropped connection.
 /// </summary>
-public sealed class HttpTestServer : IDisposable
+public sealed class LoopbackHttpServer : IDisposable
 {
     public sealed record Request(string Method, string Target, IReadOnlyDictionary<string, string> Headers, byte[] Body)
     {
@@ -20,7 +21,9 @@ public sealed class HttpTestServer : IDisposable
     }
 
     public abstract record Answer;
-    public sealed record Reply(int Status, byte[] Body) : Answer
+
+    /// <summary>An answer; with <paramref name="SendOnly"/> set, only that many body bytes go out before the server stalls.</summary>
+    public sealed record Reply(int Status, byte[] Body, int? SendOnly = null) : Answer
     {
         public Reply(int status, string body) : this(status, Encoding.UTF8.GetBytes(body)) { }
     }
@@ -32,7 +35,7 @@ public sealed class HttpTestServer : IDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly ConcurrentBag<TcpClient> _clients = new();
 
-    public HttpTestServer(Func<Request, Answer> handler)
+    public LoopbackHttpServer(Func<Request, Answer> handler)
     {
         _handler = handler;
         _listener.Start();
@@ -94,7 +97,9 @@ public sealed class HttpTestServer : IDisposable
                 case Reply reply:
                     var head = $"HTTP/1.1 {reply.Status} {ReasonOf(reply.Status)}\r\nContent-Length: {reply.Body.Length}\r\nConnection: close\r\n\r\n";
                     await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
-                    await stream.WriteAsync(reply.Body);
+                    await stream.WriteAsync(reply.Body.AsMemory(0, reply.SendOnly ?? reply.Body.Length));
+                    await stream.FlushAsync();
+                    if (reply.SendOnly != null) await Task.Delay(Timeout.Infinite, _stop.Token);
                     break;
                 case Stall:
                     await Task.Delay(Timeout.Infinite, _stop.Token);

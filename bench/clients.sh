@@ -1,0 +1,79 @@
+#!/usr/bin/env bash
+# Load run: N headless demo clients (bots) against one local demo server for SECONDS, then one line per figure.
+# usage: bench/clients.sh N SECONDS    (bots run with --no-draw, which draws nothing; DRAW=1 runs them --headless,
+#        with a draw phase; the player is published ReadyToRun first, R2R=0 runs the plain build instead)
+set -euo pipefail
+if [ $# -ne 2 ] || ! [[ $1 =~ ^[1-9][0-9]*$ && $2 =~ ^[1-9][0-9]*$ ]]; then
+  echo "usage: $0 CLIENTS SECONDS" >&2
+  exit 2
+fi
+clients=$1 seconds=$2
+source "$(dirname "$0")/demo-lib.sh"
+trap bench_cleanup EXIT
+
+bench_build
+[ "${R2R:-1}" = 1 ] && bench_publish_player
+start_server
+mode=no-draw; [ "${DRAW:-0}" = 1 ] && mode=headless
+
+# Bots: a first-generation budget of 4 MB; by default it follows the L3 cache (about 25 MB on a 32 MB
+# cache), so each client's heap would grow by that much between collections of a heap of about 10 MB.
+export DOTNET_GCgen0size=0x400000
+
+pids=(); names=(); started=(); peak=(); ticks=(); last_seen=()
+for i in $(seq "$clients"); do
+  name=$(printf 'bot%03d' "$i")
+  started+=($(now_ms))
+  start_player "$name" "$mode" auto_login=1 bot=1 "account=$name" "quit_after=$seconds"
+  pids+=($player_pid); names+=("$name"); peak+=(0); ticks+=(0); last_seen+=(0)
+done
+
+# Sample /proc twice a second until every client has quit by itself, or the grace time is over.
+deadline=$(( $(now_ms) + (seconds + 60) * 1000 ))
+while :; do
+  alive=0
+  for k in "${!pids[@]}"; do
+    pid=${pids[$k]}
+    kill -0 "$pid" 2>/dev/null || continue
+    alive=$((alive + 1))
+    kb=$(vmhwm_kb "$pid"); [ "$kb" -gt "${peak[$k]}" ] && peak[$k]=$kb
+    t=$(cpu_ticks "$pid"); [ "$t" -gt 0 ] && { ticks[$k]=$t; last_seen[$k]=$(now_ms); }
+  done
+  [ "$alive" -eq 0 ] && break
+  [ "$(now_ms)" -lt "$deadline" ] || break
+  sleep 0.5
+done
+
+hz=$(getconf CLK_TCK)
+logged_in=0; failures=(); cpu=()
+for k in "${!pids[@]}"; do
+  pid=${pids[$k]} name=${names[$k]}
+  log=$(cat "$work/$name"/data/logs/*.log 2>/dev/null || true)
+  grep -qF "entered game" <<<"$log" && logged_in=$((logged_in + 1))
+  if kill -0 "$pid" 2>/dev/null; then
+    failures+=("$name did not quit in time")
+    kill -KILL "$pid" 2>/dev/null || true
+  fi
+  code=0; wait "$pid" 2>/dev/null || code=$?
+  [ "$code" -ne 0 ] && failures+=("$name exited with code $code")
+  errors=$(grep -cF "[ERROR]" <<<"$log" || true)
+  [ "$errors" -gt 0 ] && failures+=("$name logged $errors error(s), first: $(grep -m1 -F "[ERROR]" <<<"$log")")
+  lifetime_ms=$(( ${last_seen[$k]} - ${started[$k]} ))
+  [ "$lifetime_ms" -gt 0 ] && cpu+=($(awk -v t="${ticks[$k]}" -v hz="$hz" -v ms="$lifetime_ms" 'BEGIN { printf "%.1f", t / hz / (ms / 1000) * 100 }'))
+done
+
+chats=$(grep -cF "[main] ChatReq" "$work/server.out" || true)
+received=$(cat "$work"/bot*/data/logs/*.log 2>/dev/null | grep -cF "chat from" || true)
+peak_mb=$(printf '%s\n' "${peak[@]}" | awk '{ printf "%.1f\n", $1 / 1024 }')
+echo "clients ($mode) logged in: $logged_in of $clients"
+echo "chat messages received by the server per second: $(awk -v c="$chats" -v s="$seconds" 'BEGIN { printf "%.2f", c / s }') ($chats in ${seconds}s)"
+echo "chat lines shown by the clients: $received"
+echo "peak resident memory per client, median: $(median <<<"$peak_mb") MB"
+echo "peak resident memory per client, maximum: $(sort -n <<<"$peak_mb" | tail -n 1) MB"
+echo "CPU per client, median: $(printf '%s\n' "${cpu[@]:-0}" | median) % of one core"
+if [ ${#failures[@]} -eq 0 ]; then
+  echo "clients that failed: none"
+else
+  echo "clients that failed: ${#failures[@]}"
+  printf '  %s\n' "${failures[@]}"
+fi

@@ -1,0 +1,97 @@
+# Shared by the demo benchmarks: builds, the demo server, demo players, waits and /proc readings.
+# Sourced, not run. Every process started here is remembered and stopped by bench_cleanup.
+
+config=${CONFIGURATION:-Release}
+root=$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)
+work=$(mktemp -d "${TMPDIR:-/tmp}/gameshell-bench-XXXXXX")
+install=$root/build/demo/install
+player_dll=$root/src/Player/bin/$config/net10.0/GameShell.Player.dll
+server_dll=$root/samples/DemoServer/bin/$config/net10.0/GameShell.DemoServer.dll
+started_pids=()
+
+bench_build() {
+  echo "building ($config)..." >&2
+  dotnet build "$root/src/Player" -c "$config" -nologo -v quiet >/dev/null
+  dotnet build "$root/samples/DemoServer" -c "$config" -nologo -v quiet >/dev/null
+  CONFIGURATION=$config bash "$root/scripts/build-demo.sh" >/dev/null
+}
+
+# Publishes the bot build of the player into build/player-r2r and runs that one from now on: compiled
+# ahead of time (ReadyToRun), so a client spends no CPU on the JIT for the code it starts with, and
+# without tiered compilation, so that code is never compiled again at run time; only what has no
+# precompiled form is compiled, once.
+bench_publish_player() {
+  echo "publishing the player ReadyToRun ($config)..." >&2
+  dotnet publish "$root/src/Player" -c "$config" -r linux-x64 --self-contained false -p:PublishReadyToRun=true \
+    -p:TieredCompilation=false -o "$root/build/player-r2r" -nologo -v quiet >/dev/null
+  player_dll=$root/build/player-r2r/GameShell.Player.dll
+}
+
+bench_cleanup() {
+  local pid
+  for pid in "${started_pids[@]}"; do kill -TERM "$pid" 2>/dev/null || true; done
+  for pid in "${started_pids[@]}"; do
+    for _ in $(seq 50); do kill -0 "$pid" 2>/dev/null || break; sleep 0.1; done
+    kill -KILL "$pid" 2>/dev/null || true
+  done
+  rm -rf "$work"
+}
+
+now_ms() { echo $(( $(date +%s%N) / 1000000 )); }
+
+# wait_for FILE PATTERN SECONDS: succeeds once FILE has a line matching PATTERN (fixed text), fails at the time-out.
+wait_for() {
+  local deadline=$(( $(now_ms) + $3 * 1000 ))
+  until grep -qF -- "$2" "$1" 2>/dev/null; do
+    [ "$(now_ms)" -lt "$deadline" ] || return 1
+    sleep 0.01
+  done
+}
+
+# Peak resident memory of a live process in kB (0 once it is gone).
+vmhwm_kb() {
+  local v
+  v=$(awk '/^VmHWM:/ { print $2 }' "/proc/$1/status" 2>/dev/null) || true
+  echo "${v:-0}"
+}
+
+# CPU ticks (user + system) a process has used so far (0 once it is gone). The fields are counted
+# after the command name, which may hold spaces.
+cpu_ticks() {
+  local stat
+  stat=$(cat "/proc/$1/stat" 2>/dev/null) || true
+  if [ -n "$stat" ]; then awk '{ print $12 + $13 }' <<<"${stat##*) }"; else echo 0; fi
+}
+
+# start_server: sets login_port, main_port, http_port; the server's lines go to $work/server.out.
+start_server() {
+  dotnet "$server_dll" --login-port 0 --main-port 0 --http-port 0 >"$work/server.out" 2>&1 &
+  started_pids+=($!)
+  server_pid=$!
+  wait_for "$work/server.out" "listening login=" 30 || { echo "the demo server did not start:" >&2; cat "$work/server.out" >&2; return 1; }
+  read -r login_port main_port http_port < <(sed -n 's/^listening login=\([0-9]*\) main=\([0-9]*\) http=\([0-9]*\)$/\1 \2 \3/p' "$work/server.out")
+}
+
+# start_player NAME MODE KEY=VALUE...: a player (MODE window, headless or no-draw) with its own persistent dir and overrides;
+# sets player_pid and player_out (its console, where every log line is printed).
+start_player() {
+  local name=$1 mode=$2; shift 2
+  local dir=$work/$name
+  mkdir -p "$dir/data"
+  {
+    echo "login_host=127.0.0.1"
+    echo "login_port=$login_port"
+    echo "http_root=http://127.0.0.1:$http_port"
+    echo "location_host=http://127.0.0.1:$http_port"
+    local kv
+    for kv in "$@"; do echo "$kv"; done
+  } >"$dir/data/demo_overrides.txt"
+  local args=(--install-dir "$install" --persistent-dir "$dir/data" --log-console --size 1280x720)
+  [ "$mode" = window ] || args+=("--$mode")
+  player_out=$dir/console.out
+  dotnet "$player_dll" "${args[@]}" >"$player_out" 2>&1 &
+  player_pid=$!
+  started_pids+=($player_pid)
+}
+
+median() { sort -n | awk '{ v[NR] = $1 } END { if (NR == 0) print 0; else if (NR % 2) print v[(NR + 1) / 2]; else print (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }

@@ -1,0 +1,1 @@
+return require("Test/ScriptedPanel").Define("BagPanel")
