@@ -14,7 +14,10 @@ public class Node
     private Quaternion _localRotation = Quaternion.identity;
     private Vector3 _localScale = Vector3.one;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
+    private Matrix4x4 _worldToLocal;
     private bool _worldDirty = true;
+    private bool _inverseKnown;
+    private bool _invertible;
 
     public SceneObject SceneObject { get; internal set; } = null!;
     public string Name { get => SceneObject.Name; set => SceneObject.Name = value; }
@@ -25,9 +28,10 @@ public class Node
 
     public Node GetChild(int index) => _children[index];
 
-    public virtual Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; MarkWorldDirty(); } }
-    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = value; MarkWorldDirty(); } }
-    public Vector3 LocalScale { get => _localScale; set { _localScale = value; MarkWorldDirty(); } }
+    // Setting a value the node already has changes nothing, so it marks nothing dirty (scripts often set every frame).
+    public virtual Vector3 LocalPosition { get => _localPosition; set { if (_localPosition == value) return; _localPosition = value; MarkWorldDirty(); } }
+    public Quaternion LocalRotation { get => _localRotation; set { if (_localRotation == value) return; _localRotation = value; MarkWorldDirty(); } }
+    public Vector3 LocalScale { get => _localScale; set { if (_localScale == value) return; _localScale = value; MarkWorldDirty(); } }
     public Vector3 LocalEulerAngles { get => _localRotation.eulerAngles; set => LocalRotation = Quaternion.Euler(value); }
 
     public Vector3 Position
@@ -50,12 +54,26 @@ public class Node
                 var local = LocalMatrix();
                 _localToWorld = _parent == null ? local : local * _parent.LocalToWorld;
                 _worldDirty = false;
+                _inverseKnown = false;
             }
             return _localToWorld;
         }
     }
 
-    public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
+    public Matrix4x4 WorldToLocal => TryGetWorldToLocal(out var inv) ? inv : Matrix4x4.Identity;
+
+    /// <summary>The inverse of <see cref="LocalToWorld"/>, worked out once per placement (hit tests ask every frame); false when there is none.</summary>
+    public bool TryGetWorldToLocal(out Matrix4x4 inverse)
+    {
+        var m = LocalToWorld;
+        if (!_inverseKnown)
+        {
+            _invertible = Matrix4x4.Invert(m, out _worldToLocal);
+            _inverseKnown = true;
+        }
+        inverse = _worldToLocal;
+        return _invertible;
+    }
 
     public Vector3 TransformPoint(Vector3 p) => Vector3.From(System.Numerics.Vector3.Transform(p.ToNumerics(), LocalToWorld));
     public Vector3 InverseTransformPoint(Vector3 p) => Vector3.From(System.Numerics.Vector3.Transform(p.ToNumerics(), WorldToLocal));

@@ -20,11 +20,11 @@ public class RectNode : Node
     private Rect _rect;
     private bool _rectValid;
 
-    public Vector2 AnchorMin { get => _anchorMin; set { _anchorMin = value; MarkWorldDirty(); } }
-    public Vector2 AnchorMax { get => _anchorMax; set { _anchorMax = value; MarkWorldDirty(); } }
-    public Vector2 Pivot { get => _pivot; set { _pivot = value; MarkWorldDirty(); } }
-    public Vector2 SizeDelta { get => _sizeDelta; set { _sizeDelta = value; MarkWorldDirty(); } }
-    public Vector2 AnchoredPosition { get => _anchoredPosition; set { _anchoredPosition = value; MarkWorldDirty(); } }
+    public Vector2 AnchorMin { get => _anchorMin; set { if (_anchorMin == value) return; _anchorMin = value; MarkWorldDirty(); } }
+    public Vector2 AnchorMax { get => _anchorMax; set { if (_anchorMax == value) return; _anchorMax = value; MarkWorldDirty(); } }
+    public Vector2 Pivot { get => _pivot; set { if (_pivot == value) return; _pivot = value; MarkWorldDirty(); } }
+    public Vector2 SizeDelta { get => _sizeDelta; set { if (_sizeDelta == value) return; _sizeDelta = value; MarkWorldDirty(); } }
+    public Vector2 AnchoredPosition { get => _anchoredPosition; set { if (_anchoredPosition == value) return; _anchoredPosition = value; MarkWorldDirty(); } }
 
     /// <summary>Bumped whenever this node's placement or size may have changed (also through an ancestor).</summary>
     internal int Version { get; private set; }
@@ -67,6 +67,7 @@ public class RectNode : Node
         set
         {
             var delta = value - OffsetMin;
+            if (delta == Vector2.zero) return;
             _sizeDelta -= delta;
             _anchoredPosition += Vector2.Scale(delta, Vector2.one - _pivot);
             MarkWorldDirty();
@@ -80,6 +81,7 @@ public class RectNode : Node
         set
         {
             var delta = value - OffsetMax;
+            if (delta == Vector2.zero) return;
             _sizeDelta += delta;
             _anchoredPosition += Vector2.Scale(delta, _pivot);
             MarkWorldDirty();
@@ -97,8 +99,11 @@ public class RectNode : Node
         set
         {
             var a = AnchorReference();
-            _anchoredPosition = new Vector2(value.x - a.x, value.y - a.y);
-            base.LocalPosition = new Vector3(0, 0, value.z);
+            var anchored = new Vector2(value.x - a.x, value.y - a.y);
+            if (anchored == _anchoredPosition && value.z == base.LocalPosition.z) return;
+            _anchoredPosition = anchored;
+            if (value.z != base.LocalPosition.z) base.LocalPosition = new Vector3(0, 0, value.z);
+            else MarkWorldDirty();
         }
     }
 

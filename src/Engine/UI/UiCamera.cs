@@ -46,7 +46,7 @@ public sealed class UiCamera : Behaviour
         localPoint = Vector2.zero;
         var m = node.LocalToWorld;
         float nz = m.M33;
-        if (MathF.Abs(nz) < 1e-6f || !Matrix4x4.Invert(m, out var inverse)) return false;
+        if (MathF.Abs(nz) < 1e-6f || !node.TryGetWorldToLocal(out var inverse)) return false;
         float z = m.M43 - ((screenPoint.x - m.M41) * m.M31 + (screenPoint.y - m.M42) * m.M32) / nz;
         var local = System.Numerics.Vector3.Transform(new System.Numerics.Vector3(screenPoint.x, screenPoint.y, z), inverse);
         localPoint = new Vector2(local.X, local.Y);

@@ -56,4 +56,16 @@ public sealed class HitTestTests : IDisposable
         front.SceneObject.SetActive(false);
         Assert.Equal(["Back"], HitsAt(150, 150));
     }
+
+    [Fact]
+    public void HitTestsFollowAGraphicThatMovedOrItsParentThatMoved()
+    {
+        Assert.Equal(["Content"], HitsAt(450, 50));
+        var content = (RectNode)_ui.Root.Find("Viewport/Content")!;
+        content.AnchoredPosition = new Vector2(-250, 0);
+        Assert.Equal(new string[0], HitsAt(450, 50));
+        ((RectNode)_ui.Root.Find("Viewport")!).AnchoredPosition = new Vector2(150, 0);
+        content.AnchoredPosition = Vector2.zero;
+        Assert.Equal(["Content"], HitsAt(200, 50));
+    }
 }

@@ -9,6 +9,43 @@ public sealed class RectLayoutTests
     private static void Near(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 0.01f, $"expected {expected}, got {actual}");
 
+    public static TheoryData<string, Action<RectNode>> Setters => new()
+    {
+        { "anchored position", r => r.AnchoredPosition = r.AnchoredPosition },
+        { "size delta", r => r.SizeDelta = r.SizeDelta },
+        { "anchors", r => { r.AnchorMin = r.AnchorMin; r.AnchorMax = r.AnchorMax; } },
+        { "pivot", r => r.Pivot = r.Pivot },
+        { "offsets", r => { r.OffsetMin = r.OffsetMin; r.OffsetMax = r.OffsetMax; } },
+        { "local position", r => r.LocalPosition = r.LocalPosition },
+        { "local scale and rotation", r => { r.LocalScale = r.LocalScale; r.LocalRotation = r.LocalRotation; } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Setters))]
+    public void SettingTheValueANodeAlreadyHasChangesNothingBelowIt(string what, Action<RectNode> setAgain)
+    {
+        using var ui = new UiFixture();
+        var parent = (RectNode)UiFixture.Rect("Parent", ui.Root, 10, 20, 100, 50).Node;
+        var child = (RectNode)UiFixture.Rect("Child", parent, 5, 5, 10, 10).Node;
+        ui.Host.Step();
+        int before = child.Version;
+        setAgain(parent);
+        Assert.True(child.Version == before, what);
+        parent.AnchoredPosition += new Vector2(1, 0);
+        Assert.True(child.Version > before, what);
+    }
+
+    [Fact]
+    public void MovingARectangleByItsLocalPositionMovesItsAnchoredPosition()
+    {
+        using var ui = new UiFixture(pixelScale: true);
+        var node = (RectNode)UiFixture.Rect("Node", ui.Root, 10, 20, 100, 50).Node;
+        var corner = node.GetWorldCorners()[0];
+        node.LocalPosition += new Vector3(5, 0, 0);
+        Assert.Equal(new Vector2(15, 20), node.AnchoredPosition);
+        Near(corner + new Vector3(5, 0, 0), node.GetWorldCorners()[0]);
+    }
+
     [Theory]
     [InlineData(1280, 720, 1f)]
     [InlineData(640, 360, 0.5f)]
