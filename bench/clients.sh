@@ -20,12 +20,12 @@ mode=no-draw; [ "${DRAW:-0}" = 1 ] && mode=headless
 # cache), so each client's heap would grow by that much between collections of a heap of about 10 MB.
 export DOTNET_GCgen0size=0x400000
 
-pids=(); names=(); started=(); peak=(); ticks=(); last_seen=()
+pids=(); names=(); started=(); peak=(); ticks=(); last_seen=(); entered_ticks=(); entered_ms=()
 for i in $(seq "$clients"); do
   name=$(printf 'bot%03d' "$i")
   started+=($(now_ms))
   start_player "$name" "$mode" auto_login=1 bot=1 "account=$name" "quit_after=$seconds"
-  pids+=($player_pid); names+=("$name"); peak+=(0); ticks+=(0); last_seen+=(0)
+  pids+=($player_pid); names+=("$name"); peak+=(0); ticks+=(0); last_seen+=(0); entered_ticks+=(-1); entered_ms+=(0)
 done
 
 # Sample /proc twice a second until every client has quit by itself, or the grace time is over.
@@ -38,6 +38,10 @@ while :; do
     alive=$((alive + 1))
     kb=$(vmhwm_kb "$pid"); [ "$kb" -gt "${peak[$k]}" ] && peak[$k]=$kb
     t=$(cpu_ticks "$pid"); [ "$t" -gt 0 ] && { ticks[$k]=$t; last_seen[$k]=$(now_ms); }
+    # The CPU used in the game, apart from start-up and login, counts from the first sample after entering it.
+    if [ "${entered_ticks[$k]}" -lt 0 ] && [ "$t" -gt 0 ] && grep -qF "entered game" "$work/${names[$k]}/console.out" 2>/dev/null; then
+      entered_ticks[$k]=$t; entered_ms[$k]=$(now_ms)
+    fi
   done
   [ "$alive" -eq 0 ] && break
   [ "$(now_ms)" -lt "$deadline" ] || break
@@ -45,7 +49,7 @@ while :; do
 done
 
 hz=$(getconf CLK_TCK)
-logged_in=0; failures=(); cpu=()
+logged_in=0; failures=(); cpu=(); cpu_in_game=()
 for k in "${!pids[@]}"; do
   pid=${pids[$k]} name=${names[$k]}
   log=$(cat "$work/$name"/data/logs/*.log 2>/dev/null || true)
@@ -60,6 +64,9 @@ for k in "${!pids[@]}"; do
   [ "$errors" -gt 0 ] && failures+=("$name logged $errors error(s), first: $(grep -m1 -F "[ERROR]" <<<"$log")")
   lifetime_ms=$(( ${last_seen[$k]} - ${started[$k]} ))
   [ "$lifetime_ms" -gt 0 ] && cpu+=($(awk -v t="${ticks[$k]}" -v hz="$hz" -v ms="$lifetime_ms" 'BEGIN { printf "%.1f", t / hz / (ms / 1000) * 100 }'))
+  in_game_ms=$(( ${last_seen[$k]} - ${entered_ms[$k]} ))
+  [ "${entered_ticks[$k]}" -ge 0 ] && [ "$in_game_ms" -gt 0 ] &&
+    cpu_in_game+=($(awk -v t="$(( ${ticks[$k]} - ${entered_ticks[$k]} ))" -v hz="$hz" -v ms="$in_game_ms" 'BEGIN { printf "%.1f", t / hz / (ms / 1000) * 100 }'))
 done
 
 chats=$(grep -cF "[main] ChatReq" "$work/server.out" || true)
@@ -71,6 +78,7 @@ echo "chat lines shown by the clients: $received"
 echo "peak resident memory per client, median: $(median <<<"$peak_mb") MB"
 echo "peak resident memory per client, maximum: $(sort -n <<<"$peak_mb" | tail -n 1) MB"
 echo "CPU per client, median: $(printf '%s\n' "${cpu[@]:-0}" | median) % of one core"
+echo "CPU per client in the game (after login), median: $(printf '%s\n' "${cpu_in_game[@]:-0}" | median) % of one core"
 if [ ${#failures[@]} -eq 0 ]; then
   echo "clients that failed: none"
 else

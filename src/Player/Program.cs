@@ -16,6 +16,8 @@ catch (FormatException e)
 Application.InstallDirectory = options.InstallDir ?? DefaultPaths.InstallDir();
 Application.PersistentDirectory = options.PersistentDir ?? DefaultPaths.PersistentDir();
 Application.CommandLine = options.Arguments;
+// A client nobody watches logs every chat line; nothing reads the stacks of its info lines.
+if (options.NoDraw) EngineLog.InfoStackTraces = false;
 if (options.LogConsole)
     EngineLog.MessageLogged += (message, _, kind) => Console.WriteLine($"[{kind}] {message}");
 

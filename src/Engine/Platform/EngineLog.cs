@@ -10,6 +10,13 @@ public static class EngineLog
     /// <summary>Raised synchronously on the logging thread.</summary>
     public static event Hook? MessageLogged;
 
+    /// <summary>
+    /// Whether info messages carry the text of the stack that logged them (warnings, errors and asserts always
+    /// do). Capturing and formatting a stack costs far more than the message; a client that logs every chat
+    /// line and whose stacks nobody reads (a bot) turns this off.
+    /// </summary>
+    public static bool InfoStackTraces { get; set; } = true;
+
     public static void Info(object? message) => Write(LogKind.Info, message);
     public static void Warning(object? message) => Write(LogKind.Warning, message);
     public static void Error(object? message) => Write(LogKind.Error, message);
@@ -21,7 +28,8 @@ public static class EngineLog
     private static void Write(LogKind kind, object? message)
     {
         if (MessageLogged == null) return;
-        Raise(message?.ToString() ?? "Null", new StackTrace(2, false).ToString(), kind);
+        string stack = kind == LogKind.Info && !InfoStackTraces ? string.Empty : new StackTrace(2, false).ToString();
+        Raise(message?.ToString() ?? "Null", stack, kind);
     }
 
     private static void Raise(string message, string stack, LogKind kind)

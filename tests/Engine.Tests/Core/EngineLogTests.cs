@@ -38,4 +38,25 @@ public sealed class EngineLogTests
         Assert.Contains(seen, s => s is { Kind: LogKind.Exception, Message: "FormatException: bad" });
         Assert.All(seen.Where(s => s.Kind != LogKind.Exception), s => Assert.Contains("EngineLogTests", s.Stack));
     }
+
+    [Fact]
+    public void InfoMessagesCanGoWithoutTheirStackWhileOtherKindsKeepIt()
+    {
+        var seen = new List<(string Stack, LogKind Kind)>();
+        EngineLog.Hook hook = (_, s, k) => seen.Add((s, k));
+        EngineLog.MessageLogged += hook;
+        EngineLog.InfoStackTraces = false;
+        try
+        {
+            EngineLog.Info("info");
+            EngineLog.Warning("warning");
+        }
+        finally
+        {
+            EngineLog.InfoStackTraces = true;
+            EngineLog.MessageLogged -= hook;
+        }
+        Assert.Equal([(string.Empty, LogKind.Info)], seen.Where(s => s.Kind == LogKind.Info));
+        Assert.Contains("EngineLogTests", seen.Single(s => s.Kind == LogKind.Warning).Stack);
+    }
 }
