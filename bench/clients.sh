@@ -29,12 +29,17 @@ for i in $(seq "$clients"); do
 done
 
 # Sample /proc twice a second until every client has quit by itself, or the grace time is over.
+codes=()
 deadline=$(( $(now_ms) + (seconds + 60) * 1000 ))
 while :; do
   alive=0
   for k in "${!pids[@]}"; do
     pid=${pids[$k]}
-    kill -0 "$pid" 2>/dev/null || continue
+    if ! kill -0 "$pid" 2>/dev/null; then
+      # Collected at once: bash forgets the status of an old child once many newer ones have come and gone.
+      if [ -z "${codes[$k]:-}" ]; then code=0; wait "$pid" 2>/dev/null || code=$?; codes[$k]=$code; fi
+      continue
+    fi
     alive=$((alive + 1))
     kb=$(vmhwm_kb "$pid"); [ "$kb" -gt "${peak[$k]}" ] && peak[$k]=$kb
     t=$(cpu_ticks "$pid"); [ "$t" -gt 0 ] && { ticks[$k]=$t; last_seen[$k]=$(now_ms); }
@@ -58,7 +63,8 @@ for k in "${!pids[@]}"; do
     failures+=("$name did not quit in time")
     kill -KILL "$pid" 2>/dev/null || true
   fi
-  code=0; wait "$pid" 2>/dev/null || code=$?
+  code=${codes[$k]:-}
+  if [ -z "$code" ]; then code=0; wait "$pid" 2>/dev/null || code=$?; fi
   [ "$code" -ne 0 ] && failures+=("$name exited with code $code")
   errors=$(grep -cF "[ERROR]" <<<"$log" || true)
   [ "$errors" -gt 0 ] && failures+=("$name logged $errors error(s), first: $(grep -m1 -F "[ERROR]" <<<"$log")")
