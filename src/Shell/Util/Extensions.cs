@@ -1,6 +1,9 @@
 using System.Globalization;
 using GameShell.Engine.Core;
+using GameShell.Engine.Animation;
 using GameShell.Engine.Math;
+using GameShell.Engine.Tweening;
+using GameShell.Engine.UI;
 
 namespace GameShell.Util;
 
@@ -50,6 +53,16 @@ public static class Extensions
     /// <summary>Decimal notation with a point, optionally signed and with an exponent, whatever the machine's culture.</summary>
     public static float ToFloat(this string? text) =>
         string.IsNullOrEmpty(text) ? 0f : float.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
+
+    public static void DropDownAddOptions(this DropDown dropDown, List<string> options) => dropDown.AddOptions(options);
+
+    /// <summary>A tween of the skeletal graphic's colour, with the graphic as the tween's target.</summary>
+    public static Tween DOColor(this SkeletonGraphic graphic, Color endValue, float duration) =>
+        Tween.To(() => graphic.Color, c => graphic.Color = c, endValue, duration).SetTarget(graphic);
+
+    /// <summary>A tween of the skeletal graphic's alpha, with the graphic as the tween's target.</summary>
+    public static Tween DOFade(this SkeletonGraphic graphic, float endValue, float duration) =>
+        Tween.ToAlpha(() => graphic.Color, c => graphic.Color = c, endValue, duration).SetTarget(graphic);
 
     private static void SetChildrenActive(Node node, bool active, string[] skip)
     {

@@ -1,5 +1,8 @@
 using GameShell.Engine.Core;
+using GameShell.Engine.Animation;
 using GameShell.Engine.Math;
+using GameShell.Engine.Tweening;
+using GameShell.Engine.UI;
 using GameShell.Util;
 
 namespace GameShell.Shell.Tests.Util;
@@ -92,4 +95,28 @@ public sealed class ExtensionsTests
     [Theory]
     [MemberData(nameof(BadTexts))]
     public void TextConversionsRaiseOnBadText(Func<object> convert) => Assert.ThrowsAny<SystemException>(convert);
+
+    [Fact]
+    public void DropDownOptionsAreAppended()
+    {
+        using var host = new EngineHost();
+        var dropDown = new SceneObject("Zone", new RectNode()).AddComponent<DropDown>();
+        dropDown.DropDownAddOptions(["晨曦", "星河"]);
+        dropDown.DropDownAddOptions(["远古"]);
+        Assert.Equal(["晨曦", "星河", "远古"], dropDown.Options.Select(o => o.Text));
+    }
+
+    [Fact]
+    public void SkeletalGraphicColourAndAlphaTweenWithTheGraphicAsTarget()
+    {
+        using var host = new EngineHost();
+        var graphic = new SceneObject("Hero", new RectNode()).AddComponent<SkeletonGraphic>();
+        var colour = graphic.DOColor(new Color(1, 0, 0, 1), 0.5f);
+        var fade = graphic.DOFade(0.2f, 0.5f);
+        Assert.Same(graphic, colour.Target);
+        Assert.Same(graphic, fade.Target);
+        host.Step(20, 0.05f);
+        Assert.Equal(0f, graphic.Color.g, 3);
+        Assert.Equal(0.2f, graphic.Color.a, 3);
+    }
 }
