@@ -14,6 +14,7 @@ public abstract class Graphic : Behaviour
     private Vertex[] _world = new Vertex[4];
     private int _worldCount;
     private bool _meshDirty = true;
+    private bool _worldStale = true;
     private int _seenVersion = -1;
     private Rect _filledRect;
     private float _refreshScale;
@@ -79,19 +80,22 @@ public abstract class Graphic : Behaviour
         return s > 0 ? s : 1f;
     }
 
-    /// <summary>Refills the mesh if needed and moves it to the screen; true when anything changed.</summary>
-    internal bool Refresh(float canvasScale)
+    /// <summary>
+    /// Refills the mesh if needed and, for a frame that draws, moves it to the screen; true when anything
+    /// changed. Without <paramref name="toScreen"/> the screen copy waits for the next frame that draws.
+    /// </summary>
+    internal bool Refresh(float canvasScale, bool toScreen)
     {
         _refreshScale = canvasScale;
-        try { return Refresh(); }
+        try { return Refresh(toScreen); }
         finally { _refreshScale = 0; }
     }
 
-    private bool Refresh()
+    private bool Refresh(bool toScreen)
     {
         var node = Node as RectNode;
         int version = node?.Version ?? _seenVersion + 1;
-        if (!_meshDirty && version == _seenVersion) return false;
+        if (!_meshDirty && version == _seenVersion && !(toScreen && _worldStale)) return false;
         var rect = node?.Rect ?? default;
         if (_meshDirty || rect != _filledRect || IsMeshStale())
         {
@@ -101,7 +105,8 @@ public abstract class Graphic : Behaviour
             OnPopulateMesh(_mesh);
         }
         _seenVersion = node?.Version ?? version;
-        TransformToScreen();
+        _worldStale = !toScreen;
+        if (toScreen) TransformToScreen();
         return true;
     }
 

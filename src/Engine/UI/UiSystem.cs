@@ -61,18 +61,18 @@ internal sealed class UiSystem
     private void Layout()
     {
         EnsureLayout();
-        bool changed = false;
+        bool changed = false, drawing = _runtime.DrawEnabled;
         // A glyph request can re-pack a font atlas, which dirties text filled earlier in the same pass.
         for (int pass = 0; pass < 3; pass++)
         {
             int rebuilds = Font.RebuildCount;
             foreach (var g in _drawList)
-                if (g.Refresh(g.RootCanvas!.LaidOutScale)) changed = true;
+                if (g.Refresh(g.RootCanvas!.LaidOutScale, drawing)) changed = true;
             if (Font.RebuildCount == rebuilds) break;
         }
-        if (!_runtime.DrawEnabled)
+        if (!drawing)
         {
-            // Meshes stay current (text placement follows their fills); clips and batches wait for a frame that draws.
+            // Meshes stay current (text placement follows their fills); their screen copies, clips and batches wait for a frame that draws.
             _batchesDirty = true;
             return;
         }

@@ -61,6 +61,8 @@ public class RichText : Graphic, IPointerClickHandler, IPointerDownHandler, IPoi
     internal bool m_IsFontTextureDirty;
     internal bool m_IsPopulateMeshDone;
     internal bool m_IsDrag;
+    // Every setter of the parse's inputs parses again, so once parsed, Start need not parse the same text again.
+    private bool m_Parsed;
     // The rectangle the lines were laid out in; a different one means the layout is stale.
     private Rect m_LayoutRect;
 
@@ -101,6 +103,7 @@ public class RichText : Graphic, IPointerClickHandler, IPointerDownHandler, IPoi
 
     internal void ParseText()
     {
+        m_Parsed = true;
         if (string.IsNullOrEmpty(m_Text))
         {
             m_ParsedText = "";
@@ -449,7 +452,7 @@ public class RichText : Graphic, IPointerClickHandler, IPointerDownHandler, IPoi
     protected override void Start()
     {
         Font.TextureRebuilt += OnFontTextureRebuilt;
-        ParseText();
+        if (!m_Parsed) ParseText();
         UpdateLines();
     }
 

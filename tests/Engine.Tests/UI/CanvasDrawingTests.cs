@@ -138,4 +138,18 @@ public sealed class CanvasDrawingTests : IDisposable
         _ui.Host.Step();
         Assert.Equal(6 * 4, image.Mesh.VertexCount); // the middle column collapses to nothing
     }
+
+    [Fact]
+    public void WhatMovedWhileNothingWasDrawnIsDrawnWhereItIsNow()
+    {
+        _ui.Host.Runtime.DrawEnabled = false;
+        var image = UiFixture.AddImage("Image", _ui.Root, 0, 0, 20, 20, Color.red);
+        _ui.Host.Step();
+        image.RectNode.AnchoredPosition = new Vector2(100, 50);
+        _ui.Host.Step();
+        _ui.Host.Runtime.DrawEnabled = true;
+        var frame = _ui.Host.Capture();
+        Assert.Equal(new Color32(255, 0, 0, 255), frame.GetPixel(110, 100 - 1 - 60));
+        Assert.NotEqual(new Color32(255, 0, 0, 255), frame.GetPixel(10, 100 - 1 - 10));
+    }
 }
