@@ -20,12 +20,12 @@ mode=no-draw; [ "${DRAW:-0}" = 1 ] && mode=headless
 # cache), so each client's heap would grow by that much between collections of a heap of about 10 MB.
 export DOTNET_GCgen0size=0x400000
 
-pids=(); names=(); started=(); peak=(); ticks=(); last_seen=(); entered_ticks=(); entered_ms=()
+pids=(); names=(); started=(); peak=(); peak_pss=(); ticks=(); last_seen=(); entered_ticks=(); entered_ms=()
 for i in $(seq "$clients"); do
   name=$(printf 'bot%03d' "$i")
   started+=($(now_ms))
   start_player "$name" "$mode" auto_login=1 bot=1 "account=$name" "quit_after=$seconds"
-  pids+=($player_pid); names+=("$name"); peak+=(0); ticks+=(0); last_seen+=(0); entered_ticks+=(-1); entered_ms+=(0)
+  pids+=($player_pid); names+=("$name"); peak+=(0); peak_pss+=(0); ticks+=(0); last_seen+=(0); entered_ticks+=(-1); entered_ms+=(0)
 done
 
 # Sample /proc twice a second until every client has quit by itself, or the grace time is over.
@@ -42,6 +42,7 @@ while :; do
     fi
     alive=$((alive + 1))
     kb=$(vmhwm_kb "$pid"); [ "$kb" -gt "${peak[$k]}" ] && peak[$k]=$kb
+    kb=$(pss_kb "$pid"); [ "$kb" -gt "${peak_pss[$k]}" ] && peak_pss[$k]=$kb
     t=$(cpu_ticks "$pid"); [ "$t" -gt 0 ] && { ticks[$k]=$t; last_seen[$k]=$(now_ms); }
     # The CPU used in the game, apart from start-up and login, counts from the first sample after entering it.
     if [ "${entered_ticks[$k]}" -lt 0 ] && [ "$t" -gt 0 ] && grep -qF "entered game" "$work/${names[$k]}/console.out" 2>/dev/null; then
@@ -78,11 +79,13 @@ done
 chats=$(grep -cF "[main] ChatReq" "$work/server.out" || true)
 received=$(cat "$work"/bot*/data/logs/*.log 2>/dev/null | grep -cF "chat from" || true)
 peak_mb=$(printf '%s\n' "${peak[@]}" | awk '{ printf "%.1f\n", $1 / 1024 }')
+pss_mb=$(printf '%s\n' "${peak_pss[@]}" | awk '{ printf "%.1f\n", $1 / 1024 }')
 echo "clients ($mode) logged in: $logged_in of $clients"
 echo "chat messages received by the server per second: $(awk -v c="$chats" -v s="$seconds" 'BEGIN { printf "%.2f", c / s }') ($chats in ${seconds}s)"
 echo "chat lines shown by the clients: $received"
 echo "peak resident memory per client, median: $(median <<<"$peak_mb") MB"
 echo "peak resident memory per client, maximum: $(sort -n <<<"$peak_mb" | tail -n 1) MB"
+echo "peak proportional memory (PSS: shared pages split among their users) per client, median: $(median <<<"$pss_mb") MB"
 echo "CPU per client, median: $(printf '%s\n' "${cpu[@]:-0}" | median) % of one core"
 echo "CPU per client in the game (after login), median: $(printf '%s\n' "${cpu_in_game[@]:-0}" | median) % of one core"
 if [ ${#failures[@]} -eq 0 ]; then

@@ -55,6 +55,14 @@ vmhwm_kb() {
   echo "${v:-0}"
 }
 
+# Proportional set size of a live process in kB (0 once it is gone): its resident pages, each page shared
+# with other processes (the runtime, libraries, fonts) counted as its share only.
+pss_kb() {
+  local v
+  v=$(awk '/^Pss:/ { print $2 }' "/proc/$1/smaps_rollup" 2>/dev/null) || true
+  echo "${v:-0}"
+}
+
 # CPU ticks (user + system) a process has used so far (0 once it is gone). The fields are counted
 # after the command name, which may hold spaces.
 cpu_ticks() {
