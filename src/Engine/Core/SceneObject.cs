@@ -34,6 +34,8 @@ public sealed class SceneObject
     public bool IsDestroyed { get; internal set; }
     internal bool SurvivesSceneChange { get; set; }
     public IReadOnlyList<Component> Components => _components;
+    /// <summary>The components as a list, for engine loops that run over the whole scene often (no interface calls per item).</summary>
+    internal List<Component> ComponentList => _components;
 
     public bool ActiveSelf => _activeSelf;
 

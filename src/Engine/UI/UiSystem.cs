@@ -133,18 +133,29 @@ internal sealed class UiSystem
     {
         var o = node.SceneObject;
         if (!o.ActiveSelf || o.IsDestroyed) return;
-        var components = o.Components;
+        var components = o.ComponentList;
+        // The object's canvas and mask apply to its own graphics, so they are found first.
+        bool hasGraphic = false;
         for (int i = 0; i < components.Count; i++)
-            if (components[i] is Canvas canvas && canvas.IsActiveAndEnabled && (group == null || canvas.OverrideSorting))
-                group = NewGroup(canvas, group == null ? canvas : group.Root);
-        for (int i = 0; i < components.Count; i++)
-            if (components[i] is Mask m && m.IsActiveAndEnabled)
+        {
+            var c = components[i];
+            if (c is Canvas canvas)
             {
-                m.ParentMask = mask;
-                _masks.Add(m);
-                mask = m;
+                if (canvas.IsActiveAndEnabled && (group == null || canvas.OverrideSorting))
+                    group = NewGroup(canvas, group == null ? canvas : group.Root);
             }
-        if (group != null)
+            else if (c is Mask m)
+            {
+                if (m.IsActiveAndEnabled)
+                {
+                    m.ParentMask = mask;
+                    _masks.Add(m);
+                    mask = m;
+                }
+            }
+            else if (c is Graphic) hasGraphic = true;
+        }
+        if (group != null && hasGraphic)
             for (int i = 0; i < components.Count; i++)
                 if (components[i] is Graphic g && g.IsActiveAndEnabled)
                 {
