@@ -48,6 +48,7 @@ public sealed class Builder
         if (_options.Protect) Protect(config.Values, manifestBytes, map, resident);
         CopyRaw();
         foreach (var removed in _out.RemoveStale(BundleNaming.BundleDir, BundleNaming.Suffix)) _log.WriteLine($"removed   {removed}");
+        if (_options.SignKeyFile != null) WriteUpdateManifest(config.Values);
         _log.WriteLine($"{manifest.Count} bundles, {assets.Count} assets -> {_out.Root}");
     }
 
@@ -145,6 +146,18 @@ public sealed class Builder
         if (text.Length > 0 && !text.EndsWith('\n')) text += "\n";
         text += $"{SigningKeys.ConfigKey}={publicText}\n";
         return new Config(Encoding.UTF8.GetBytes(text), ConfigFile.Parse(text));
+    }
+
+    /// <summary>Bundles/update.manifest: the game's version and every file this build put in the output folder, signed.</summary>
+    private void WriteUpdateManifest(Dictionary<string, string> config)
+    {
+        var version = config.GetValueOrDefault("version", "");
+        if (!GameVersion.TryParse(version, out _)) throw new BuildError(BundleNaming.ConfigFile, $"version '{version}' is not whole numbers separated by dots");
+        var files = _out.Written.Order(StringComparer.Ordinal)
+            .Select(rel => KeyValuePair.Create(rel, UpdateManifestEntry.Of(Path.Combine(_out.Root, rel)))).ToArray();
+        using var key = SigningKeys.Load(_options.SignKeyFile!);
+        var manifest = UpdateManifest.Create(version.Length == 0 ? "0" : version.Trim(), files, key);
+        Report(_out.Write(UpdateManifest.RelativePath, manifest.ToJson(), _options.SignKeyFile!), UpdateManifest.RelativePath);
     }
 
     /// <summary>XOR copies of the manifest bundle and both maps at the paths game_configs.dat names, keyed by its "file_path".</summary>
