@@ -131,8 +131,16 @@ public sealed class Builder
     {
         using var key = SigningKeys.Load(_options.SignKeyFile!);
         var signature = new ScriptSignature();
-        foreach (var a in assets.Where(a => a.Bundle == ScriptNames.Bundle + BundleNaming.Suffix))
-            signature.Files[ScriptNames.ModuleKey(a.Source["Lua/".Length..])] = ScriptSignature.Digest(a.Bytes);
+        var bundleFile = ScriptNames.Bundle + BundleNaming.Suffix;
+        foreach (var a in assets.Where(a => a.Bundle == bundleFile))
+        {
+            var moduleKey = ScriptNames.ModuleKey(a.Source["Lua/".Length..]);
+            if (moduleKey == bundleFile) throw new BuildError(a.Source, $"the module key '{moduleKey}' is the signed digest list's entry of the script bundle itself");
+            signature.Files[moduleKey] = ScriptSignature.Digest(a.Bytes);
+        }
+        // The whole bundle file is listed too, so a copy in the persistent directory can be checked before it is opened.
+        var bundlePath = Path.Combine(_out.Root, BundleNaming.BundleDir, bundleFile);
+        if (File.Exists(bundlePath)) signature.Files[bundleFile] = ScriptSignature.Digest(File.ReadAllBytes(bundlePath));
         signature.Sign(key);
         Report(_out.Write(Dir(ScriptSignature.FileName), signature.ToJson(), _options.SignKeyFile!), ScriptSignature.FileName);
 
