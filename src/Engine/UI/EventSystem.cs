@@ -15,7 +15,6 @@ public sealed class EventSystem : Behaviour
 
     private readonly List<RaycastResult> _hits = new();
     private PointerEventData? _mouse;
-    private IDisposable? _frameSystem;
     private bool _hasPosition;
     private SceneObject? _lastPress;
     private SceneObject? _selected;
@@ -52,7 +51,7 @@ public sealed class EventSystem : Behaviour
     public void RaycastAll(PointerEventData eventData, List<RaycastResult> results)
     {
         results.Clear();
-        var raycasters = UiSystem.For(SceneObject.Runtime).Raycasters;
+        var raycasters = SceneObject.Runtime.Ui.Raycasters;
         for (int i = 0; i < raycasters.Count; i++)
             if (raycasters[i].IsActiveAndEnabled) raycasters[i].Raycast(eventData, results);
         results.Sort(FrontFirst);
@@ -76,20 +75,16 @@ public sealed class EventSystem : Behaviour
     protected override void OnEnable()
     {
         if (Current == null) _current = this;
-        _frameSystem = SceneObject.Runtime.AddSystem(FramePhase.PointerEvents, Process);
     }
 
     protected override void OnDisable()
     {
-        _frameSystem?.Dispose();
-        _frameSystem = null;
         if (_mouse != null) ExitAndEnter(_mouse, null);
         if (_current == this) _current = null;
     }
 
-    private void Process()
+    internal void Process()
     {
-        if (Current != this) return;
         var input = SceneObject.Runtime.InputState;
         var e = MousePointer;
         e.Reset();
