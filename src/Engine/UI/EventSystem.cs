@@ -83,24 +83,40 @@ public sealed class EventSystem : Behaviour
         if (_current == this) _current = null;
     }
 
+    /// <summary>
+    /// Delivers the frame's input: each press and release where it happened, in order (a tap or a double
+    /// click inside one frame is seen whole), then enter, exit, drag and scroll where the pointer ended up.
+    /// </summary>
     internal void Process()
     {
         var input = SceneObject.Runtime.InputState;
         var e = MousePointer;
         e.Reset();
-        e.Delta = _hasPosition ? input.PointerPosition - e.Position : Vector2.zero;
-        e.Position = input.PointerPosition;
         e.ScrollDelta = new Vector2(0, input.ScrollDelta);
-        _hasPosition = true;
-        RaycastAll(e, _hits);
-        e.PointerCurrentRaycast = _hits.Count > 0 ? _hits[0] : default;
-        var over = e.PointerCurrentRaycast.SceneObject;
-
-        if (input.PointerPressed) Press(e, over);
-        if (input.PointerReleased) Release(e, over);
+        var events = input.Events;
+        for (int i = 0; i < events.Count; i++)
+        {
+            var ev = events[i];
+            if (!ev.IsPointer) continue;
+            var at = PointAt(e, ev.Position);
+            if (ev.Kind == InputEventKind.PointerDown) Press(e, at);
+            else Release(e, at);
+        }
+        var over = PointAt(e, input.PointerPosition);
         ExitAndEnter(e, over);
         Drag(e);
         if (input.ScrollDelta != 0) UiEvents.ExecuteHierarchy(over, e, UiEvents.ScrollHandler);
+    }
+
+    /// <summary>Moves the pointer to a position and finds the frontmost object there.</summary>
+    private SceneObject? PointAt(PointerEventData e, Vector2 position)
+    {
+        e.Delta = _hasPosition ? position - e.Position : Vector2.zero;
+        e.Position = position;
+        _hasPosition = true;
+        RaycastAll(e, _hits);
+        e.PointerCurrentRaycast = _hits.Count > 0 ? _hits[0] : default;
+        return e.PointerCurrentRaycast.SceneObject;
     }
 
     private void Press(PointerEventData e, SceneObject? over)
