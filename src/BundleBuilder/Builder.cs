@@ -48,6 +48,7 @@ public sealed class Builder
         if (_options.Protect) Protect(config.Values, manifestBytes, map, resident);
         CopyRaw();
         foreach (var removed in _out.RemoveStale(BundleNaming.BundleDir, BundleNaming.Suffix)) _log.WriteLine($"removed   {removed}");
+        if (_options.SignKeyFile != null) WriteUpdateManifest(config.Values);
         _log.WriteLine($"{manifest.Count} bundles, {assets.Count} assets -> {_out.Root}");
     }
 
@@ -130,8 +131,16 @@ public sealed class Builder
     {
         using var key = SigningKeys.Load(_options.SignKeyFile!);
         var signature = new ScriptSignature();
-        foreach (var a in assets.Where(a => a.Bundle == ScriptNames.Bundle + BundleNaming.Suffix))
-            signature.Files[ScriptNames.ModuleKey(a.Source["Lua/".Length..])] = ScriptSignature.Digest(a.Bytes);
+        var bundleFile = ScriptNames.Bundle + BundleNaming.Suffix;
+        foreach (var a in assets.Where(a => a.Bundle == bundleFile))
+        {
+            var moduleKey = ScriptNames.ModuleKey(a.Source["Lua/".Length..]);
+            if (moduleKey == bundleFile) throw new BuildError(a.Source, $"the module key '{moduleKey}' is the signed digest list's entry of the script bundle itself");
+            signature.Files[moduleKey] = ScriptSignature.Digest(a.Bytes);
+        }
+        // The whole bundle file is listed too, so a copy in the persistent directory can be checked before it is opened.
+        var bundlePath = Path.Combine(_out.Root, BundleNaming.BundleDir, bundleFile);
+        if (File.Exists(bundlePath)) signature.Files[bundleFile] = ScriptSignature.Digest(File.ReadAllBytes(bundlePath));
         signature.Sign(key);
         Report(_out.Write(Dir(ScriptSignature.FileName), signature.ToJson(), _options.SignKeyFile!), ScriptSignature.FileName);
 
@@ -145,6 +154,18 @@ public sealed class Builder
         if (text.Length > 0 && !text.EndsWith('\n')) text += "\n";
         text += $"{SigningKeys.ConfigKey}={publicText}\n";
         return new Config(Encoding.UTF8.GetBytes(text), ConfigFile.Parse(text));
+    }
+
+    /// <summary>Bundles/update.manifest: the game's version and every file this build put in the output folder, signed.</summary>
+    private void WriteUpdateManifest(Dictionary<string, string> config)
+    {
+        var version = config.GetValueOrDefault("version", "");
+        if (!GameVersion.TryParse(version, out _)) throw new BuildError(BundleNaming.ConfigFile, $"version '{version}' is not whole numbers separated by dots");
+        var files = _out.Written.Order(StringComparer.Ordinal)
+            .Select(rel => KeyValuePair.Create(rel, UpdateManifestEntry.Of(Path.Combine(_out.Root, rel)))).ToArray();
+        using var key = SigningKeys.Load(_options.SignKeyFile!);
+        var manifest = UpdateManifest.Create(version.Length == 0 ? "0" : version.Trim(), files, key);
+        Report(_out.Write(UpdateManifest.RelativePath, manifest.ToJson(), _options.SignKeyFile!), UpdateManifest.RelativePath);
     }
 
     /// <summary>XOR copies of the manifest bundle and both maps at the paths game_configs.dat names, keyed by its "file_path".</summary>

@@ -9,7 +9,7 @@ namespace GameShell.BundleBuilder;
 /// The signed digest list of the script modules, written to Bundles/scripts.sig as JSON:
 /// <code>{"files": {"Core/Entrance": "&lt;sha256 hex&gt;", "proto/all.bytes": "...", ...}, "signature": "&lt;base64&gt;"}</code>
 /// A key is a module's path under Lua/ without ".lua" (".bytes" files keep their name), which is also its loose
-/// file under Bundles/scripts/ without ".lua.txt". A digest is the SHA-256 of the module's plain bytes, 64 lower-case
+/// file under Bundles/scripts/ without ".lua.txt"; the entry "scripts.assetbundle" is the whole script bundle file. A digest is the SHA-256 of the module's plain bytes, 64 lower-case
 /// hexadecimal digits. The signature is ECDSA P-256 with SHA-256, IEEE P1363 form (r then s, 32 bytes each), over
 /// the UTF-8 text made of key "\n" digest "\n" for every entry in ordinal order of the keys.
 /// </summary>

@@ -20,6 +20,7 @@ public sealed class LuaEnv : IDisposable
     {
         Lua = new NLua.Lua();
         State.Encoding = Encoding.UTF8;
+        ScriptSearchers.Restrict(State);
         Runtime = new ScriptRuntime(Lua);
         foreach (var type in ScriptClasses.Globals) Runtime.SetGlobalClass(type.Name, type);
     }
@@ -42,7 +43,7 @@ public sealed class LuaEnv : IDisposable
 
     /// <summary>
     /// Adds a loader that module names not found by the preload table reach: it returns the module's source
-    /// bytes or null. Loaders run in the order they were added, before the file searchers of Lua itself.
+    /// bytes or null. Loaders run in the order they were added, before Lua's file searcher when development allows it.
     /// </summary>
     public void AddLoader(Func<string, byte[]?> loader)
     {
