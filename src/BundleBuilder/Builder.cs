@@ -67,6 +67,7 @@ public sealed class Builder
         Report(_out.Write(BundleNaming.ConfigFile, config.Bytes, BundleNaming.ConfigFile), BundleNaming.ConfigFile);
         if (_options.Protect) Protect(config.Values, manifestBytes, map, resident);
         CopyRaw();
+        if (_options.SignKeyFile != null) WriteUpdateManifest(config.Values);
         var elapsed = clock.Elapsed;
         _log.WriteLine($"done     {Counted.Of(manifest.Count, "bundle")}, {Counted.Of(assets.Count, "file")} -> {_out.Root} in {elapsed.TotalSeconds:0.00} s");
         return new BuildReport(manifest.Count, assets.Count, scripts.Length, built, removed, elapsed);
@@ -159,7 +160,14 @@ public sealed class Builder
         using var key = SigningKeys.Load(_options.SignKeyFile!);
         var signature = new SignedDigests();
         foreach (var a in assets.Where(a => a.Bundle == ScriptBundle))
-            signature.Files[ScriptNames.ModuleKey(a.Source["Lua/".Length..])] = SignedDigests.Digest(a.Bytes);
+        {
+            var moduleKey = ScriptNames.ModuleKey(a.Source["Lua/".Length..]);
+            if (moduleKey == ScriptBundle) throw new BuildError(a.Source, $"the module key '{moduleKey}' is the signed digest list's entry of the script bundle itself");
+            signature.Files[moduleKey] = SignedDigests.Digest(a.Bytes);
+        }
+        // The whole bundle file is listed too, so a copy in the persistent directory can be checked before it is opened.
+        var bundlePath = Path.Combine(_out.Root, BundleNaming.BundleDir, ScriptBundle);
+        if (File.Exists(bundlePath)) signature.Files[ScriptBundle] = SignedDigests.Digest(File.ReadAllBytes(bundlePath));
         signature.Sign(key);
         Report(_out.Write(Dir(SignedDigests.ScriptsFile), signature.ToJson(), _options.SignKeyFile!), SignedDigests.ScriptsFile);
         _log.WriteLine($"sign     {Counted.Of(signature.Files.Count, "digest")} -> {BundleNaming.BundleDir}/{SignedDigests.ScriptsFile}");
@@ -174,6 +182,18 @@ public sealed class Builder
         if (text.Length > 0 && !text.EndsWith('\n')) text += "\n";
         text += $"{SigningKeys.ConfigKey}={publicText}\n";
         return new Config(Encoding.UTF8.GetBytes(text), ConfigFile.Parse(text));
+    }
+
+    /// <summary>Bundles/update.manifest: the game's version and every file this build put in the output folder, signed.</summary>
+    private void WriteUpdateManifest(Dictionary<string, string> config)
+    {
+        var version = config.GetValueOrDefault("version", "");
+        if (!GameVersion.TryParse(version, out _)) throw new BuildError(BundleNaming.ConfigFile, $"version '{version}' is not whole numbers separated by dots");
+        var files = _out.Written.Order(StringComparer.Ordinal)
+            .Select(rel => KeyValuePair.Create(rel, UpdateManifestEntry.Of(Path.Combine(_out.Root, rel)))).ToArray();
+        using var key = SigningKeys.Load(_options.SignKeyFile!);
+        var manifest = UpdateManifest.Create(version.Length == 0 ? "0" : version.Trim(), files, key);
+        Report(_out.Write(UpdateManifest.RelativePath, manifest.ToJson(), _options.SignKeyFile!), UpdateManifest.RelativePath);
     }
 
     /// <summary>XOR copies of the manifest bundle and both maps at the paths game_configs.dat names, keyed by its "file_path".</summary>

@@ -10,6 +10,9 @@ internal sealed class OutputFiles
 
     public string Root => _root;
 
+    /// <summary>Every file this build wrote or found unchanged, relative to the output folder with "/" separators.</summary>
+    public IEnumerable<string> Written => _written.Select(p => Path.GetRelativePath(_root, p).Replace('\\', '/'));
+
     /// <summary>Writes a file under the output folder unless it already holds these bytes; true when it was written.</summary>
     public bool Write(string relative, byte[] bytes, string source)
     {

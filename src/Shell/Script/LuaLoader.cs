@@ -9,7 +9,7 @@ namespace GameShell.Script;
 /// <summary>
 /// Turns a module name given to <c>require</c> into the module's source bytes: a loose, enciphered copy
 /// under the persistent directory's Bundles/scripts when the publisher's signed digest list vouches for it,
-/// else the asset in the script bundle "scripts".
+/// else the asset in the script bundle "scripts" (whose persistent copy is held to the same list).
 /// </summary>
 public static class LuaLoader
 {
@@ -22,12 +22,15 @@ public static class LuaLoader
     public static Bundle? luaAB;
     private static ScriptDigestList? _digests;
 
-    /// <summary>Opens the script bundle; its data starts after the file's four-byte prefix.</summary>
+    /// <summary>
+    /// Opens the script bundle: the persistent directory's copy when the signed digest list vouches for it, else
+    /// the installed one. Its data starts after the file's four-byte prefix.
+    /// </summary>
     public static void Init()
     {
         _digests = null;
-        var path = ResourceUtil.GetFileUrl(LUA_ASSETBUNDLE, true, ResourceLocation.Auto, false);
-        luaAB = File.Exists(path) ? Bundle.LoadFromFile(path, BundleIndex.PrefixLength) : null;
+        var path = ScriptBundleTrust.Choose(ScriptDigestList.Load(ScriptBundleTrust.PublicKey));
+        luaAB = path != null ? Bundle.LoadFromFile(path, BundleIndex.PrefixLength) : null;
     }
 
     /// <summary>The custom loader: the module's bytes, or null when neither a trusted loose file nor the bundle has it.</summary>
@@ -38,7 +41,7 @@ public static class LuaLoader
         if (File.Exists(loose))
         {
             var bytes = Resources.Util.GetEncryptBytes(loose, null)!;
-            var refusal = (_digests ??= ScriptDigestList.Load(GameConfig.Setting("script_public_key", ""))).Refusal(ScriptNames.KeyOfRequire(name), bytes);
+            var refusal = (_digests ??= ScriptDigestList.Load(ScriptBundleTrust.PublicKey)).Refusal(ScriptNames.KeyOfRequire(name), bytes);
             if (refusal == null) return bytes;
             Log.Error($"Loose script refused, using the bundle's copy: {loose} ({refusal})");
         }
