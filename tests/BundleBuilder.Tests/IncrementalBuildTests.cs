@@ -45,7 +45,7 @@ public sealed class IncrementalBuildTests : IDisposable
         Assert.Equal("scan     1 file: 1 script module, 0 assets", phases[0]);
         Assert.Equal("compile  1 Lua module", phases[1]);
         Assert.Equal("pack     1 bundle: 1 built, 0 unchanged", phases[2]);
-        Assert.Equal("sign     1 digest -> Bundles/scripts.sig", phases[3]);
+        Assert.Equal("sign     2 digests -> Bundles/scripts.sig", phases[3]);
         Assert.Matches(@"^done     1 bundle, 1 file -> .+ in \d+\.\d\d s$", phases[4]);
 
         var many = _folder.Build();
