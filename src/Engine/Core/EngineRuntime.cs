@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Reflection;
+using GameShell.Engine.UI;
 
 namespace GameShell.Engine.Core;
 
@@ -29,6 +30,7 @@ public sealed class EngineRuntime : IDisposable
         Scene = new Scene();
         Lifecycle = new Lifecycle(this);
         Tasks = new TaskRunner();
+        ErrorOverlay = new ErrorOverlay(this);
         Screen.SetSize(backend.Width, backend.Height);
     }
 
@@ -42,6 +44,8 @@ public sealed class EngineRuntime : IDisposable
     public Lifecycle Lifecycle { get; }
     public TaskRunner Tasks { get; }
     public InputState InputState { get; } = new();
+    /// <summary>Where a development run shows errors in the window; nothing shows it by itself.</summary>
+    public ErrorOverlay ErrorOverlay { get; }
     public Thread MainThread { get; }
     public Color32 ClearColor { get; set; } = new(0, 0, 0, 255);
     public bool IsMainThread => Thread.CurrentThread == MainThread;
