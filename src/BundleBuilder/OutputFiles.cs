@@ -22,7 +22,10 @@ internal sealed class OutputFiles
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllBytes(path, bytes);
+            // Written beside and moved over, so a running game that opens the file meanwhile never reads half of it.
+            var temporary = path + ".partial";
+            File.WriteAllBytes(temporary, bytes);
+            File.Move(temporary, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new BuildError(relative, $"cannot write: {e.Message}"); }
         return true;

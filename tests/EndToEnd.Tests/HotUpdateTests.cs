@@ -108,6 +108,22 @@ public sealed class HotUpdateTests : IDisposable
     }
 
     [Fact]
+    public void StagedSetAlteredOnDiskIsNotRun()
+    {
+        Installed();
+        Serve("2", "two");
+        Assert.Contains("update staged", UpdatePlayer.Run(Install, Data).Output);
+        var bundle = Directory.EnumerateFiles(Path.Combine(Data, "Update", "sets"), "scripts.assetbundle", SearchOption.AllDirectories).Single();
+        var bytes = File.ReadAllBytes(bundle);
+        bytes[^10] ^= 0xFF;
+        File.WriteAllBytes(bundle, bytes);
+
+        var run = UpdatePlayer.Run(Install, Data);
+        Assert.Contains("is not run: " + bundle + " is not the file its manifest lists; running the installed game", run.Output);
+        Assert.Contains("game one runs", run.Output);
+    }
+
+    [Fact]
     public void DownloadKilledMidwayResumesWithoutFetchingFinishedFilesAgain()
     {
         var big = new byte[3 << 20];

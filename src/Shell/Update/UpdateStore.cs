@@ -13,6 +13,7 @@ public sealed class UpdateStore
 {
     public const string FolderName = "Update";
     public const string PartSuffix = ".part";
+    private static readonly string[] FullyChecked = [GameFolder.ConfigFile, "Bundles/scripts.assetbundle"];
 
     /// <summary>Held around every read-change-write of the pointer within this process (the boot and the download worker).</summary>
     public static readonly object PointerLock = new();
@@ -60,9 +61,11 @@ public sealed class UpdateStore
             var file = new FileInfo(Path.Combine(dir, path));
             if (!file.Exists || file.Length != entry.Size) return $"{file.FullName} is missing or not {entry.Size} bytes";
         }
-        // The configuration decides which key later checks use, so its bytes are checked and not only its size.
-        if (manifest.Files.TryGetValue(GameFolder.ConfigFile, out var config) && !config.Matches(Path.Combine(dir, GameFolder.ConfigFile)))
-            return $"{Path.Combine(dir, GameFolder.ConfigFile)} is not the file its manifest lists";
+        // The set's script bundle runs as an installed one would, unchecked by later steps, and its configuration names
+        // the key later checks use: their bytes are checked at every start, not only their sizes.
+        foreach (var path in FullyChecked)
+            if (manifest.Files.TryGetValue(path, out var entry) && !entry.Matches(Path.Combine(dir, path)))
+                return $"{Path.Combine(dir, path)} is not the file its manifest lists";
         return null;
     }
 
