@@ -7,7 +7,8 @@ public sealed class PlayerOptions
 {
     public const string Usage =
         "usage: GameShell.Player [--install-dir DIR] [--persistent-dir DIR] [--headless] [--no-draw] [--frames N]\n" +
-        "                        [--fixed-dt S] [--screenshot FILE] [--size WxH] [--log-console]";
+        "                        [--fixed-dt S] [--screenshot FILE] [--size WxH] [--log-console]\n" +
+        "                        [--debug-port PORT [--debug-wait]]";
 
     public string? InstallDir { get; private set; }
     public string? PersistentDir { get; private set; }
@@ -20,6 +21,10 @@ public sealed class PlayerOptions
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
     public bool LogConsole { get; private set; }
+    /// <summary>Listen for a debugger (Debug Adapter Protocol) on 127.0.0.1 at this port; 0 lets the system choose.</summary>
+    public int? DebugPort { get; private set; }
+    /// <summary>Hold the boot, before the entry module runs, until the debugger has been configured.</summary>
+    public bool DebugWait { get; private set; }
     public IReadOnlyList<string> Arguments { get; private set; } = Array.Empty<string>();
 
     /// <summary>Parses the arguments; throws <see cref="FormatException"/> with a message naming the bad one.</summary>
@@ -53,9 +58,14 @@ public sealed class PlayerOptions
                     break;
                 }
                 case "--log-console": o.LogConsole = true; break;
+                case "--debug-port":
+                    o.DebugPort = int.TryParse(Value(), out var port) && port is >= 0 and <= 65535 ? port : throw new FormatException("--debug-port needs a port number from 0 to 65535");
+                    break;
+                case "--debug-wait": o.DebugWait = true; break;
                 default: throw new FormatException($"unknown option {args[i]}");
             }
         }
+        if (o.DebugWait && o.DebugPort == null) throw new FormatException("--debug-wait needs --debug-port");
         if (o.NoDraw && o.Screenshot != null) throw new FormatException("--no-draw draws nothing, so --screenshot cannot be used with it");
         return o;
     }

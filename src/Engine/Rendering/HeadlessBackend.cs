@@ -37,6 +37,8 @@ public sealed class HeadlessBackend : IRenderBackend
     public void PressKey(KeyCode key) => _pending.KeysPressed.Add(key);
     public void Scroll(float delta) => _pending.ScrollDelta += delta;
 
+    public void PumpWindowEvents() { }
+
     public void PollInput(InputState state)
     {
         state.BeginFrame();

@@ -54,6 +54,12 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key)) state.KeysPressed.Add(code);
     }
 
+    public void PumpWindowEvents()
+    {
+        Raylib.PollInputEvents();
+        CloseRequested |= Raylib.WindowShouldClose();
+    }
+
     private static readonly (KeyboardKey, KeyCode)[] Keys =
     {
         (KeyboardKey.Backspace, KeyCode.Backspace), (KeyboardKey.Delete, KeyCode.Delete), (KeyboardKey.Enter, KeyCode.Return),

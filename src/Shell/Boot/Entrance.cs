@@ -1,3 +1,4 @@
+using GameShell.Debug;
 using GameShell.Diag;
 using GameShell.Engine.Core;
 using GameShell.Engine.Platform;
@@ -34,6 +35,7 @@ public sealed class Entrance : Behaviour
         env.AddBuildin(ProtobufModule.Name, ProtobufModule.Opener);
         env.Require = env.GetGlobalFunction("require");
         LuaLoader.Init();
+        DebugServer.Current?.Bind(env);
         env.DoString(EntryChunk, "chunk");
         SceneObject.DontDestroyOnLoad(SceneObject);
     }
