@@ -5,18 +5,11 @@ using GameShell.Engine.Platform;
 using GameShell.Engine.Rendering;
 using GameShell.Player;
 
-PlayerOptions options;
-try { options = PlayerOptions.Parse(args); }
-catch (FormatException e)
-{
-    Console.Error.WriteLine(e.Message);
-    Console.Error.WriteLine(PlayerOptions.Usage);
-    return 2;
-}
+if (!PlayerOptions.Table.TryParse(args, Console.Out, Console.Error, out var options, out var exitCode)) return exitCode;
 
 Application.InstallDirectory = options.InstallDir ?? DefaultPaths.InstallDir();
 Application.PersistentDirectory = options.PersistentDir ?? DefaultPaths.PersistentDir();
-Application.CommandLine = options.Arguments;
+Application.CommandLine = args;
 // A client nobody watches logs every chat line; nothing reads the stacks of its info lines.
 if (options.NoDraw) EngineLog.InfoStackTraces = false;
 if (options.LogConsole)

@@ -44,6 +44,10 @@ public static class ScriptClasses
         typeof(VoiceManager),
     ];
 
+    /// <summary>Every type scripts reach as a global under its own name: these classes and the callable engine types.</summary>
+    public static IEnumerable<Type> Globals =>
+        All.Concat(LuaBindingConfig.CallableTypes).Where(t => !t.IsGenericType && !t.IsNested).Distinct();
+
     public static readonly List<Type> Callbacks =
     [
         typeof(CallBack), typeof(LuaParser), typeof(LogCallback), typeof(UIButtonEventListener), typeof(RaycastPassCallback), typeof(GameShell.RichText.StringCallback),
