@@ -66,7 +66,7 @@ public sealed class WebRequest : IWaitable, IDisposable
         }
         if (Timeout > 0)
         {
-            if (EngineRuntime.HasCurrent) WebDeadlines.Current.Add(Timeout, () => Cancel("Request timeout"));
+            if (EngineRuntime.HasCurrent) EngineRuntime.Current.WebDeadlines.Add(Timeout, () => Cancel("Request timeout"));
             else _cancel.CancelAfter(TimeSpan.FromSeconds(Timeout));
         }
         var message = BuildMessage(uri);
