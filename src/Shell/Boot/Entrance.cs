@@ -1,3 +1,4 @@
+using GameShell.Debug;
 using GameShell.Diag;
 using GameShell.Engine.Core;
 using GameShell.Engine.Platform;
@@ -39,6 +40,7 @@ public sealed class Entrance : Behaviour
         env.AddBuildin(ProtobufModule.Name, ProtobufModule.Opener);
         env.Require = env.GetGlobalFunction("require");
         LuaLoader.Init();
+        DebugServer.Current?.Bind(env);
         env.DoString(EntryChunk, "chunk");
         SceneObject.DontDestroyOnLoad(SceneObject);
         // Reached only when every step above succeeded; an update whose first start ends earlier is rolled back.
