@@ -11,7 +11,7 @@ namespace GameShell.Boot;
 
 /// <summary>
 /// The boot component on the start-up scene. Its start step configures the device, starts logging, brings
-/// up the resource manager, creates the Lua environment with the script loader and "protobuf.c", opens the
+/// up the resource manager and the game's fonts, creates the Lua environment with the script loader and "protobuf.c", opens the
 /// script bundle and runs the entry module; its frame step ticks the network; its quit step closes it.
 /// </summary>
 public sealed class Entrance : Behaviour
@@ -26,6 +26,7 @@ public sealed class Entrance : Behaviour
         Application.TargetFrameRate = 30;
         Log.Record();
         ResourceManager.Instance!.Init();
+        GameFonts.Install();
         UIManager.Instance.Init();
 
         var env = new LuaEnv();
