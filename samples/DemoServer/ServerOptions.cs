@@ -1,12 +1,11 @@
 using System.Globalization;
+using GameShell.Engine.CommandLine;
 
 namespace GameShell.DemoServer;
 
 /// <summary>The demo server's command line; port 0 lets the system choose, and the chosen ports are printed.</summary>
 public sealed class ServerOptions
 {
-    public const string Usage = "usage: GameShell.DemoServer [--login-port N] [--main-port N] [--http-port N] [--cdn DIR] [--notice FILE] [--appcode HEX]";
-
     public int LoginPort { get; private set; } = 7101;
     public int MainPort { get; private set; } = 7102;
     public int HttpPort { get; private set; } = 7180;
@@ -15,25 +14,26 @@ public sealed class ServerOptions
     /// <summary>The credential the geolocation stand-in expects after "APPCODE ".</summary>
     public string AppCode { get; private set; } = "a17b05c6d2f83e9a4b7c16d05e2f9a38";
 
-    public static ServerOptions Parse(string[] args)
-    {
-        var o = new ServerOptions();
-        for (int i = 0; i < args.Length; i++)
-        {
-            string Value() => i + 1 < args.Length ? args[++i] : throw new FormatException($"{args[i]} needs a value");
-            int Port() => int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var p) && p is >= 0 and <= 65535
-                ? p : throw new FormatException($"{args[i - 1]} needs a port number");
-            switch (args[i])
-            {
-                case "--login-port": o.LoginPort = Port(); break;
-                case "--main-port": o.MainPort = Port(); break;
-                case "--http-port": o.HttpPort = Port(); break;
-                case "--cdn": o.CdnDir = Path.GetFullPath(Value()); break;
-                case "--notice": o.NoticeFile = Path.GetFullPath(Value()); break;
-                case "--appcode": o.AppCode = Value(); break;
-                default: throw new FormatException($"unknown option {args[i]}");
-            }
-        }
-        return o;
-    }
+    public static readonly OptionTable<ServerOptions> Table = new(
+        "GameShell.DemoServer",
+        "Serves the demo game on 127.0.0.1: the framed login and main TCP servers and the HTTP documents; prints the ports it listens on.",
+        ProgramVersion.Of(typeof(ServerOptions).Assembly),
+        [
+            CommandOption<ServerOptions>.Value("--login-port", "N", "TCP port of the login server, 0 to let the system choose",
+                (o, v) => o.LoginPort = Port("--login-port", v), "7101"),
+            CommandOption<ServerOptions>.Value("--main-port", "N", "TCP port of the main server, 0 to let the system choose",
+                (o, v) => o.MainPort = Port("--main-port", v), "7102"),
+            CommandOption<ServerOptions>.Value("--http-port", "N", "HTTP port (server list, notice, reports, pay, geolocation, files), 0 to let the system choose",
+                (o, v) => o.HttpPort = Port("--http-port", v), "7180"),
+            CommandOption<ServerOptions>.Value("--cdn", "DIR", "serve the files under DIR at /cdn/",
+                (o, v) => o.CdnDir = Path.GetFullPath(v), "no file serving"),
+            CommandOption<ServerOptions>.Value("--notice", "FILE", "the notice text the game shows before login",
+                (o, v) => o.NoticeFile = Path.GetFullPath(v), "a built-in notice"),
+            CommandOption<ServerOptions>.Value("--appcode", "HEX", "the credential the geolocation stand-in expects after \"APPCODE \"",
+                (o, v) => o.AppCode = v, "the demo game's own"),
+        ]);
+
+    private static int Port(string option, string value) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var p) && p is >= 0 and <= 65535
+            ? p : throw new FormatException($"{option} needs a port number");
 }

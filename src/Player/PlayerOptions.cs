@@ -1,14 +1,11 @@
 using System.Globalization;
+using GameShell.Engine.CommandLine;
 
 namespace GameShell.Player;
 
-/// <summary>The player's command line.</summary>
+/// <summary>The player's command line: every option is one entry of <see cref="Table"/>.</summary>
 public sealed class PlayerOptions
 {
-    public const string Usage =
-        "usage: GameShell.Player [--install-dir DIR] [--persistent-dir DIR] [--headless] [--no-draw] [--frames N]\n" +
-        "                        [--fixed-dt S] [--screenshot FILE] [--size WxH] [--log-console]";
-
     public string? InstallDir { get; private set; }
     public string? PersistentDir { get; private set; }
     public bool Headless { get; private set; }
@@ -20,43 +17,55 @@ public sealed class PlayerOptions
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
     public bool LogConsole { get; private set; }
-    public IReadOnlyList<string> Arguments { get; private set; } = Array.Empty<string>();
+    /// <summary>A developer's run: script errors show in the error overlay (also on with dev_mode=1 in game_configs.dat).</summary>
+    public bool DevMode { get; private set; }
+    /// <summary>Listen for a debugger (Debug Adapter Protocol) on 127.0.0.1 at this port; 0 lets the system choose.</summary>
+    public int? DebugPort { get; private set; }
+    /// <summary>Hold the boot, before the entry module runs, until the debugger has been configured.</summary>
+    public bool DebugWait { get; private set; }
 
-    /// <summary>Parses the arguments; throws <see cref="FormatException"/> with a message naming the bad one.</summary>
-    public static PlayerOptions Parse(string[] args)
-    {
-        var o = new PlayerOptions { Arguments = args };
-        for (int i = 0; i < args.Length; i++)
+    public static readonly OptionTable<PlayerOptions> Table = new(
+        "GameShell.Player",
+        "Runs a game installed by the bundle builder, in a window or headless.",
+        ProgramVersion.Of(typeof(PlayerOptions).Assembly),
+        [
+            CommandOption<PlayerOptions>.Value("--install-dir", "DIR", "the read-only game directory",
+                (o, v) => o.InstallDir = Path.GetFullPath(v), "build/demo/install in the repository"),
+            CommandOption<PlayerOptions>.Value("--persistent-dir", "DIR", "the writable data directory",
+                (o, v) => o.PersistentDir = Path.GetFullPath(v), "~/.local/share/GameShell"),
+            CommandOption<PlayerOptions>.Switch("--headless", "no window; draw calls are kept only when a picture is asked for",
+                o => o.Headless = true),
+            CommandOption<PlayerOptions>.Switch("--no-draw", "headless with no draw phase at all (bots, load runs); layout, events and services run",
+                o => o.Headless = o.NoDraw = true),
+            CommandOption<PlayerOptions>.Value("--frames", "N", "stop after N frames",
+                (o, v) => o.Frames = int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
+                    ? n : throw new FormatException("--frames needs a positive whole number"), "run until quit"),
+            CommandOption<PlayerOptions>.Value("--fixed-dt", "S", "advance time by exactly S seconds a frame (deterministic runs)",
+                (o, v) => o.FixedDt = float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var dt) && dt > 0 && float.IsFinite(dt)
+                    ? dt : throw new FormatException("--fixed-dt needs a positive number of seconds"), "the wall clock"),
+            CommandOption<PlayerOptions>.Value("--screenshot", "FILE", "write a PNG of the last frame",
+                (o, v) => o.Screenshot = Path.GetFullPath(v)),
+            CommandOption<PlayerOptions>.Value("--size", "WxH", "window size", ApplySize, "1280x720"),
+            CommandOption<PlayerOptions>.Switch("--log-console", "echo the log to standard output",
+                o => o.LogConsole = true),
+            CommandOption<PlayerOptions>.Value("--debug-port", "PORT", "let a debugger attach: Debug Adapter Protocol over TCP on 127.0.0.1:PORT (0: any free port)",
+                (o, v) => o.DebugPort = int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port <= 65535
+                    ? port : throw new FormatException("--debug-port needs a port number from 0 to 65535"), "no debugger"),
+            CommandOption<PlayerOptions>.Switch("--debug-wait", "with --debug-port: hold the boot before the entry module until the debugger is configured",
+                o => o.DebugWait = true),
+        ],
+        o =>
         {
-            string Value() => i + 1 < args.Length ? args[++i] : throw new FormatException($"{args[i]} needs a value");
-            switch (args[i])
-            {
-                case "--install-dir": o.InstallDir = Path.GetFullPath(Value()); break;
-                case "--persistent-dir": o.PersistentDir = Path.GetFullPath(Value()); break;
-                case "--headless": o.Headless = true; break;
-                case "--no-draw": o.Headless = o.NoDraw = true; break;
-                case "--frames":
-                    o.Frames = int.TryParse(Value(), out var n) && n > 0 ? n : throw new FormatException("--frames needs a positive whole number");
-                    break;
-                case "--fixed-dt":
-                    o.FixedDt = float.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var dt) && dt > 0
-                        ? dt : throw new FormatException("--fixed-dt needs a positive number of seconds");
-                    break;
-                case "--screenshot": o.Screenshot = Path.GetFullPath(Value()); break;
-                case "--size":
-                {
-                    var parts = Value().Split('x', 'X');
-                    if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 64 || h < 64)
-                        throw new FormatException("--size needs WIDTHxHEIGHT, each at least 64");
-                    o.Width = w;
-                    o.Height = h;
-                    break;
-                }
-                case "--log-console": o.LogConsole = true; break;
-                default: throw new FormatException($"unknown option {args[i]}");
-            }
-        }
-        if (o.NoDraw && o.Screenshot != null) throw new FormatException("--no-draw draws nothing, so --screenshot cannot be used with it");
-        return o;
+            if (o.DebugWait && o.DebugPort == null) throw new FormatException("--debug-wait needs --debug-port");
+            if (o.NoDraw && o.Screenshot != null) throw new FormatException("--no-draw draws nothing, so --screenshot cannot be used with it");
+        });
+
+    private static void ApplySize(PlayerOptions o, string value)
+    {
+        var parts = value.Split('x', 'X');
+        if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 64 || h < 64)
+            throw new FormatException("--size needs WIDTHxHEIGHT, each at least 64");
+        o.Width = w;
+        o.Height = h;
     }
 }

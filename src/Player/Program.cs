@@ -1,21 +1,15 @@
 using System.Runtime.InteropServices;
+using GameShell.Debug;
 using GameShell.Engine.Core;
 using GameShell.Engine.Platform;
 using GameShell.Engine.Rendering;
 using GameShell.Player;
 
-PlayerOptions options;
-try { options = PlayerOptions.Parse(args); }
-catch (FormatException e)
-{
-    Console.Error.WriteLine(e.Message);
-    Console.Error.WriteLine(PlayerOptions.Usage);
-    return 2;
-}
+if (!PlayerOptions.Table.TryParse(args, Console.Out, Console.Error, out var options, out var exitCode)) return exitCode;
 
 Application.InstallDirectory = options.InstallDir ?? DefaultPaths.InstallDir();
 Application.PersistentDirectory = options.PersistentDir ?? DefaultPaths.PersistentDir();
-Application.CommandLine = options.Arguments;
+Application.CommandLine = args;
 // A client nobody watches logs every chat line; nothing reads the stacks of its info lines.
 if (options.NoDraw) EngineLog.InfoStackTraces = false;
 if (options.LogConsole)
@@ -36,6 +30,18 @@ using var runtime = new EngineRuntime(backend) { DrawEnabled = !options.NoDraw }
 using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, ctx => { ctx.Cancel = true; Application.Quit(); });
 using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; Application.Quit(); });
 
+DebugServer? debugger = null;
+if (options.DebugPort is { } debugPort)
+{
+    try { debugger = DebugServer.Start(debugPort, options.DebugWait); }
+    catch (System.Net.Sockets.SocketException e)
+    {
+        Console.Error.WriteLine($"boot failed: cannot listen for a debugger on 127.0.0.1:{debugPort}: {e.Message}");
+        return 1;
+    }
+    Console.WriteLine($"debugger listening on 127.0.0.1:{debugger.Port}");
+}
+
 try
 {
     StartupScene.Build();
@@ -48,6 +54,7 @@ catch (Exception e)
 }
 finally
 {
+    debugger?.Dispose();
     runtime.Shutdown();
 }
 

@@ -2,17 +2,19 @@ using System.Diagnostics;
 
 namespace GameShell.EndToEnd.Tests;
 
-/// <summary>Runs the built player as its own process and collects what it printed.</summary>
+/// <summary>Runs the built player (or another of our programs) as its own process and collects what it printed.</summary>
 public sealed class PlayerRun
 {
     public int ExitCode { get; private init; }
     public string Stdout { get; private init; } = "";
     public string Stderr { get; private init; } = "";
 
-    public static PlayerRun Start(TimeSpan timeout, params string[] args)
+    public static PlayerRun Start(TimeSpan timeout, params string[] args) => Program(RepoPaths.PlayerDll, timeout, args);
+
+    public static PlayerRun Program(string dll, TimeSpan timeout, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(RepoPaths.PlayerDll);
+        psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();

@@ -23,6 +23,7 @@ public sealed class PlayerStartupTests : IDisposable
 
     [Theory]
     [InlineData("--frames needs a positive whole number", "--frames", "zero")]
+    [InlineData("--install-dir needs a value DIR", "--headless", "--install-dir")]
     [InlineData("--size needs WIDTHxHEIGHT", "--size", "10x10")]
     [InlineData("--no-draw draws nothing", "--no-draw", "--screenshot", "x.png")]
     [InlineData("unknown option --fast", "--fast")]
@@ -32,6 +33,30 @@ public sealed class PlayerStartupTests : IDisposable
         Assert.Equal(2, run.ExitCode);
         Assert.Contains(reason, run.Stderr);
         Assert.Contains("usage:", run.Stderr);
+    }
+
+    [Theory]
+    [InlineData("player", "--help", "  --frames N            stop after N frames (default: run until quit)\n")]
+    [InlineData("player", "-h", "  --size WxH            window size (default: 1280x720)\n")]
+    [InlineData("server", "--help", "  --login-port N        TCP port of the login server, 0 to let the system choose (default: 7101)\n")]
+    public void HelpDescribesTheOptionsAndExitsZero(string program, string option, string line)
+    {
+        var run = PlayerRun.Program(program == "player" ? RepoPaths.PlayerDll : RepoPaths.DemoServerDll, TimeSpan.FromSeconds(60), option);
+        Assert.Equal(0, run.ExitCode);
+        Assert.Equal("", run.Stderr);
+        Assert.StartsWith("usage: GameShell.", run.Stdout);
+        Assert.Contains(line, run.Stdout);
+        Assert.Contains("  --version             print the version and exit\n", run.Stdout);
+    }
+
+    [Theory]
+    [InlineData("player", "GameShell.Player 1.0.0")]
+    [InlineData("server", "GameShell.DemoServer 1.0.0")]
+    public void VersionNamesTheProgramAndExitsZero(string program, string start)
+    {
+        var run = PlayerRun.Program(program == "player" ? RepoPaths.PlayerDll : RepoPaths.DemoServerDll, TimeSpan.FromSeconds(60), "--version");
+        Assert.Equal(0, run.ExitCode);
+        Assert.StartsWith(start, run.Stdout);
     }
 
     [Fact]

@@ -295,10 +295,14 @@ write("Effects/UI/LevelUp.tmpl", node("LevelUp", at(0.5, 0.5, 0, 0, 10, 10), [],
     ]),
     node("Caption", at(0.5, 0.5, 0, 40, 512, 96), [img("Effects/UI/levelup_text.png", raycast=False)]),
 ]))
-# The animated "wave" emote (number 500) of the chat.
+# The animated "wave" emote (number 500) of the chat. Its frames run at the "_Speed" of its material: resting
+# speed normally, click speed while the voice message of its line plays.
+write("UI/RichText/Tmpls/emoji_speed.mat", {"shader": "UI/Default", "floats": {"_Speed": 1}})
 write("UI/RichText/Tmpls/emoji_500.tmpl", node("emoji_500", at(0.5, 0.5, 0, 0, 40, 40), [
     img("UI/RichText/Emote/wave_0.png", raycast=False),
     {"type": "LegacyAnimation", "clip": {"name": "wave", "frameRate": 6, "loop": True,
      "frames": [asset(f"UI/RichText/Emote/wave_{i}.png") for i in range(4)]}},
+    {"type": "AnimEmoteMat", "OriginalMat": asset("UI/RichText/Tmpls/emoji_speed.mat"),
+     "clickSpeed": 3, "normalSpeed": 1, "image": ref("")},
 ]))
 print("templates written")

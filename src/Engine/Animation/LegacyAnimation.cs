@@ -1,10 +1,12 @@
+using GameShell.Engine.Assets;
 using GameShell.Engine.UI;
 
 namespace GameShell.Engine.Animation;
 
 /// <summary>
 /// Plays clips by name on the image of its object: a default clip, played when the component is enabled if
-/// so set, and any others it holds. A clip that does not loop stops on its last frame.
+/// so set, and any others it holds. A clip that does not loop stops on its last frame. When the image's
+/// material has a <see cref="Material.SpeedProperty"/>, time runs at that rate (0 holds the frame).
 /// </summary>
 public sealed class LegacyAnimation : Behaviour
 {
@@ -58,12 +60,18 @@ public sealed class LegacyAnimation : Behaviour
 
     protected override void Update()
     {
-        _playback.Advance(Clock.DeltaTime);
-        Show();
+        var image = GetComponent<Image>();
+        _playback.Advance(Clock.DeltaTime * Speed(image));
+        Show(image);
     }
 
-    private void Show()
+    private static float Speed(Image? image) =>
+        image?.Material is { } material && material.HasProperty(Material.SpeedProperty) ? System.Math.Max(0f, material.GetFloat(Material.SpeedProperty)) : 1f;
+
+    private void Show() => Show(GetComponent<Image>());
+
+    private void Show(Image? image)
     {
-        if (_playback.Frame is { } frame && GetComponent<Image>() is { } image) image.Sprite = frame;
+        if (_playback.Frame is { } frame && image != null) image.Sprite = frame;
     }
 }

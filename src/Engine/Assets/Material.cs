@@ -6,6 +6,8 @@ namespace GameShell.Engine.Assets;
 public sealed class Material
 {
     public const string MainTextureProperty = "_MainTex";
+    /// <summary>The rate at which animations drawn with the material play, 1 being their own rate.</summary>
+    public const string SpeedProperty = "_Speed";
 
     private readonly Dictionary<string, float> _floats;
     private readonly Dictionary<string, Color> _colors;

@@ -5,8 +5,8 @@ namespace GameShell.Engine.Web;
 
 /// <summary>
 /// Reads the whole content of a file:// or http(s):// address on a worker thread, starting at once.
-/// Progress and the result are read on the main thread; an HTTP error status is an error, with the
-/// body of the error page kept.
+/// Progress and the result are read on the main thread; an HTTP error status is an error, and a failed
+/// read has no content.
 /// </summary>
 public sealed class WebReader : IWaitable, IDisposable
 {
@@ -109,10 +109,15 @@ public sealed class WebReader : IWaitable, IDisposable
         try
         {
             using var response = await WebClients.Shared.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, token);
-            await using var stream = await response.Content.ReadAsStreamAsync(token);
-            var body = await CopyAsync(stream, response.Content.Headers.ContentLength ?? -1, token);
             int code = (int)response.StatusCode;
-            Publish(new Outcome(code >= 400 ? $"{code} {response.ReasonPhrase}" : null, body));
+            // An error page is not the content asked for: a failed read has neither bytes nor text.
+            if (code >= 400)
+            {
+                Publish(new Outcome($"{code} {response.ReasonPhrase}", []));
+                return;
+            }
+            await using var stream = await response.Content.ReadAsStreamAsync(token);
+            Publish(new Outcome(null, await CopyAsync(stream, response.Content.Headers.ContentLength ?? -1, token)));
         }
         catch (OperationCanceledException) when (token.IsCancellationRequested) { }
         catch (Exception e)

@@ -337,6 +337,38 @@ public sealed class ResourceManager : SingletonComponent<ResourceManager>
         return assets.Length > 0 ? assets[0] : throw new InvalidDataException("The bundle holds no asset: " + path);
     }
 
+    /// <summary>
+    /// The asset at a package path, loaded in this call when its bundle and the bundle's dependencies are all
+    /// on disk and none of them is being requested already; then cached exactly as an asynchronous load would
+    /// leave it. Null (and <paramref name="loaded"/> false) when it cannot be had now: the caller loads it
+    /// asynchronously instead. A bundle that holds no such asset gives null with <paramref name="loaded"/> true.
+    /// </summary>
+    internal object? LoadAssetNow(string assetPath, out bool loaded)
+    {
+        loaded = false;
+        if (!MapAssetPath(assetPath, out var assetbundleName, out var assetName)) return null;
+        if (IsAssetLoaded(assetName!))
+        {
+            loaded = true;
+            return GetAssetCache(assetName!);
+        }
+        var needed = new List<string>();
+        foreach (var d in manifest?.GetAllDependencies(assetbundleName!) ?? [])
+            if (!string.IsNullOrEmpty(d) && d != assetbundleName && !IsAssetBundleLoaded(d)) needed.Add(d);
+        if (!IsAssetBundleLoaded(assetbundleName!)) needed.Add(assetbundleName!);
+        foreach (var name in needed)
+            if (webRequesting.ContainsKey(name) || !ResourceUtil.Exists(name, true, ResourceLocation.Auto)) return null;
+        // Dependencies first: the template's references resolve against them when it is loaded.
+        foreach (var name in needed)
+            AddAssetBundleCache(name, Bundle.LoadFromFile(ResourceUtil.GetFileUrl(name, true, ResourceLocation.Auto, false), BundleIndex.PrefixLength));
+        AddAssetbundleAssetsCache(assetbundleName!, null);
+        // As after an asynchronous load: what nothing counts and is not resident is closed, its assets kept.
+        foreach (var name in needed)
+            if (GetReferenceCount(name) <= 0) UnloadAssetBundle(name, false, false, false);
+        loaded = true;
+        return GetAssetCache(assetName!);
+    }
+
     public BaseAssetAsyncLoader? LoadAssetAsync(string assetPath, Action<object?, object?>? callback, object? callbackParam)
     {
         if (!MapAssetPath(assetPath, out var assetbundleName, out var assetName))

@@ -16,7 +16,7 @@ public sealed class AnimEmoteMat : Behaviour
     {
         if (OriginalMat == null || image == null) return;
         var copy = new Material(OriginalMat);
-        if (copy.HasProperty("_Speed")) copy.SetFloat("_Speed", normalSpeed);
+        if (copy.HasProperty(Material.SpeedProperty)) copy.SetFloat(Material.SpeedProperty, normalSpeed);
         image.Material = copy;
         image.SetMaterialDirty();
     }

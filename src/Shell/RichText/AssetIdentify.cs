@@ -13,7 +13,7 @@ namespace GameShell.RichText;
 public sealed class AssetIdentify : Behaviour
 {
     public const string voiceData = "voiceData";
-    private const string SpeedProperty = "_Speed";
+    private const string SpeedProperty = Material.SpeedProperty;
 
     public int emoteType;
     public float oldSpeed = 2;

@@ -543,8 +543,9 @@ public class RichText : Graphic, IPointerClickHandler, IPointerDownHandler, IPoi
     }
 
     /// <summary>
-    /// The image (emotes, pictures, icons) or template (animated emotes) at a path, or null. A template that is
-    /// not loaded yet is requested, and the text is laid out again when it arrives.
+    /// The image (emotes, pictures, icons) or template (animated emotes) at a path, or null. A template whose
+    /// bundle is on disk is loaded in this call, so that the layout right after a parse already makes room for
+    /// it; one that must be fetched is requested, and the text is laid out again when it arrives.
     /// </summary>
     public object? LoadAsset(string assetPath, int assetType)
     {
@@ -566,19 +567,17 @@ public class RichText : Graphic, IPointerClickHandler, IPointerDownHandler, IPoi
     {
         var manager = ResourceManager.Instance;
         if (manager == null) return null;
-        Template? found = null;
-        bool answeredNow = true;
+        var now = manager.LoadAssetNow(assetPath, out bool loaded);
+        if (loaded) return now as Template;
         manager.LoadAssetAsync(assetPath, (asset, _) =>
         {
-            if (answeredNow) found = asset as Template;
-            else if (asset is Template && !IsDestroyed && m_PreLoadAssetDic.ContainsKey(assetPath))
+            if (asset is Template && !IsDestroyed && m_PreLoadAssetDic.ContainsKey(assetPath))
             {
                 PreLoadAsset();
                 UpdateLines();
             }
         }, null);
-        answeredNow = false;
-        return found;
+        return null;
     }
 
     private SceneObject? FindChild(string name)

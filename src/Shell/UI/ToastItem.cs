@@ -30,6 +30,12 @@ public class ToastItem : Behaviour
     public Label? styleTxt;
     public Image? styleImg;
 
+    /// <summary>The highest style this toast's looks can show.</summary>
+    public int LastStyle => FirstSpecialStyle - 1 + System.Math.Min(styleImageList.Length, System.Math.Min(styleTextList.Length, styleImageWidth.Length));
+
+    /// <summary>Whether this toast has a look for the style: the plain ones, or a special one of its arrays.</summary>
+    public bool HasStyle(int style) => style <= LastStyle;
+
     public void InitToast(string content, int style, float stayTime)
     {
         if (style >= FirstSpecialStyle)

@@ -54,6 +54,9 @@ public sealed class ToastManager : Singleton<ToastManager>
             Log.Error("toast未初始化");
             return;
         }
+        // Checked before anything is taken or listed, so that a bad style leaves no dead toast behind.
+        if (toastTransparent?.GetComponent<ToastItem>() is { } look && !look.HasStyle(style))
+            throw new ArgumentOutOfRangeException(nameof(style), style, $"the toast template has no style {style}; it has 0 to {look.LastStyle}");
         var toast = ObjectPoolManager.Instance!.Pop(TOAST_POOL);
         ObjectUtil.SetParent(toast.Node, parent, false);
         var item = toast.GetComponent<ToastItem>()!;

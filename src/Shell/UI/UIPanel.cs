@@ -30,7 +30,8 @@ public class UIPanel : UIBase
     internal ScriptTable? lua_panel;
     internal ScriptTable? lua_subpanelParent;
     internal object? lua_subpanelParentParam;
-    internal int lua_subpanelParentSortingOrder;
+    // The panel that asked for this one as its sub-panel before it could bind; its order is read at binding.
+    internal UIPanel? lua_subpanelParentPanel;
     internal readonly List<UIPanel> subpanels = new();
     private string _sortingLayerName = SortingLayers.Default;
     private int _sortingOrder;
@@ -107,9 +108,10 @@ public class UIPanel : UIBase
         lua_SetData = lua_panel.GetFunction("SetData");
         lua_OnDestory = lua_panel.GetFunction("OnDestory");
         if (lua_subpanelParent == null) return;
-        // A sub-panel asked for before it could bind takes its parent, parameter and order now.
+        // A sub-panel asked for before it could bind takes its parent, parameter and order now: the parent's
+        // order as it is when the sub-panel is placed, which its re-showing may have raised since.
         lua_panel["parent"] = lua_subpanelParent;
-        sortingOrder = lua_subpanelParentSortingOrder + 1;
+        sortingOrder = lua_subpanelParentPanel!.sortingOrder + 1;
         SetData(lua_subpanelParentParam);
         Show();
     }
@@ -157,6 +159,7 @@ public class UIPanel : UIBase
     {
         if (Global.isApplicationQuit || lua_panel == null) return;
         lua_subpanelParent = null;
+        lua_subpanelParentPanel = null;
         lua_UIPanel = null;
         lua_Show = lua_Hide = lua_OnUpdate = lua_SetData = null;
         lua_OnDestory?.Call(lua_panel);
@@ -191,7 +194,7 @@ public class UIPanel : UIBase
         {
             panel.lua_subpanelParent = lua_panel;
             panel.lua_subpanelParentParam = value;
-            panel.lua_subpanelParentSortingOrder = sortingOrder;
+            panel.lua_subpanelParentPanel = this;
         }
         panel.isSubpanel = true;
     }

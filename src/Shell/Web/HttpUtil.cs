@@ -28,13 +28,22 @@ public static partial class HttpUtil
     /// <summary>Set once the first download has its response or timed out; never reset.</summary>
     public static readonly ManualResetEvent allDone = new(false);
 
-    // The report's own fields, kept apart so that no value is re-split as form text.
+    private const string ErrDescField = "err_desc";
+    // The fields InitReport was given, kept apart so that no value is re-split as form text while
+    // reportParams still holds what InitReport made of them.
     private static string _reportChannel = string.Empty;
     private static string _reportAuthKey = string.Empty;
     private static string _reportOpenId = string.Empty;
+    private static string _initReportParams = string.Empty;
 
     /// <summary>The time-out of the blocking requests and of a download's wait for its response; tests shorten it.</summary>
     internal static TimeSpan Timeout { get; set; } = TimeSpan.FromMilliseconds(DefaultTimeout);
+
+    /// <summary>
+    /// Seconds that Get, Post, TessalPost and the unanswered form posts wait for a whole response before they end
+    /// as a network error; 0 waits for ever.
+    /// </summary>
+    public static int EngineRequestTimeout { get; set; } = 30;
 
     public static void Get(string url, Action<bool, string?, string>? action) =>
         TimeManager.Instance?.StartTask(AwaitGet(url, action));
@@ -169,18 +178,44 @@ public static partial class HttpUtil
         _reportChannel = channel ?? string.Empty;
         _reportAuthKey = auth_key ?? string.Empty;
         _reportOpenId = open_id ?? string.Empty;
+        _initReportParams = reportParams;
     }
 
-    /// <summary>Sends the lines, joined by line feeds, as the err_desc field of a report. Nothing waits for it.</summary>
+    /// <summary>
+    /// Sends <see cref="reportParams"/> as it is now followed by the lines, joined by line feeds: the fields
+    /// before "err_desc=" as form fields, everything after it (the lines included) as the err_desc field, whole.
+    /// Nothing waits for it.
+    /// </summary>
     public static void CollectReport(params string[]? args)
     {
         if (string.IsNullOrEmpty(reportWebroot) || args == null || args.Length == 0) return;
-        var form = new WebForm()
-            .AddField("channel", _reportChannel)
-            .AddField("php_auth_key", _reportAuthKey)
-            .AddField("openid", _reportOpenId)
-            .AddField("err_desc", string.Join("\n", args));
-        PostForm(reportWebroot, form);
+        var text = string.Join("\n", args);
+        WebForm form;
+        if (reportParams == _initReportParams)
+        {
+            form = new WebForm()
+                .AddField("channel", _reportChannel)
+                .AddField("php_auth_key", _reportAuthKey)
+                .AddField("openid", _reportOpenId);
+        }
+        else
+        {
+            var fixedPart = reportParams ?? string.Empty;
+            int desc = ErrDescStart(fixedPart);
+            // The fields before err_desc, without the "&" that joins them to it.
+            form = GetFormData(desc < 0 ? fixedPart : fixedPart[..System.Math.Max(0, desc - 1)]);
+            if (desc >= 0) text = fixedPart[(desc + ErrDescField.Length + 1)..] + text;
+        }
+        PostForm(reportWebroot, form.AddField(ErrDescField, text));
+    }
+
+    // Where the err_desc piece of a form text begins, or -1 when it has none.
+    private static int ErrDescStart(string formText)
+    {
+        const string piece = ErrDescField + "=";
+        if (formText.StartsWith(piece, StringComparison.Ordinal)) return 0;
+        int at = formText.IndexOf("&" + piece, StringComparison.Ordinal);
+        return at < 0 ? -1 : at + 1;
     }
 
     /// <summary>
@@ -204,14 +239,20 @@ public static partial class HttpUtil
     internal static void PostForm(string url, WebForm form)
     {
         if (string.IsNullOrEmpty(url) || form.Fields.Count == 0) return;
-        var request = WebRequest.Post(url, form);
+        var request = WithTimeout(WebRequest.Post(url, form));
         request.UseHttpContinue = false;
         request.Send();
     }
 
+    private static WebRequest WithTimeout(WebRequest request)
+    {
+        request.Timeout = EngineRequestTimeout;
+        return request;
+    }
+
     private static IEnumerator AwaitGet(string url, Action<bool, string?, string>? action)
     {
-        using var request = WebRequest.Get(url).Send();
+        using var request = WithTimeout(WebRequest.Get(url)).Send();
         yield return request;
         bool ok = !request.IsNetworkError;
         action?.Invoke(ok, ok ? request.Text : null, url);
@@ -219,7 +260,7 @@ public static partial class HttpUtil
 
     private static IEnumerator AwaitPost(string url, string postData, Action<bool, string?>? action)
     {
-        using var request = WebRequest.Post(url, postData ?? string.Empty).Send();
+        using var request = WithTimeout(WebRequest.Post(url, postData ?? string.Empty)).Send();
         yield return request;
         bool ok = !request.IsNetworkError;
         action?.Invoke(ok, ok ? request.Text : null);
@@ -228,7 +269,7 @@ public static partial class HttpUtil
     // On a network error the report goes before the callback, on a bad status after it.
     private static IEnumerator AwaitTessalPost(string url, string postData, Action<bool, string> action)
     {
-        using var request = WebRequest.Post(url, GetFormData(postData));
+        using var request = WithTimeout(WebRequest.Post(url, GetFormData(postData)));
         request.UseHttpContinue = false;
         yield return request.Send();
         if (request.IsNetworkError)

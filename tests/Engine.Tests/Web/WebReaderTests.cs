@@ -72,11 +72,12 @@ public sealed class WebReaderTests : IDisposable
     }
 
     [Fact]
-    public void AnHttpErrorStatusIsAnErrorThatKeepsThePage()
+    public void AnHttpErrorStatusIsAnErrorWithoutTheErrorPage()
     {
         using var reader = Read(_server.Url("/missing"));
         Assert.Equal("404 Not Found", reader.Error);
-        Assert.Equal("gone", reader.Text);
+        Assert.Equal("", reader.Text);
+        Assert.Empty(reader.Bytes);
     }
 
     [Fact]

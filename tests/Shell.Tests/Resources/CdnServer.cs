@@ -5,16 +5,18 @@ using static GameShell.Tests.Support.LoopbackHttpServer;
 namespace GameShell.Shell.Tests.Resources;
 
 /// <summary>
-/// A remote resource server on the loopback: answers GET requests with the files under its root, 404 for
-/// anything else. A path can be held back until the test lets it go.
+/// A remote resource server on the loopback: answers GET requests with the files under its root, 404 with
+/// the given error page for anything else. A path can be held back until the test lets it go.
 /// </summary>
 public sealed class CdnServer : IDisposable
 {
     private readonly ConcurrentDictionary<string, ManualResetEventSlim> _held = new();
     private readonly LoopbackHttpServer _server;
+    private readonly string _notFoundPage;
 
-    public CdnServer(string root)
+    public CdnServer(string root, string notFoundPage = "")
     {
+        _notFoundPage = notFoundPage;
         Root = Directory.CreateDirectory(root).FullName;
         _server = new LoopbackHttpServer(Serve);
         BaseUrl = _server.Url("/res");
@@ -35,7 +37,7 @@ public sealed class CdnServer : IDisposable
         var relative = path.StartsWith("/res/", StringComparison.Ordinal) ? path["/res/".Length..] : "";
         if (_held.TryGetValue(relative, out var gate)) gate.Wait();
         var file = Path.Combine(Root, relative);
-        return relative.Length > 0 && File.Exists(file) ? new Reply(200, File.ReadAllBytes(file)) : new Reply(404, []);
+        return relative.Length > 0 && File.Exists(file) ? new Reply(200, File.ReadAllBytes(file)) : new Reply(404, _notFoundPage);
     }
 
     public void Dispose()

@@ -1,6 +1,7 @@
 using GameShell.Engine.Assets;
 using GameShell.Engine.Rendering;
 using GameShell.Resources;
+using GameShell.Script;
 
 namespace GameShell.Shell.Tests.Resources;
 
@@ -108,5 +109,27 @@ public sealed class RequesterTests : IDisposable
         _game.StepUntil(() => picture.isDone);
         Assert.IsType<Texture>(picture.asset);
         Assert.Equal(2, cdn.Requested.Count(p => p == "/res/base.assetbundle"));
+    }
+
+    [Fact]
+    public void A_failed_web_read_hands_the_script_no_text_and_no_bytes_of_the_error_page()
+    {
+        using var cdn = new CdnServer(Path.Combine(_game.Root, "cdn"), "<html><body><h1>404 Not Found</h1></body></html>");
+        Build("cdn=" + cdn.BaseUrl);
+        File.WriteAllText(Path.Combine(cdn.Root, "here.txt"), "remote text");
+        using var lua = new LuaEnv();
+        lua.DoString("""
+            gone = ResourceManager.Instance:LoadFileAsync("gone.txt", nil, nil, false, ResourceLocation.Auto)
+            here = ResourceManager.Instance:LoadFileAsync("here.txt", nil, nil, false, ResourceLocation.Auto)
+            """);
+        _game.StepUntil(() => lua.DoString("return gone:IsDone() and here:IsDone()")[0] is true);
+
+        var seen = lua.DoString("return gone.text, #gone.bytes, gone.error, here.text, #here.bytes");
+
+        Assert.Equal("", seen[0]);
+        Assert.Equal(0L, seen[1]);
+        Assert.Equal("404 Not Found", seen[2]);
+        Assert.Equal("remote text", seen[3]);
+        Assert.Equal(11L, seen[4]);
     }
 }

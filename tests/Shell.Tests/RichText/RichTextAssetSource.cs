@@ -6,11 +6,13 @@ namespace GameShell.Shell.Tests.RichText;
 
 /// <summary>
 /// The art of rich-text tests built into real bundles: emote, icon and picture images in icon atlases, and an
-/// animated emote template whose image plays at a material's "_Speed".
+/// animated emote template whose frames play at its material's "_Speed".
 /// </summary>
 public static class RichTextAssetSource
 {
     public const float ClickSpeed = 6, NormalSpeed = 1;
+    /// <summary>Frames of the animated emote, one a second at its own rate, each in another colour.</summary>
+    public const int AnimFrames = 8;
 
     public static void BuildInto(string installDirectory)
     {
@@ -22,7 +24,7 @@ public static class RichTextAssetSource
             Picture(root, "Icons/Goods/1001.png", 36, 36, 60, 220, 60);
             // A picture tag names its asset path with ".png", to which the icon loader adds its own.
             Picture(root, "Icons/Goods/banner.png.png", 50, 20, 230, 90, 220);
-            Picture(root, "UI/RichText/Tmpls/emoji_frames.png", 40, 40, 255, 120, 0);
+            for (int i = 0; i < AnimFrames; i++) Picture(root, $"UI/RichText/Tmpls/emoji_frame_{i}.png", 40, 40, 255, (byte)(30 * i), 0);
             Json(root, "UI/RichText/Tmpls/emoji_speed.mat", new { shader = "UI/Animated", floats = new Dictionary<string, float> { ["_Speed"] = 0 } });
             Json(root, "UI/RichText/Tmpls/emoji_512.tmpl", new Dictionary<string, object>
             {
@@ -30,7 +32,16 @@ public static class RichTextAssetSource
                 ["rect"] = new { size = new[] { 44, 40 } },
                 ["components"] = new object[]
                 {
-                    new Dictionary<string, object> { ["type"] = "Image", ["sprite"] = Asset("UI/RichText/Tmpls/emoji_frames.png") },
+                    new Dictionary<string, object> { ["type"] = "Image", ["sprite"] = Asset("UI/RichText/Tmpls/emoji_frame_0.png") },
+                    new Dictionary<string, object>
+                    {
+                        ["type"] = "LegacyAnimation",
+                        ["clip"] = new
+                        {
+                            name = "wave", frameRate = 1, loop = true,
+                            frames = Enumerable.Range(0, AnimFrames).Select(i => Asset($"UI/RichText/Tmpls/emoji_frame_{i}.png")).ToArray(),
+                        },
+                    },
                     new Dictionary<string, object>
                     {
                         ["type"] = "AnimEmoteMat", ["OriginalMat"] = Asset("UI/RichText/Tmpls/emoji_speed.mat"),

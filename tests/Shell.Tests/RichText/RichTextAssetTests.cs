@@ -3,6 +3,7 @@ using GameShell.Engine.Math;
 using GameShell.Engine.UI;
 using GameShell.Resources;
 using GameShell.RichText;
+using GameShell.Script;
 using GameShell.Shell.Tests.Resources;
 using RichTextComponent = GameShell.RichText.RichText;
 
@@ -14,6 +15,7 @@ public sealed class RichTextAssetTests : IDisposable
     private readonly string _savedIconFormat = RichTextComponent.cIconPngPathFormat;
     private readonly ResourceGame _game = new();
     private readonly RichTextFixture _ui;
+    private readonly LuaEnv _lua = new();
 
     public RichTextAssetTests()
     {
@@ -29,6 +31,7 @@ public sealed class RichTextAssetTests : IDisposable
 
     public void Dispose()
     {
+        _lua.Dispose();
         RichTextComponent.cIconPngPathFormat = _savedIconFormat;
         IconLoader.Destory();
         IconLoader.isInit = false;
@@ -109,16 +112,58 @@ public sealed class RichTextAssetTests : IDisposable
     }
 
     [Fact]
-    public void An_animated_emote_arrives_from_its_bundle_and_then_takes_its_place()
+    public void An_animated_emote_has_its_room_in_the_layout_of_the_call_that_set_the_text()
     {
-        var rt = Text("<emote=512>");
-        _game.StepUntil(() => Children(rt).Count == 1);
+        var rt = _ui.Add(600, 200, pivot: new Vector2(0, 1), name: "EmoteText");
+        rt.fontSize = Size;
 
-        var (mark, rect) = Children(rt)[0];
+        // What a chat script does: set the text, then size the line to it at once.
+        var seen = _lua.DoString("""
+            local rt = SceneObject.Find("EmoteText"):GetComponent("RichText")
+            rt.text = "<emote=512>"
+            return rt.preferredWidth, rt.preferredHeight
+            """);
+
+        Assert.Equal([44.0, 40.0], seen.Select(System.Convert.ToDouble));
+        Assert.Empty(rt.m_Lines[0].charDatas);           // no glyph of the tag's text
+        _game.Step(2);
+        var (mark, rect) = Assert.Single(Children(rt));
         Assert.Equal(RichTextParser.RICHTEXT_ANIM_EMOTE_BASE, mark.emoteType);
         Assert.Equal(new Vector2(44, 40), rect.Size);
         Assert.NotNull(mark.GetComponent<AnimEmoteMat>());
         Assert.Equal(RichTextAssetSource.NormalSpeed, mark.GetComponent<Image>()!.Material!.GetFloat("_Speed"));
+    }
+
+    [Fact]
+    public void The_emote_of_a_voice_line_runs_its_frames_at_click_speed_while_the_message_plays()
+    {
+        var rt = _ui.Add(600, 200, pivot: new Vector2(0, 1), name: "VoiceText");
+        rt.fontSize = Size;
+        _lua.DoString("""
+            voiceLinks = {}
+            local rt = SceneObject.Find("VoiceText"):GetComponent("RichText")
+            rt.onLinkClick = function(arg, id) voiceLinks[#voiceLinks + 1] = arg end
+            rt.text = "<emote=512><url=voiceData_42_2>play</url>"
+            """);
+        _game.Step(2);
+        var image = Children(rt)[0].Mark.GetComponent<Image>()!;
+        var frames = image.GetComponent<GameShell.Engine.Animation.LegacyAnimation>()!.Clip!.Frames;
+        int Frame() => frames.ToList().IndexOf(image.Sprite!);
+        var r = rt.m_Lines[0].linkDatas[0].rect;
+        var p = rt.RectNode.TransformPoint(new Vector3(r.center.x, r.center.y, 0));
+
+        int start = Frame();
+        _game.Host.Step(4, 0.25f);
+        Assert.Equal((start + 1) % RichTextAssetSource.AnimFrames, Frame());   // one frame a second at rest
+        rt.OnPointerClick(new PointerEventData { Position = new Vector2(p.x, p.y) });
+        start = Frame();
+        _game.Host.Step(2, 0.25f);
+        Assert.Equal((start + 3) % RichTextAssetSource.AnimFrames, Frame());   // six a second while it plays
+        _game.Host.Step(7, 0.25f);                                             // the two seconds are over
+        start = Frame();
+        _game.Host.Step(4, 0.25f);
+        Assert.Equal((start + 1) % RichTextAssetSource.AnimFrames, Frame());
+        Assert.Equal("voiceData_42_2", _lua.DoString("return voiceLinks[1]")[0]);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Text;
 using GameShell.BundleBuilder;
+using GameShell.Diag;
 using GameShell.Script;
 using GameShell.Shell.Tests.Resources;
 
@@ -92,6 +93,93 @@ public sealed class LuaLoaderTests : IDisposable
         Loose("Extra.lua.txt", "return 'extra'");
         Assert.Equal("<none>", Load("Extra"));
         Assert.Contains(_game.Errors, e => e.Contains("'Extra' is not in the signed digest list"));
+    }
+
+    /// <summary>Copies a build's script bundle (and, when asked, its signed digest list) into the persistent Bundles/.</summary>
+    private void PersistentBundle(string built, bool withList)
+    {
+        _game.WritePersistent("Bundles/scripts.assetbundle", File.ReadAllBytes(Path.Combine(built, "Bundles", "scripts.assetbundle")));
+        if (withList) _game.WritePersistent("Bundles/scripts.sig", File.ReadAllBytes(Path.Combine(built, "Bundles", "scripts.sig")));
+    }
+
+    [Fact]
+    public void APersistentScriptBundleListedInTheSignedDigestListRuns()
+    {
+        Install(Build("v1", sign: true, ("Core/Entrance.lua", "return 1")));
+        PersistentBundle(Build("v2", sign: true, ("Core/Entrance.lua", "return 2")), withList: true);
+        LuaLoader.Destory();
+        LuaLoader.Init();
+        Assert.Equal("return 2", Load("Core/Entrance"));
+        Assert.DoesNotContain(_game.Errors, e => e.Contains("refused"));
+    }
+
+    public static TheoryData<string, bool, bool, string> RefusedBundles => new()
+    {
+        // An altered copy of the shipped bundle beside the shipped list.
+        { "altered", true, false, "SHA-256 does not match" },
+        // A bundle built with another key, shipped with its own list: the list's signature fails.
+        { "other key", true, true, "does not match script_public_key" },
+        // An unsigned install: nothing outside the install directory can be vouched for.
+        { "unsigned", false, false, "no script_public_key" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedBundles))]
+    public void AnUnvouchedPersistentScriptBundleIsRefusedForTheInstalledOne(string kind, bool sign, bool withList, string reason)
+    {
+        var installed = Build("v1", sign, ("Core/Entrance.lua", "return 1"));
+        Install(installed);
+        LuaLoader.Destory();
+        string hostile;
+        if (kind == "other key")
+        {
+            File.Move(Path.Combine(_game.Root, "publisher.key"), Path.Combine(_game.Root, "v1.key"));
+            hostile = Build("v2", sign: true, ("Core/Entrance.lua", "return 666"));
+        }
+        else hostile = Build("v2", sign: false, ("Core/Entrance.lua", "return 666"));
+        PersistentBundle(hostile, withList);
+        LuaLoader.Init();
+        Assert.Equal("return 1", Load("Core/Entrance"));
+        var error = Assert.Single(_game.Errors, e => e.Contains("Script bundle refused"));
+        Assert.Contains(Path.Combine(_game.Persistent, "Bundles", "scripts.assetbundle"), error);
+        Assert.Contains(Path.Combine(_game.Install, "Bundles", "scripts.assetbundle"), error);
+        Assert.Contains(reason, error);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void RequireReachesNoNativeLibraryAndLuaFilesOnlyInDevelopment(bool fileSearcher)
+    {
+        Install(Build("v1", sign: true, ("Core/Entrance.lua", "return 1")));
+        var dir = Directory.CreateDirectory(Path.Combine(_game.Root, "cwd")).FullName;
+        File.WriteAllText(Path.Combine(dir, "Unsigned.lua"), "return 'unsigned'");
+        // A real shared library: were it opened, the error would name it (it has no luaopen_Native).
+        File.Copy(Directory.GetFiles(AppContext.BaseDirectory, "liblua54.so", SearchOption.AllDirectories)[0], Path.Combine(dir, "Native.so"));
+        var warnings = new List<string>();
+        LogCallback onWarning = (m, _, level) => { if (level == GameShell.Diag.LogLevel.Warning) warnings.Add(m); };
+        Log.AddLogCallback(onWarning);
+        ScriptSearchers.FileSearcherEnabled = fileSearcher;
+        try
+        {
+            using var env = new LuaEnv();
+            env.AddLoader(LuaLoader.loader);
+            env.DoString($"package.path = '{dir}/?.lua'; package.cpath = '{dir}/?.so'");
+            Assert.Equal(1L, env.DoString("return require 'Core/Entrance'")[0]);
+            Assert.Equal(true, env.DoString("return package.loadlib == nil")[0]);
+            var native = Assert.Throws<ScriptException>(() => env.DoString("require 'Native'"));
+            Assert.DoesNotContain("Native.so", native.Message);
+            if (fileSearcher) Assert.Equal("unsigned", env.DoString("return require 'Unsigned'")[0]);
+            else Assert.Throws<ScriptException>(() => env.DoString("require 'Unsigned'"));
+            using var second = new LuaEnv();
+        }
+        finally
+        {
+            ScriptSearchers.FileSearcherEnabled = false;
+            Log.RemoveLogCallback(onWarning);
+        }
+        // The development warning is written once per process, not once per environment.
+        Assert.True(warnings.Count(w => w.Contains("package.path")) <= 1);
     }
 
     [Fact]

@@ -117,10 +117,18 @@ public sealed class ToastTests : IDisposable
     }
 
     [Fact]
-    public void A_style_beyond_the_templates_looks_is_an_error_for_the_caller()
+    public void A_style_beyond_the_templates_looks_is_an_error_for_the_caller_and_leaves_no_toast_behind()
     {
         Init();
+        _game.Run("ToastManager.Instance:Show('before', 0, 5)");
+        var before = ToastManager.toastList[0];
 
-        Assert.Throws<IndexOutOfRangeException>(() => Toasts.Show("too far", 4, 1));
+        var error = Assert.ThrowsAny<Exception>(() => _game.Run("ToastManager.Instance:Show('too far', 4, 1)"));
+        _game.Run("ToastManager.Instance:Show('after', 0, 5)");
+        _game.Step(10);
+
+        Assert.Contains("no style 4", error.Message);
+        Assert.Equal(["after", "before"], ToastManager.toastList.Select(t => t.richTxt!.text));
+        Assert.Equal(2f, Place(before));
     }
 }

@@ -150,7 +150,7 @@ public sealed class UIPanelTests : IDisposable
     }
 
     [Fact]
-    public void A_sub_panel_asked_for_under_a_hidden_parent_binds_and_shows_when_the_parent_shows()
+    public void A_sub_panel_asked_for_under_a_hidden_parent_binds_and_shows_above_it_when_the_parent_shows()
     {
         var mail = _game.Open("MailPanel");
         int order = mail.sortingOrder;
@@ -158,15 +158,17 @@ public sealed class UIPanelTests : IDisposable
         mail.Hide();
         _game.Calls();
 
-        mail.ShowSubpanel("MailPanel_Detail", 5);
+        _game.Run("UIManager.Instance:GetPanel('MailPanel'):ShowSubpanel('MailPanel_Detail', 5)");
         var detail = mail.GetSubPanel("MailPanel_Detail")!;
         Assert.Null(detail.luaThis);
         Assert.Equal("", _game.Calls());
 
-        UI.ShowPanel("MailPanel", null);
+        _game.Run("UIManager.Instance:ShowPanel('MailPanel', nil)");
 
         Assert.NotNull(detail.luaThis);
-        Assert.Equal(order + 1, detail.sortingOrder);
+        // Shown again, the parent has a new, higher order; its sub-panel is placed above that one.
+        Assert.True(mail.sortingOrder > order);
+        Assert.Equal(mail.sortingOrder + 1, detail.sortingOrder);
         Assert.Contains("MailPanel_Detail.new,MailPanel_Detail.SetData(5),MailPanel_Detail.Show", _game.Calls());
         Assert.True((bool)_game.Eval("return require('MailPanel_Detail').Instance.parent == require('MailPanel').Instance")!);
         // Hiding a sub-panel is no top-level disable: the rules hear nothing of it.

@@ -1,3 +1,4 @@
+using GameShell.Script;
 using GameShell.Tests.Support;
 using GameShell.Web;
 
@@ -179,5 +180,21 @@ public sealed class HttpUtilTests : IDisposable
             [("channel", "ch=1"), ("php_auth_key", "k&2"), ("openid", "o"), ("err_desc", "url = http://x/?a=1&b=2\nsecond line")],
             WebFixture.Fields(_web.Reports[0]));
         Assert.Null(_web.Reports[0].Header("Expect"));
+    }
+    [Theory]
+    [InlineData("channel=c2&php_auth_key=k2&openid=o2&err_desc=", new[] { "channel", "c2", "php_auth_key", "k2", "openid", "o2", "err_desc", "url = x/?a=1&b\nline 2" })]
+    [InlineData("channel=c3&err_desc=[client] ", new[] { "channel", "c3", "err_desc", "[client] url = x/?a=1&b\nline 2" })]
+    [InlineData("openid=o9", new[] { "openid", "o9", "err_desc", "url = x/?a=1&b\nline 2" })]
+    public void A_report_posts_the_report_params_a_script_set_after_InitReport(string reportParams, string[] flat)
+    {
+        using var lua = new LuaEnv();
+        lua.DoString($$"""
+            HttpUtil.InitReport("{{_web.Server.Root}}", "ch", "k", "o")
+            HttpUtil.reportParams = "{{reportParams}}"
+            HttpUtil.CollectReport("url = x/?a=1&b", "line 2")
+            """);
+        _web.StepUntil(() => _web.Reports.Length == 1);
+
+        Assert.Equal(flat, WebFixture.Fields(_web.Reports[0]).SelectMany(f => new[] { f.Name, f.Value }));
     }
 }

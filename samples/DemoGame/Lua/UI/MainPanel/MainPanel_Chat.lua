@@ -52,7 +52,7 @@ function MainPanel_Chat:OnEnter()
     self:AddLine(string.format("<color=ffd75aff>【系统】</color>欢迎来到<color=ff9f43ff80d8ffff><b>星落大陆</b></color>，<u>%s</u>！" ..
         "<i>点击玩家名字查看信息</i><r>今日签到奖励已发放 x25 <icon=1004>", p.name), nil)
     self:AddLine("<color=80d8ffff>【公告】</color>新区<size=26><color=ff6b6bff>星河</color></size>火爆开启 <emote=500>  " ..
-        "<d>旧活动已结束</d>  <url=voice:3><color=6fe38aff>▶ 语音消息 3\"</color></url>", nil)
+        "<d>旧活动已结束</d>  <url=voiceData_3_3><color=6fe38aff>▶ 语音消息 3\"</color></url>", nil)
 end
 
 function MainPanel_Chat:OnSend()
@@ -100,11 +100,15 @@ function MainPanel_Chat:Layout()
 end
 
 function MainPanel_Chat:OnLink(arg)
+    -- A voice link is "voiceData_<id>_<seconds>": the rich text plays its line's emote fast for that long.
+    local seconds = string.match(arg, "^voiceData_%w+_(%d+)$")
+    if seconds then
+        ToastManager.Instance:Show("正在播放语音消息…", 4, tonumber(seconds))
+        return
+    end
     local kind, a, b, c = string.match(arg, "^(%w+):?([^:]*):?([^:]*):?([^:]*)$")
     if kind == "player" then
         UIManager.Instance:ShowPanel("PlayerCardPanel", { uid = tonumber(a), name = b, level = tonumber(c) })
-    elseif kind == "voice" then
-        ToastManager.Instance:Show("正在播放语音消息…", 4, 2)
     end
 end
 
