@@ -45,10 +45,6 @@ public sealed class Font
     public static Font FromSources(string name, IReadOnlyList<FontSource> sources) =>
         new(name, sources.Select(s => new FontFace(s)).ToArray());
 
-    /// <summary>Makes a font from font file contents, the first preferred.</summary>
-    public static Font FromFaces(string name, params byte[][] faceData) =>
-        FromSources(name, faceData.Select((d, i) => new FontSource($"{name}#{i}", d)).ToArray());
-
     /// <summary>Makes a font from the first face of each of these font files, mapped into memory, the first preferred.</summary>
     public static Font FromFiles(string name, params string[] paths) =>
         FromSources(name, paths.Select(p => FontSource.FromFile(p)).ToArray());

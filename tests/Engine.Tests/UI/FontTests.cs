@@ -184,7 +184,7 @@ public sealed class FontTests
         var e = Assert.Throws<InvalidDataException>(() => Font.FromSources("X", [FontSource.FromFile(file, face)]));
         Assert.Equal($"Font '{file}' cannot be used: {why}.", e.Message);
         Assert.Contains("not a TrueType or OpenType font",
-            Assert.Throws<InvalidDataException>(() => Font.FromFaces("Bad", new byte[40])).Message);
+            Assert.Throws<InvalidDataException>(() => Font.FromSources("Bad", [new FontSource("Bad", new byte[40])])).Message);
     }
 
     [Fact]
