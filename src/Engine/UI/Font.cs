@@ -82,10 +82,7 @@ public sealed class Font
     }
 
     /// <summary>Whether any face has the character (otherwise it is drawn as the first face's missing-glyph box).</summary>
-    public bool HasCharacter(int codepoint)
-    {
-        return FaceFor(codepoint).Glyph != 0;
-    }
+    public bool HasCharacter(int codepoint) => FaceFor(codepoint).Glyph != 0;
 
     /// <summary>
     /// How much the pen moves besides the advance of <paramref name="left"/> when <paramref name="right"/> follows it
