@@ -1,16 +1,13 @@
 using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
-using System.Runtime.CompilerServices;
 
 namespace GameShell.Script;
 
-/// <summary>Turns a script function into a delegate of a listed callback shape; one compiled adapter per delegate type.</summary>
+/// <summary>Turns a script function into a new delegate of a listed callback shape; one compiled adapter per delegate type. <see cref="ScriptDelegates"/> keeps one per function.</summary>
 internal static class DelegateFactory
 {
     private static readonly ConcurrentDictionary<Type, Func<ScriptFunction, Delegate>> Adapters = new();
-    // The script function behind each delegate made here, so two delegates of one function compare equal.
-    private static readonly ConditionalWeakTable<Delegate, ScriptFunction> Sources = new();
     private static readonly MethodInfo InvokeAs = typeof(ScriptFunction).GetMethod(nameof(ScriptFunction.InvokeAs), BindingFlags.Instance | BindingFlags.NonPublic)!;
 
     public static bool IsConvertible(Type type) =>
@@ -20,17 +17,7 @@ internal static class DelegateFactory
     {
         if (!LuaBindingConfig.IsCallbackShape(type))
             throw new ScriptBindingException($"a script function cannot become {type.Name}: its shape is not in LuaBindingConfig.CallbackShapes");
-        var made = Adapters.GetOrAdd(type, Compile)(function);
-        Sources.Add(made, function);
-        return made;
-    }
-
-    /// <summary>Whether two delegates are equal, or were both made from the same script function.</summary>
-    public static bool SameCallable(Delegate? a, Delegate? b)
-    {
-        if (a == null || b == null) return a == b;
-        if (a.Equals(b)) return true;
-        return Sources.TryGetValue(a, out var fa) && Sources.TryGetValue(b, out var fb) && fa.Runtime.SameValue(fa, fb);
+        return Adapters.GetOrAdd(type, Compile)(function);
     }
 
     private static Func<ScriptFunction, Delegate> Compile(Type type)

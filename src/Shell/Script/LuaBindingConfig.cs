@@ -53,6 +53,7 @@ public static class LuaBindingConfig
         typeof(Action<ScriptTable, bool>), typeof(Action<ScriptTable, float>), typeof(Action<ScriptTable, string>),
         typeof(Action<ScriptTable, object>), typeof(Action<ScriptTable, object, object>), typeof(Action<ScriptTable, object, object, object>),
         typeof(Action<Node>), typeof(Action<Node, int>), typeof(Action<SceneObject, int>), typeof(Action<RectNode>),
+        typeof(Action<GameShell.Resources.ResourceWebRequester, object>), typeof(Action<object, GameShell.Engine.Animation.SkeletonGraphic>),
         // with a result
         typeof(Func<string, ScriptTable>), typeof(Func<Node, ScriptTable>), typeof(Func<int>), typeof(Func<int, bool>),
         typeof(Func<int, int>), typeof(Func<int, string>), typeof(Func<int, Vector2>), typeof(Func<ScriptTable, string, string>),
@@ -62,11 +63,31 @@ public static class LuaBindingConfig
         typeof(Func<object, object>), typeof(Func<object, object, object>), typeof(Func<object, object, object, object>),
         typeof(Func<string, bool>), typeof(Func<string, int>), typeof(Func<string, float, bool>), typeof(Func<object, bool>),
         typeof(Func<string, string, bool>), typeof(Func<bool, object, bool>),
+        // engine UI event functions (a handler and its event data)
+        typeof(Action<IPointerClickHandler, PointerEventData>),
     ];
 
-    /// <summary>Members left out: the type's full name, the member's name and, for one overload, its parameter types' full names.</summary>
+    /// <summary>
+    /// Members left out: the type's full name, the member's name and, for one overload, its parameter types' full
+    /// names (generic types by their definition's name, as in <c>System.Collections.Generic.List`1</c>).
+    /// </summary>
     public static readonly List<List<string>> BlackList =
     [
+        // engine construction helpers that take native callbacks scripts have no shape for
+        ["GameShell.Engine.Rendering.Texture", "Deferred"],
+        // the log's secret mask belongs to the shell; a script must not be able to turn it off
+        ["GameShell.Engine.Platform.EngineLog", "Redactor"],
+        // list searches and sorts by element-typed predicates and comparisons, which are no callback shape
+        ["System.Collections.Generic.List`1", "Exists"],
+        ["System.Collections.Generic.List`1", "Find"],
+        ["System.Collections.Generic.List`1", "FindAll"],
+        ["System.Collections.Generic.List`1", "FindIndex"],
+        ["System.Collections.Generic.List`1", "FindLast"],
+        ["System.Collections.Generic.List`1", "FindLastIndex"],
+        ["System.Collections.Generic.List`1", "ForEach"],
+        ["System.Collections.Generic.List`1", "RemoveAll"],
+        ["System.Collections.Generic.List`1", "TrueForAll"],
+        ["System.Collections.Generic.List`1", "Sort", "System.Comparison`1"],
         // file and directory operations that take access-control arguments
         ["System.IO.File", "Create", "System.String", "System.Int32", "System.IO.FileOptions"],
         ["System.IO.File", "GetAccessControl"],
@@ -79,15 +100,17 @@ public static class LuaBindingConfig
 
     internal static bool IsBlackListed(MemberInfo member)
     {
-        var typeName = member.DeclaringType?.FullName;
+        var typeName = member.DeclaringType is { } declaring ? NameOf(declaring) : null;
         foreach (var entry in BlackList)
         {
             if (entry.Count < 2 || entry[0] != typeName || entry[1] != member.Name) continue;
             if (entry.Count == 2) return true;
-            if (member is MethodBase method && method.GetParameters().Select(p => p.ParameterType.FullName).SequenceEqual(entry.Skip(2))) return true;
+            if (member is MethodBase method && method.GetParameters().Select(p => NameOf(p.ParameterType)).SequenceEqual(entry.Skip(2))) return true;
         }
         return false;
     }
+
+    private static string? NameOf(Type type) => type.IsGenericType ? type.GetGenericTypeDefinition().FullName : type.FullName;
 
     internal static bool IsCallbackShape(Type delegateType)
     {

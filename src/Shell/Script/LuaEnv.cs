@@ -22,8 +22,7 @@ public sealed class LuaEnv : IDisposable
         State.Encoding = Encoding.UTF8;
         ScriptSearchers.Restrict(State);
         Runtime = new ScriptRuntime(Lua);
-        foreach (var type in ScriptClasses.All.Concat(LuaBindingConfig.CallableTypes))
-            if (!type.IsGenericType && !type.IsNested) Runtime.SetGlobalClass(type.Name, type);
+        foreach (var type in ScriptClasses.Globals) Runtime.SetGlobalClass(type.Name, type);
     }
 
     /// <summary>The NLua interpreter that owns the state and the object handles.</summary>
@@ -66,6 +65,7 @@ public sealed class LuaEnv : IDisposable
     public object?[] DoString(string chunk, string chunkName = "chunk")
     {
         var lua = State;
+        Runtime.DrainReleased(lua);
         int handler = lua.GetTop() + 1;
         Runtime.PushTraceback(lua);
         if (lua.LoadString(chunk, chunkName) != LuaStatus.OK)
@@ -79,6 +79,13 @@ public sealed class LuaEnv : IDisposable
         for (int i = 0; i < results.Length; i++) results[i] = Runtime.Converter.Natural(lua, handler + 1 + i);
         lua.SetTop(handler - 1);
         return results;
+    }
+
+    /// <summary>Sets a script global to a native value, converted as any value handed to a script is.</summary>
+    public void SetGlobal(string name, object? value)
+    {
+        Runtime.Converter.Push(State, value);
+        State.SetGlobal(name);
     }
 
     /// <summary>The global value as a held function, or null when it is no function.</summary>

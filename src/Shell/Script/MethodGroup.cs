@@ -10,12 +10,12 @@ namespace GameShell.Script;
 /// fit the Lua arguments best, converts them, invokes, and pushes the result followed by out and ref values.
 /// Instance groups may hold extension methods, which take the object as their first parameter.
 /// </summary>
-internal sealed class MethodGroup
+public sealed class MethodGroup
 {
     private readonly Overload[] _overloads;
     private IntPtr _handle;
 
-    public MethodGroup(Type type, string name, MethodBase[] methods, bool instance)
+    internal MethodGroup(Type type, string name, MethodBase[] methods, bool instance)
     {
         DeclaringType = type;
         Name = name;
@@ -24,14 +24,18 @@ internal sealed class MethodGroup
     }
 
     public Type DeclaringType { get; }
+
+    /// <summary>The overloads as scripts call them (extension methods with their extended object first).</summary>
+    public IEnumerable<MethodBase> Methods => _overloads.Select(o => o.Method);
+
     public string Name { get; }
     public bool IsInstance { get; }
 
     /// <summary>A stable handle for the Lua closures that call this group; groups live for the process.</summary>
-    public IntPtr Handle => _handle != IntPtr.Zero ? _handle : _handle = GCHandle.ToIntPtr(GCHandle.Alloc(this));
+    internal IntPtr Handle => _handle != IntPtr.Zero ? _handle : _handle = GCHandle.ToIntPtr(GCHandle.Alloc(this));
 
     /// <summary>Calls with the arguments from <paramref name="first"/> to the top; <paramref name="target"/> is the object for instance calls.</summary>
-    public int Invoke(ScriptRuntime runtime, LuaState lua, int first, object? target)
+    internal int Invoke(ScriptRuntime runtime, LuaState lua, int first, object? target)
     {
         var converter = runtime.Converter;
         int count = lua.GetTop() - first + 1;

@@ -7,6 +7,7 @@ using GameShell.Resources;
 using GameShell.Scene;
 using GameShell.Timers;
 using GameShell.UI;
+using GameShell.Update;
 using GameShell.Util;
 using GameShell.Web;
 
@@ -42,11 +43,17 @@ public static class ScriptClasses
         typeof(SDKInterface),
         typeof(EnginePlugin), typeof(PhoneInfo),
         typeof(VoiceManager),
+        typeof(UpdateManager), typeof(UpdateState),
     ];
+
+    /// <summary>Every type scripts reach as a global under its own name: these classes and the callable engine types.</summary>
+    public static IEnumerable<Type> Globals =>
+        All.Concat(LuaBindingConfig.CallableTypes).Where(t => !t.IsGenericType && !t.IsNested).Distinct();
 
     public static readonly List<Type> Callbacks =
     [
         typeof(CallBack), typeof(LuaParser), typeof(LogCallback), typeof(UIButtonEventListener), typeof(RaycastPassCallback), typeof(GameShell.RichText.StringCallback),
         typeof(Action<bool, HttpUtil.RequestState>),
+        typeof(Action<UpdateState, string>), typeof(Action<long, long>),
     ];
 }

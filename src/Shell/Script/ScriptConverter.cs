@@ -143,8 +143,7 @@ internal sealed partial class ScriptConverter
             case LuaType.Table: return Table(lua, index, target);
             case LuaType.Function:
                 if (target == typeof(NLua.LuaFunction)) return _nlua.GetObject(lua, index);
-                var function = _runtime.NewFunction(lua, index);
-                return target == typeof(ScriptFunction) ? function : DelegateFactory.Create(target, function);
+                return target == typeof(ScriptFunction) ? _runtime.NewFunction(lua, index) : _runtime.Delegates.For(lua, index, target);
             case LuaType.UserData:
                 var o = _nlua.GetObject(lua, index);
                 return o is NLua.ProxyType proxy && target == typeof(Type) ? proxy.UnderlyingSystemType : o;

@@ -15,5 +15,5 @@ public sealed class ScriptFunction : ScriptRef
     public object? Invoke(params object?[] args) => Runtime.Call(this, null, args, typeof(object));
 
     /// <summary>The adapter behind delegates made from this function: no result type means no result.</summary>
-    internal object? InvokeAs(object?[] args, Type? result) => Runtime.Call(this, null, args, result);
+    internal object? InvokeAs(object?[] args, Type? result) => Runtime.CallFromDelegate(this, args, result);
 }

@@ -3,6 +3,7 @@ using System.Collections.Concurrent;
 using System.Reflection;
 using System.Runtime.InteropServices;
 using GameShell.LuaProtobuf;
+using GameShell.Engine.Core;
 using KeraLua;
 using LuaState = KeraLua.Lua;
 
@@ -24,8 +25,10 @@ public sealed class ScriptRuntime : IDisposable
     private static readonly LuaFunction ClassCallFunction = ClassCall;
     private static readonly LuaFunction ClassToStringFunction = ClassToString;
     private static readonly LuaFunction MethodCallFunction = MethodCall;
+    private static readonly LuaFunction ObservedTracebackFunction = ObservedTraceback;
 
     private readonly GCHandle _self;
+    private readonly Thread _thread = Thread.CurrentThread;
     private readonly List<Type> _classTypes = new();
     private readonly Dictionary<Type, int> _classIds = new();
     private readonly HashSet<Type> _adopted = new();
@@ -33,7 +36,10 @@ public sealed class ScriptRuntime : IDisposable
     private int _releasedCount;
     private readonly int _classTablesRef;
     private readonly int _classIdsRef;
+    // The slot calls push as their message handler: the plain traceback, or the observing one while someone watches errors.
     private readonly int _tracebackRef;
+    private readonly int _plainTracebackRef;
+    private Action<LuaState>? _errorRaised;
     private bool _disposed;
 
     internal ScriptRuntime(NLua.Lua lua)
@@ -42,10 +48,13 @@ public sealed class ScriptRuntime : IDisposable
         LuaRaise.Install(State);
         _self = GCHandle.Alloc(this);
         Converter = new ScriptConverter(this, new NLuaAccess(lua));
+        Delegates = new ScriptDelegates(this);
 
         State.GetGlobal("debug");
         State.GetField(-1, "traceback");
+        State.PushCopy(-1);
         _tracebackRef = State.Ref(LuaRegistry.Index);
+        _plainTracebackRef = State.Ref(LuaRegistry.Index);
         State.Pop(1);
         State.NewTable();
         _classTablesRef = State.Ref(LuaRegistry.Index);
@@ -64,6 +73,9 @@ public sealed class ScriptRuntime : IDisposable
     public LuaState State { get; }
 
     internal ScriptConverter Converter { get; }
+
+    /// <summary>The delegates made from this environment's functions, one per function and delegate type.</summary>
+    internal ScriptDelegates Delegates { get; }
 
     /// <summary>True once the environment is gone: its state must not be touched any more.</summary>
     internal bool IsDisposed => _disposed;
@@ -148,16 +160,6 @@ public sealed class ScriptRuntime : IDisposable
         return new ScriptTable(this, lua.Ref(LuaRegistry.Index));
     }
 
-    /// <summary>True when two held references name the same script value.</summary>
-    internal bool SameValue(ScriptRef a, ScriptRef b)
-    {
-        a.Push(State);
-        b.Push(State);
-        bool same = State.RawEqual(-1, -2);
-        State.Pop(2);
-        return same;
-    }
-
     // After the environment is gone its registry is too: there is nothing left to release.
     internal void Release(int reference)
     {
@@ -179,7 +181,7 @@ public sealed class ScriptRuntime : IDisposable
     }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private void DrainReleased(LuaState lua)
+    internal void DrainReleased(LuaState lua)
     {
         if (Volatile.Read(ref _releasedCount) != 0) ReleaseQueued(lua);
     }
@@ -192,6 +194,44 @@ public sealed class ScriptRuntime : IDisposable
             lua.Unref(LuaRegistry.Index, reference);
         }
     }
+
+    /// <summary>
+    /// Told of every error that fails a call into scripts, inside the message handler, while the raising frame
+    /// is still on the stack (the debugger stops there). Null goes back to the plain traceback handler.
+    /// </summary>
+    public Action<LuaState>? ErrorRaised
+    {
+        get => _errorRaised;
+        set
+        {
+            _errorRaised = value;
+            if (value == null) State.RawGetInteger(LuaRegistry.Index, _plainTracebackRef);
+            else
+            {
+                State.PushLightUserData(GCHandle.ToIntPtr(_self));
+                State.PushCClosure(ObservedTracebackFunction, 1);
+            }
+            State.RawSetInteger(LuaRegistry.Index, _tracebackRef);
+        }
+    }
+
+    private static int ObservedTraceback(IntPtr state)
+    {
+        var lua = LuaState.FromIntPtr(state);
+        var self = (ScriptRuntime)GCHandle.FromIntPtr(lua.ToUserData(LuaState.UpValueIndex(1))).Target!;
+        lua.SetTop(1);
+        self._errorRaised?.Invoke(lua);
+        lua.SetTop(1);
+        lua.RawGetInteger(LuaRegistry.Index, self._plainTracebackRef);
+        lua.Insert(1);
+        // Level 2 skips this handler, so the traceback starts at the raising function as the plain one does.
+        lua.PushInteger(2);
+        lua.Call(2, 1);
+        return 1;
+    }
+
+    /// <summary>The value at a stack slot in its natural native form (the object behind a userdata handle), for inspection.</summary>
+    public object? ToObject(LuaState lua, int index) => Converter.Natural(lua, index);
 
     /// <summary>Pushes the traceback handler; call below the function and its arguments.</summary>
     public void PushTraceback(LuaState lua) => lua.RawGetInteger(LuaRegistry.Index, _tracebackRef);
@@ -225,6 +265,20 @@ public sealed class ScriptRuntime : IDisposable
         ProtectedCall(lua, args.Length + (self != null ? 1 : 0), result == null ? 0 : 1, handler);
         try { return result == null ? null : Result(lua, -1, result); }
         finally { lua.SetTop(handler - 1); }
+    }
+
+    /// <summary>
+    /// A call through a delegate made from a script function. Native code may call one from any thread (a log
+    /// callback from a worker); the state is the main thread's alone, so a call without a result from elsewhere
+    /// runs on the main thread at the next frame, and one that needs a result there is refused.
+    /// </summary>
+    internal object? CallFromDelegate(ScriptFunction function, object?[] args, Type? result)
+    {
+        if (Thread.CurrentThread == _thread) return Call(function, null, args, result);
+        if (result != null || !EngineRuntime.HasCurrent || EngineRuntime.Current.MainThread != _thread)
+            throw new InvalidOperationException("a script function that returns a value can only be called on the main thread");
+        EngineRuntime.Current.Post(() => { if (!_disposed) Call(function, null, args, null); });
+        return null;
     }
 
     // A value that cannot be pushed leaves the stack as it was before the call began.
@@ -438,7 +492,12 @@ public sealed class ScriptRuntime : IDisposable
         catch (Exception e) { return LuaRaise.Fail(lua, Describe(e)); }
     }
 
-    private static string Describe(Exception e) => e is ScriptBindingException ? e.Message : $"{e.GetType().Name}: {e.Message}";
+    // Reflection wraps what a getter, setter or constructor throws; the script wants the thrower's own words.
+    private static string Describe(Exception e)
+    {
+        while (e is TargetInvocationException { InnerException: { } inner }) e = inner;
+        return e is ScriptBindingException ? e.Message : $"{e.GetType().Name}: {e.Message}";
+    }
 
     // (object, key) -> value, cacheable: NLua caches methods per type from the second result.
     private static int ObjectIndex(IntPtr state) => Guarded(state, static (lua, rt) =>

@@ -6,9 +6,10 @@ namespace GameShell.Script;
 
 /// <summary>
 /// What scripts can reach on one type: method groups (with the extension methods that apply to the type),
-/// fields and properties, events, nested types and the indexer. Built once per type, shared by every environment.
+/// fields and properties, events, nested types and the indexer. Built once per type, shared by every environment;
+/// also the one description of the script API that tools write annotations from.
 /// </summary>
-internal sealed class TypeMembers
+public sealed class TypeMembers
 {
     private const BindingFlags InstanceFlags = BindingFlags.Public | BindingFlags.Instance;
     private const BindingFlags StaticFlags = BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy;

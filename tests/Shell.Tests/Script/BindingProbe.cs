@@ -10,6 +10,9 @@ public sealed class BindingProbe
 
     public BindingProbe() => Created++;
     public BindingProbe(int count) : this() => this.count = count;
+    public BindingProbe(string refusal) => throw new FormatException(refusal);
+    public string Broken { get => throw new InvalidOperationException("cannot read"); set => throw new ArgumentException("cannot write " + value); }
+    public string this[int slot] => throw new IndexOutOfRangeException("no slot " + slot);
 
     public static string Pick(int value) => "int";
     public static string Pick(double value) => "double";

@@ -90,6 +90,7 @@ public sealed class BindingTests : IDisposable
             local seen = {}
             Probe.Each(function(s) seen[#seen + 1] = s end, 'a', 'b')
             assert(#seen == 2 and seen[2] == 'b')
+            assert(ResourceWebRequester.CreateCallbackOnly(function(requester, param) end, 'param') ~= nil)
             local ok, err = pcall(Probe.Unlisted, function() return true end)
             assert(not ok and err:find('not in LuaBindingConfig.CallbackShapes'), err)
             """);
@@ -132,6 +133,19 @@ public sealed class BindingTests : IDisposable
             local ok, err = pcall(function() Probe.Fail('boom') end)
             return not ok and err:find('InvalidOperationException: boom', 1, true) ~= nil and err:find('test"]:1:', 1, true) ~= nil
             """));
+
+    [Theory]
+    [InlineData("return Probe().Broken", "InvalidOperationException: cannot read")]
+    [InlineData("Probe().Broken = 'x'", "ArgumentException: cannot write x")]
+    [InlineData("return Probe()[3]", "IndexOutOfRangeException: no slot 3")]
+    [InlineData("return Probe('refused')", "FormatException: refused")]
+    [InlineData("return StreamBuffer(8, false, false).binaryWriter", "InvalidOperationException: The stream buffer can not write!")]
+    public void WhatGettersSettersIndexersAndConstructorsThrowReachesScriptsAsItself(string chunk, string expected)
+    {
+        var error = (string)_host.Eval($"local ok, err = pcall(function() {chunk} end) assert(not ok) return err")!;
+        Assert.Contains(expected, error);
+        Assert.DoesNotContain("TargetInvocationException", error);
+    }
 
     [Fact]
     public void ScriptErrorsReachNativeCallersWithMessageAndTraceback()
