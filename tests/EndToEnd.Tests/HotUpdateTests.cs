@@ -80,6 +80,7 @@ public sealed class HotUpdateTests : IDisposable
     {
         { "tampered file", "Bundles/scripts.assetbundle refused: its SHA-256 does not match the manifest" },
         { "other key", "Bundles/update.manifest refused: its signature does not match script_public_key" },
+        { "server down", "(after 4 tries)" },
     };
 
     [Theory, MemberData(nameof(Refusals))]
@@ -94,6 +95,7 @@ public sealed class HotUpdateTests : IDisposable
             bytes[^10] ^= 0xFF;
             File.WriteAllBytes(bundle, bytes);
         }
+        else if (kind == "server down") _server.Dispose();
         else
         {
             var otherKey = Path.Combine(_dir, "other.key");

@@ -119,6 +119,7 @@ public sealed class UpdateFetcher
                 if (tried >= _retries) throw new UpdateFailure($"{url}: {e.Message} (after {tried + 1} tries)", e);
                 await Task.Delay(_firstBackoff * (1 << tried), cancel);
             }
+            catch (HttpRequestException e) { throw new UpdateFailure($"{url}: {e.Message}", e); }
         }
     }
 

@@ -84,6 +84,12 @@ public sealed class UpdateJob
             Log.Error("[Update] update failed, the running version stays: {0}", e.Message);
             _onState(UpdateState.Failed, e.Message);
         }
+        catch (Exception e)
+        {
+            // A fault of the update's own code must still leave the game running and the state final.
+            Log.Exception(e);
+            _onState(UpdateState.Failed, $"{e.GetType().Name}: {e.Message}");
+        }
     }
 
     /// <summary>The accepted manifest with its bytes, or none when this start is up to date.</summary>
