@@ -33,12 +33,7 @@ public sealed class HotUpdateTests : IDisposable
     /// <summary>The newer build, made as a publisher makes it: rebuilt over a copy of the installed build's output folder.</summary>
     private void Serve(string version, string mark, string? entry = null, (string, byte[])[]? raw = null, string? keyFile = null)
     {
-        foreach (var file in Directory.EnumerateFiles(Install, "*", SearchOption.AllDirectories))
-        {
-            var copy = Path.Combine(Served, Path.GetRelativePath(Install, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
-            File.Copy(file, copy);
-        }
+        CopyFolder(Install, Served);
         _game.Build(Served, version, mark, Settings, entry, raw, keyFile);
     }
 
@@ -211,5 +206,38 @@ public sealed class HotUpdateTests : IDisposable
         Assert.Contains("game three runs version 3", run.Output);
         Assert.Contains("its version 2 is lower than the running 3", run.Output);
         Assert.False(Directory.EnumerateDirectories(Path.Combine(Data, "Update", "sets")).Any());
+    }
+
+    [Fact]
+    public void DemoShowsTheUpdateWindowWithItsProgressBar()
+    {
+        CopyFolder(DemoBuild.InstallDir, Install);
+        File.AppendAllText(Path.Combine(Install, "game_configs.dat"), Settings);
+        // The publisher's next build: the demo's own staged source at version 2, signed with the demo's key.
+        var demo = Path.Combine(RepoPaths.Root, "build", "demo");
+        var source = Path.Combine(_dir, "demo-source");
+        CopyFolder(Path.Combine(demo, "src"), source);
+        File.AppendAllText(Path.Combine(source, "game_configs.dat"), "\nversion=2\n");
+        CopyFolder(DemoBuild.InstallDir, Served);
+        new GameShell.BundleBuilder.Builder(new GameShell.BundleBuilder.BuildOptions(source, Served, SignKeyFile: Path.Combine(demo, "signing.key")), TextWriter.Null).Run();
+
+        var shot = Path.Combine(RepoPaths.ArtifactsDir, nameof(HotUpdateTests), "demo-update.png");
+        var run = UpdatePlayer.Run(Install, Data, "--frames", "150", "--screenshot", shot);
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Contains("demo: update state 3", run.Output);
+        Assert.Contains("demo: update state 4", run.Output);
+        var png = PngReader.Load(shot);
+        Assert.True(png.IsMostly(new PixelRegion(400, 370, 480, 20), (0xF3, 0xC2, 0x4A)), $"the progress bar is full: {png.Average(new PixelRegion(400, 370, 480, 20))}");
+        Assert.False(png.IsMostly(new PixelRegion(350, 370, 30, 20), (0xF3, 0xC2, 0x4A)), "the bar ends where the window's bar does");
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var copy = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(file, copy, overwrite: true);
+        }
     }
 }
