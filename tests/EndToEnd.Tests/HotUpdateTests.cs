@@ -104,19 +104,25 @@ public sealed class HotUpdateTests : IDisposable
         Assert.Contains("game one runs", UpdatePlayer.Run(Install, Data).Output);
     }
 
-    [Fact]
-    public void StagedSetAlteredOnDiskIsNotRun()
+    [Theory]
+    [InlineData("script bundle", "is not the file its manifest lists; running the installed game")]
+    [InlineData("pointer", "current.json is damaged: a set without a build id, a version or a base; running the installed game")]
+    public void StagedSetAlteredOnDiskIsNotRun(string altered, string reason)
     {
         Installed();
         Serve("2", "two");
         Assert.Contains("update staged", UpdatePlayer.Run(Install, Data).Output);
-        var bundle = Directory.EnumerateFiles(Path.Combine(Data, "Update", "sets"), "scripts.assetbundle", SearchOption.AllDirectories).Single();
-        var bytes = File.ReadAllBytes(bundle);
-        bytes[^10] ^= 0xFF;
-        File.WriteAllBytes(bundle, bytes);
+        if (altered == "pointer") File.WriteAllText(PointerFile, File.ReadAllText(PointerFile).Replace("\"build\": \"", "\"build\": \"../"));
+        else
+        {
+            var bundle = Directory.EnumerateFiles(Path.Combine(Data, "Update", "sets"), "scripts.assetbundle", SearchOption.AllDirectories).Single();
+            var bytes = File.ReadAllBytes(bundle);
+            bytes[^10] ^= 0xFF;
+            File.WriteAllBytes(bundle, bytes);
+        }
 
         var run = UpdatePlayer.Run(Install, Data);
-        Assert.Contains("is not run: " + bundle + " is not the file its manifest lists; running the installed game", run.Output);
+        Assert.Contains(reason, run.Output);
         Assert.Contains("game one runs", run.Output);
     }
 
