@@ -22,6 +22,9 @@ internal static class AssetChecks
                 case AssetKind.Template or AssetKind.Data or AssetKind.Material:
                     asset.References = References(asset);
                     break;
+                case AssetKind.Text when asset.Name.EndsWith(".json", StringComparison.OrdinalIgnoreCase):
+                    CheckJson(asset);
+                    break;
             }
         }
         catch (InvalidDataException e) { throw new BuildError(asset.Source, $"unreadable {asset.Kind.ToString().ToLowerInvariant()}: {e.Message}"); }
@@ -37,7 +40,14 @@ internal static class AssetChecks
             Collect(doc.RootElement, found, asset.Source);
             return found.ToArray();
         }
-        catch (JsonException e) { throw new BuildError(asset.Source, $"invalid JSON: {e.Message}"); }
+        catch (JsonException e) { throw new BuildError(JsonErrors.At(asset.Source, asset.Bytes, e)); }
+    }
+
+    /// <summary>A JSON text asset is read by scripts as it is; it must at least be JSON.</summary>
+    private static void CheckJson(SourceAsset asset)
+    {
+        try { using var _ = JsonDocument.Parse(asset.Bytes, SourceFiles.DocumentOptions); }
+        catch (JsonException e) { throw new BuildError(JsonErrors.At(asset.Source, asset.Bytes, e)); }
     }
 
     private static void Collect(JsonElement e, SortedSet<string> found, string source)

@@ -1,9 +1,20 @@
 namespace GameShell.BundleBuilder;
 
-/// <summary>Bad input that stops a build; names the offending file (relative to the source folder).</summary>
+/// <summary>Bad input that stops a build: every problem found, each naming its file (relative to the source folder).</summary>
 public sealed class BuildError : Exception
 {
-    public BuildError(string file, string message) : base($"{file}: {message}") => File = file;
+    public BuildError(string file, string message) : this([new Diagnostic(file, message)]) { }
 
-    public string File { get; }
+    public BuildError(Diagnostic problem) : this([problem]) { }
+
+    public BuildError(IReadOnlyList<Diagnostic> problems) : base(string.Join("\n", problems))
+    {
+        if (problems.Count == 0) throw new ArgumentException("A build error names at least one problem.", nameof(problems));
+        Problems = problems;
+    }
+
+    public IReadOnlyList<Diagnostic> Problems { get; }
+
+    /// <summary>The file of the first problem.</summary>
+    public string File => Problems[0].File;
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text;
 using GameShell.Engine.Assets;
@@ -13,6 +14,7 @@ namespace GameShell.BundleBuilder;
 public sealed class Builder
 {
     private const string ResidentFile = "resident.txt";
+    private const string ScriptBundle = ScriptNames.Bundle + BundleNaming.Suffix;
     private static readonly string[] ProtectKeys = ["bundle_manifest_path", "path_map_path", "resident_map_path"];
 
     private readonly BuildOptions _options;
@@ -26,35 +28,59 @@ public sealed class Builder
         _out = new OutputFiles(options.Out);
     }
 
-    /// <summary>Runs the build; bad input throws <see cref="BuildError"/>.</summary>
-    public void Run()
+    /// <summary>Runs the build, a progress line per phase; bad input throws <see cref="BuildError"/> with every problem found.</summary>
+    public BuildReport Run()
     {
+        var clock = Stopwatch.StartNew();
         if (!Directory.Exists(_options.Source)) throw new BuildError(_options.Source, "no such source folder");
-        var assets = new SourceScanner(_options.Source, _log).Scan();
+        OutputGuard.Check(_options.Source, _options.Out, _options.Force);
+
+        var problems = new List<Diagnostic>();
+        var assets = new SourceScanner(_options.Source, _log, problems).Scan();
+        var scripts = assets.Where(a => a.Source.EndsWith(ScriptNames.LuaSuffix, StringComparison.Ordinal)).ToArray();
+        _log.WriteLine($"scan     {Counted.Of(assets.Count, "file")}: {Counted.Of(assets.Count(a => a.Bundle == ScriptBundle), "script module")}, " +
+                       $"{Counted.Of(assets.Count(a => a.Bundle != ScriptBundle), "asset")}{Problems(problems.Count)}");
+        var compileErrors = LuaCompiler.CheckAll(scripts);
+        _log.WriteLine($"compile  {Counted.Of(scripts.Length, "Lua module")}{Problems(compileErrors.Count)}");
+        problems.AddRange(compileErrors);
+        if (problems.Count > 0) throw new BuildError(problems);
+
         CheckUnique(assets);
         var dependencies = DependencyGraph.Build(assets);
         var config = ReadConfig();
+        OutputGuard.Mark(_out.Root);
 
-        var manifest = new BundleManifest(WriteBundles(assets, dependencies));
+        var built = new List<string>();
+        var manifest = new BundleManifest(WriteBundles(assets, dependencies, built));
         var manifestBytes = BundleWriter.Manifest(manifest);
         var map = AssetsMap(assets);
         var resident = ResidentMap(manifest);
         Report(_out.Write(Dir(BundleNaming.ManifestBundle), manifestBytes, "manifest"), BundleNaming.ManifestBundle);
         Report(_out.Write(Dir(BundleNaming.AssetsMapFile), map, "asset map"), BundleNaming.AssetsMapFile);
         Report(_out.Write(Dir(BundleNaming.ResidentMapFile), resident, ResidentFile), BundleNaming.ResidentMapFile);
+        var removed = _out.RemoveStale(BundleNaming.BundleDir, BundleNaming.Suffix).ToList();
+        foreach (var name in removed) _log.WriteLine($"removed   {name}");
+        _log.WriteLine($"pack     {Counted.Of(manifest.Count, "bundle")}: {built.Count} built, {manifest.Count - built.Count} unchanged" +
+                       (removed.Count > 0 ? $", {removed.Count} removed" : ""));
 
         if (_options.SignKeyFile != null) config = Sign(assets, config);
         Report(_out.Write(BundleNaming.ConfigFile, config.Bytes, BundleNaming.ConfigFile), BundleNaming.ConfigFile);
         if (_options.Protect) Protect(config.Values, manifestBytes, map, resident);
         CopyRaw();
-        foreach (var removed in _out.RemoveStale(BundleNaming.BundleDir, BundleNaming.Suffix)) _log.WriteLine($"removed   {removed}");
         if (_options.SignKeyFile != null) WriteUpdateManifest(config.Values);
-        _log.WriteLine($"{manifest.Count} bundles, {assets.Count} assets -> {_out.Root}");
+        var elapsed = clock.Elapsed;
+        _log.WriteLine($"done     {Counted.Of(manifest.Count, "bundle")}, {Counted.Of(assets.Count, "file")} -> {_out.Root} in {elapsed.TotalSeconds:0.00} s");
+        return new BuildReport(manifest.Count, assets.Count, scripts.Length, built, removed, elapsed);
     }
+
+    private static string Problems(int count) => count == 0 ? "" : $", {Counted.Of(count, "error")}";
 
     private static string Dir(string name) => BundleNaming.BundleDir + "/" + name;
 
-    private void Report(bool written, string name) => _log.WriteLine($"{(written ? "wrote    " : "unchanged")} {name}");
+    private void Report(bool written, string name)
+    {
+        if (written) _log.WriteLine($"wrote     {name}");
+    }
 
     private static void CheckUnique(List<SourceAsset> assets)
     {
@@ -67,7 +93,7 @@ public sealed class Builder
         }
     }
 
-    private List<BundleManifestEntry> WriteBundles(List<SourceAsset> assets, SortedDictionary<string, string[]> dependencies)
+    private List<BundleManifestEntry> WriteBundles(List<SourceAsset> assets, SortedDictionary<string, string[]> dependencies, List<string> built)
     {
         var groups = assets.GroupBy(a => a.Bundle).OrderBy(g => g.Key, StringComparer.Ordinal).ToArray();
         var entries = new List<BundleManifestEntry>();
@@ -75,9 +101,11 @@ public sealed class Builder
         {
             var name = groups[i].Key;
             var bytes = BundleWriter.Content(name, groups[i]);
-            bool written = _out.Write(Dir(name), bytes, groups[i].First().Source);
-            int count = groups[i].Count();
-            _log.WriteLine($"[{i + 1}/{groups.Length}] {(written ? "built    " : "unchanged")} {name} ({count} asset{(count == 1 ? "" : "s")}, {bytes.Length:N0} bytes)");
+            if (_out.Write(Dir(name), bytes, groups[i].First().Source))
+            {
+                built.Add(name);
+                _log.WriteLine($"built     {name} ({Counted.Of(groups[i].Count(), "asset")}, {bytes.Length:N0} bytes) [{i + 1}/{groups.Length}]");
+            }
             entries.Add(new BundleManifestEntry
             {
                 Name = name,
@@ -130,19 +158,21 @@ public sealed class Builder
     private Config Sign(List<SourceAsset> assets, Config config)
     {
         using var key = SigningKeys.Load(_options.SignKeyFile!);
-        var signature = new ScriptSignature();
-        var bundleFile = ScriptNames.Bundle + BundleNaming.Suffix;
-        foreach (var a in assets.Where(a => a.Bundle == bundleFile))
+        var signature = new SignedDigests();
+        foreach (var a in assets.Where(a => a.Bundle == ScriptBundle))
         {
             var moduleKey = ScriptNames.ModuleKey(a.Source["Lua/".Length..]);
-            if (moduleKey == bundleFile) throw new BuildError(a.Source, $"the module key '{moduleKey}' is the signed digest list's entry of the script bundle itself");
-            signature.Files[moduleKey] = ScriptSignature.Digest(a.Bytes);
+            if (moduleKey == ScriptBundle) throw new BuildError(a.Source, $"the module key '{moduleKey}' is the signed digest list's entry of the script bundle itself");
+            signature.Files[moduleKey] = SignedDigests.Digest(a.Bytes);
         }
         // The whole bundle file is listed too, so a copy in the persistent directory can be checked before it is opened.
-        var bundlePath = Path.Combine(_out.Root, BundleNaming.BundleDir, bundleFile);
-        if (File.Exists(bundlePath)) signature.Files[bundleFile] = ScriptSignature.Digest(File.ReadAllBytes(bundlePath));
-        signature.Sign(key);
-        Report(_out.Write(Dir(ScriptSignature.FileName), signature.ToJson(), _options.SignKeyFile!), ScriptSignature.FileName);
+        var bundlePath = Path.Combine(_out.Root, BundleNaming.BundleDir, ScriptBundle);
+        if (File.Exists(bundlePath)) signature.Files[ScriptBundle] = SignedDigests.Digest(File.ReadAllBytes(bundlePath));
+        // ECDSA signatures differ on every signing; an unchanged list keeps the signature it has, so the file stays the same.
+        if (_out.ReadExisting(Dir(SignedDigests.ScriptsFile)) is { } old && KeptSignature(old, signature, key) is { } kept) signature.Signature = kept;
+        else signature.Sign(key);
+        Report(_out.Write(Dir(SignedDigests.ScriptsFile), signature.ToJson(), _options.SignKeyFile!), SignedDigests.ScriptsFile);
+        _log.WriteLine($"sign     {Counted.Of(signature.Files.Count, "digest")} -> {BundleNaming.BundleDir}/{SignedDigests.ScriptsFile}");
 
         var publicText = SigningKeys.PublicText(key);
         if (config.Values.TryGetValue(SigningKeys.ConfigKey, out var existing))
@@ -164,8 +194,30 @@ public sealed class Builder
         var files = _out.Written.Order(StringComparer.Ordinal)
             .Select(rel => KeyValuePair.Create(rel, UpdateManifestEntry.Of(Path.Combine(_out.Root, rel)))).ToArray();
         using var key = SigningKeys.Load(_options.SignKeyFile!);
-        var manifest = UpdateManifest.Create(version.Length == 0 ? "0" : version.Trim(), files, key);
+        var manifest = UpdateManifest.Create(version.Length == 0 ? "0" : version, files, key);
+        // As with the digest list: the same build keeps its manifest, so a rebuild publishes nothing new.
+        if (_out.ReadExisting(UpdateManifest.RelativePath) is { } old && SameBuild(old, manifest, SigningKeys.PublicText(key))) manifest = UpdateManifest.Parse(old);
         Report(_out.Write(UpdateManifest.RelativePath, manifest.ToJson(), _options.SignKeyFile!), UpdateManifest.RelativePath);
+    }
+
+    private static string? KeptSignature(byte[] json, SignedDigests fresh, ECDsa key)
+    {
+        try
+        {
+            var old = SignedDigests.Parse(json);
+            return old.Files.SequenceEqual(fresh.Files) && old.Verify(key) ? old.Signature : null;
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or FormatException or CryptographicException) { return null; }
+    }
+
+    private static bool SameBuild(byte[] json, UpdateManifest manifest, string publicKey)
+    {
+        try
+        {
+            var old = UpdateManifest.Parse(json);
+            return old.Build == manifest.Build && old.Version == manifest.Version && old.Refusal(publicKey) == null;
+        }
+        catch (InvalidDataException) { return false; }
     }
 
     /// <summary>XOR copies of the manifest bundle and both maps at the paths game_configs.dat names, keyed by its "file_path".</summary>

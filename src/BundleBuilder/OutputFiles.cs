@@ -22,10 +22,20 @@ internal sealed class OutputFiles
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllBytes(path, bytes);
+            // Written beside and moved over, so a running game that opens the file meanwhile never reads half of it.
+            var temporary = path + ".partial";
+            File.WriteAllBytes(temporary, bytes);
+            File.Move(temporary, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new BuildError(relative, $"cannot write: {e.Message}"); }
         return true;
+    }
+
+    /// <summary>The bytes a file of the output folder holds from an earlier build, or null.</summary>
+    public byte[]? ReadExisting(string relative)
+    {
+        var path = Resolve(relative, relative);
+        return File.Exists(path) ? File.ReadAllBytes(path) : null;
     }
 
     /// <summary>Deletes files under a folder of the output that end in the suffix and were not written by this build.</summary>

@@ -16,8 +16,9 @@ internal static class SourceFiles
 
     public static T ReadJson<T>(string path, string source) where T : new()
     {
-        try { return JsonSerializer.Deserialize<T>(Read(path, source), JsonOptions) ?? new T(); }
-        catch (JsonException e) { throw new BuildError(source, $"invalid JSON: {e.Message}"); }
+        var bytes = Read(path, source);
+        try { return JsonSerializer.Deserialize<T>(bytes, JsonOptions) ?? new T(); }
+        catch (JsonException e) { throw new BuildError(JsonErrors.At(source, bytes, e)); }
     }
 
     /// <summary>Files under a folder, relative with "/", in ordinal order; names starting with "." are not assets.</summary>

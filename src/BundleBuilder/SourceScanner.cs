@@ -3,16 +3,21 @@ using GameShell.Engine.Assets;
 
 namespace GameShell.BundleBuilder;
 
-/// <summary>Turns the source folder (Lua/ and Assets/, with bundles.json and sprites.json) into the list of assets to pack.</summary>
+/// <summary>
+/// Turns the source folder (Lua/ and Assets/, with bundles.json and sprites.json) into the list of assets to pack.
+/// A bad file is noted and the scan goes on, so one run reports every bad file.
+/// </summary>
 internal sealed class SourceScanner
 {
     private readonly string _source;
     private readonly TextWriter _log;
+    private readonly List<Diagnostic> _problems;
 
-    public SourceScanner(string source, TextWriter log)
+    public SourceScanner(string source, TextWriter log, List<Diagnostic> problems)
     {
         _source = source;
         _log = log;
+        _problems = problems;
     }
 
     public List<SourceAsset> Scan()
@@ -29,15 +34,24 @@ internal sealed class SourceScanner
         foreach (var rel in SourceFiles.List(dir))
         {
             var source = "Lua/" + rel;
-            if (!rel.EndsWith(".lua", StringComparison.Ordinal) && !rel.EndsWith(".bytes", StringComparison.Ordinal))
-                throw new BuildError(source, "unknown asset kind: script modules are .lua or .bytes files");
+            if (!rel.EndsWith(ScriptNames.LuaSuffix, StringComparison.Ordinal) && !rel.EndsWith(ScriptNames.BytesSuffix, StringComparison.Ordinal))
+            {
+                _problems.Add(new Diagnostic(source, "unknown asset kind: script modules are .lua or .bytes files"));
+                continue;
+            }
             var key = ScriptNames.ModuleKey(rel);
             WarnOnMisplacedPanel(source, key);
             var name = ScriptNames.AssetName(key);
+            byte[] bytes;
+            try { bytes = SourceFiles.Read(Path.Combine(dir, rel), source); }
+            catch (BuildError e)
+            {
+                _problems.AddRange(e.Problems);
+                continue;
+            }
             yield return new SourceAsset
             {
-                Source = source, Name = name, Path = name, Kind = AssetKind.Text, Bundle = ScriptNames.Bundle + BundleNaming.Suffix,
-                Bytes = SourceFiles.Read(Path.Combine(dir, rel), source),
+                Source = source, Name = name, Path = name, Kind = AssetKind.Text, Bundle = ScriptNames.Bundle + BundleNaming.Suffix, Bytes = bytes,
             };
         }
     }
@@ -60,34 +74,40 @@ internal sealed class SourceScanner
         var assets = new List<SourceAsset>();
         foreach (var rel in files)
         {
-            var source = "Assets/" + rel;
-            var kind = AssetKinds.FromName(rel) ?? throw new BuildError(source, $"unknown asset kind '{Path.GetExtension(rel)}'");
-            string name, bundle;
-            if (rules.TryGetValue(rel, out var hit))
-            {
-                name = hit.Rule.Prefix != null ? hit.Rule.Prefix + hit.Inner : BundleNaming.PackagePathToAssetsPath(rel);
-                bundle = BundleFileName(hit.Rule.Name);
-            }
-            else
-            {
-                name = BundleNaming.PackagePathToAssetsPath(rel);
-                bundle = BundleNaming.AssetBundlePathToAssetBundleName(rel)!;
-            }
-            var asset = new SourceAsset
-            {
-                Source = source, Name = name, Path = BundleNaming.AssetsPathToPackagePath(name), Kind = kind, Bundle = bundle,
-                Bytes = SourceFiles.Read(Path.Combine(dir, rel), source),
-            };
-            if (borders.Remove(rel, out var border))
-            {
-                if (kind != AssetKind.Texture) throw new BuildError(SpriteBorders.FileName, $"'{rel}' is not a picture");
-                asset.Border = border;
-            }
-            AssetChecks.Check(asset);
-            assets.Add(asset);
+            try { assets.Add(Content(dir, rel, rules, borders)); }
+            catch (BuildError e) { _problems.AddRange(e.Problems); }
         }
-        if (borders.Count > 0) throw new BuildError(SpriteBorders.FileName, $"no picture Assets/{borders.Keys.First()}");
+        if (borders.Count > 0) _problems.Add(new Diagnostic(SpriteBorders.FileName, $"no picture Assets/{borders.Keys.First()}"));
         return assets;
+    }
+
+    private static SourceAsset Content(string dir, string rel, Dictionary<string, (BundleLayout.Rule Rule, string Inner)> rules, Dictionary<string, float[]> borders)
+    {
+        var source = "Assets/" + rel;
+        var kind = AssetKinds.FromName(rel) ?? throw new BuildError(source, $"unknown asset kind '{Path.GetExtension(rel)}'");
+        string name, bundle;
+        if (rules.TryGetValue(rel, out var hit))
+        {
+            name = hit.Rule.Prefix != null ? hit.Rule.Prefix + hit.Inner : BundleNaming.PackagePathToAssetsPath(rel);
+            bundle = BundleFileName(hit.Rule.Name);
+        }
+        else
+        {
+            name = BundleNaming.PackagePathToAssetsPath(rel);
+            bundle = BundleNaming.AssetBundlePathToAssetBundleName(rel)!;
+        }
+        var asset = new SourceAsset
+        {
+            Source = source, Name = name, Path = BundleNaming.AssetsPathToPackagePath(name), Kind = kind, Bundle = bundle,
+            Bytes = SourceFiles.Read(Path.Combine(dir, rel), source),
+        };
+        if (borders.Remove(rel, out var border))
+        {
+            if (kind != AssetKind.Texture) throw new BuildError(SpriteBorders.FileName, $"'{rel}' is not a picture");
+            asset.Border = border;
+        }
+        AssetChecks.Check(asset);
+        return asset;
     }
 
     /// <summary>The bundles.json rule of each listed file, with its path inside the listed folder.</summary>

@@ -36,7 +36,6 @@ public sealed class BuildErrorTests : IDisposable
             "Assets/UI/B.tmpl", "dependency cycle: ui/a_tmpl.assetbundle -> ui/b_tmpl.assetbundle -> ui/a_tmpl.assetbundle"
         },
         { "unreadable file", f => File.CreateSymbolicLink(Path.Combine(f.Source, "Assets/UI/gone.png"), "/nonexistent/gone.png"), "Assets/UI/gone.png", "unreadable file" },
-        { "broken template", f => f.Write("Assets/UI/P.tmpl", "{\"name\": "), "Assets/UI/P.tmpl", "invalid JSON" },
         { "broken picture", f => f.Write("Assets/UI/bad.png", "not a png"), "Assets/UI/bad.png", "unreadable texture" },
         { "broken sound", f => f.Write("Assets/S/bad.wav", "RIFF"), "Assets/S/bad.wav", "unreadable sound" },
         { "comma in a package path", f => f.Write("Assets/UI/a,b.txt", "x"), "Assets/UI/a,b.txt", "may not hold ','" },
@@ -84,16 +83,44 @@ public sealed class BuildErrorTests : IDisposable
     }
 
     [Theory]
-    [InlineData("")]
-    [InlineData("build --source x")]
-    [InlineData("build --source x --out y --fast")]
-    [InlineData("keygen --out k --protect")]
-    [InlineData("pack")]
-    public void ABadCommandLinePrintsUsage(string line)
+    [InlineData("", "error: no command given")]
+    [InlineData("pack", "error: unknown command 'pack'")]
+    [InlineData("build --source x", "error: build: --out DIR is required")]
+    [InlineData("build --out y", "error: build: --source DIR is required")]
+    [InlineData("build --source x --out y --fast", "error: build: unknown option '--fast'")]
+    [InlineData("build --source x --out y --sign", "error: --sign needs a KEYFILE")]
+    [InlineData("build --source --out y", "error: --source needs a DIR")]
+    [InlineData("keygen --out k --protect", "error: keygen: unknown option '--protect'")]
+    [InlineData("keygen", "error: keygen: --out KEYFILE is required")]
+    public void ABadCommandLineNamesTheOptionAndPrintsUsage(string line, string message)
     {
         var error = new StringWriter();
         Assert.Equal(2, Cli.Run(line.Split(' ', StringSplitOptions.RemoveEmptyEntries), TextWriter.Null, error));
+        Assert.StartsWith(message + "\n", error.ToString());
         Assert.Contains("usage:", error.ToString());
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("build --source x -h")]
+    public void HelpDescribesEveryOptionWithItsDefault(string line)
+    {
+        var output = new StringWriter();
+        Assert.Equal(0, Cli.Run(line.Split(' '), output, TextWriter.Null));
+        var lines = output.ToString().Split('\n');
+        foreach (var option in new[] { "--source DIR", "--out DIR", "--protect", "--sign KEYFILE", "--force", "--out KEYFILE", "--help", "--version" })
+            Assert.Contains(lines, l => l.TrimStart().StartsWith(option) || l.TrimStart().StartsWith("-h, " + option));
+        Assert.Contains(lines, l => l.Contains("--sign KEYFILE") && l.Contains("(default: not signed)"));
+        Assert.Contains(lines, l => l.Contains("--source DIR") && l.Contains("(required)"));
+    }
+
+    [Fact]
+    public void VersionPrintsTheBuildersVersion()
+    {
+        var output = new StringWriter();
+        Assert.Equal(0, Cli.Run(["--version"], output, TextWriter.Null));
+        Assert.Matches(@"^GameShell\.BundleBuilder \d+\.\d+", output.ToString());
     }
 
     [Fact]

@@ -263,7 +263,7 @@ public sealed class BuildOutputTests : IClassFixture<BuiltGame>, IDisposable
         using var key = ECDsa.Create();
         key.ImportSubjectPublicKeyInfo(Convert.FromBase64String(config[SigningKeys.ConfigKey]), out _);
 
-        var list = ScriptSignature.Parse(_game.Folder.Output("Bundles/scripts.sig"));
+        var list = SignedDigests.Parse(_game.Folder.Output("Bundles/scripts.sig"));
         Assert.Equal(["Core/Entrance", "UI/LoginPanel/LoginPanel", "UI/Shop/Shop-BuyPanel_Tip", "proto/all.bytes", "scripts.assetbundle"], list.Files.Keys);
         Assert.Equal(Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes("return 'entrance'"))), list.Files["Core/Entrance"]);
         Assert.Equal(Convert.ToHexStringLower(SHA256.HashData(_game.Folder.Output("Bundles/scripts.assetbundle"))), list.Files["scripts.assetbundle"]);

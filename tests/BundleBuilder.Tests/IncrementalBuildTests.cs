@@ -34,6 +34,41 @@ public sealed class IncrementalBuildTests : IDisposable
     }
 
     [Fact]
+    public void SignedRebuildKeepsItsSignaturesUntilTheSignedContentChanges()
+    {
+        var key = Path.Combine(_folder.Root, "k.pem");
+        Assert.Equal(0, Cli.Run(["keygen", "--out", key], TextWriter.Null, TextWriter.Null));
+        Assert.Equal(0, _folder.Build("--sign", key).Code);
+        var again = _folder.Build("--sign", key);
+        Assert.DoesNotContain("wrote", again.Out);
+
+        _folder.Write("Lua/Core/Entrance.lua", "return 'changed'");
+        var changed = _folder.Build("--sign", key).Out;
+        Assert.Contains("wrote     scripts.sig", changed);
+        Assert.Contains("wrote     Bundles/update.manifest", changed);
+    }
+
+    [Fact]
+    public void EachPhaseReportsItsCountsInTheRightNumberAndTheSummaryItsTime()
+    {
+        using var one = new SourceFolder().Write("Lua/Core/Entrance.lua", "return 1");
+        var key = Path.Combine(one.Root, "k");
+        Assert.Equal(0, Cli.Run(["keygen", "--out", key], TextWriter.Null, TextWriter.Null));
+        var run = one.Build("--sign", key);
+        Assert.True(run.Code == 0, run.Error);
+        var phases = run.Out.Split('\n').Where(l => l.Length > 8 && l[..8].Trim() is "scan" or "compile" or "pack" or "sign" or "done").ToArray();
+        Assert.Equal("scan     1 file: 1 script module, 0 assets", phases[0]);
+        Assert.Equal("compile  1 Lua module", phases[1]);
+        Assert.Equal("pack     1 bundle: 1 built, 0 unchanged", phases[2]);
+        Assert.Equal("sign     2 digests -> Bundles/scripts.sig", phases[3]);
+        Assert.Matches(@"^done     1 bundle, 1 file -> .+ in \d+\.\d\d s$", phases[4]);
+
+        var many = _folder.Build();
+        Assert.Contains("scan     15 files: 4 script modules, 11 assets\n", many.Out);
+        Assert.Contains("pack     11 bundles: 11 built, 0 unchanged\n", many.Out);
+    }
+
+    [Fact]
     public void AChangedAssetRebuildsItsBundleAndARemovedOneIsDeleted()
     {
         Assert.Equal(0, _folder.Build().Code);
@@ -46,6 +81,7 @@ public sealed class IncrementalBuildTests : IDisposable
         Assert.Contains(lines, l => l.Contains("built     ui/common/btn_png.assetbundle"));
         Assert.Contains(lines, l => l.StartsWith("removed   Bundles/config/items_json.assetbundle"));
         Assert.Contains(lines, l => l.StartsWith("wrote     Bundles")); // the manifest carries the new hash
+        Assert.Contains(lines, l => l.StartsWith("pack     ") && l.EndsWith("10 bundles: 1 built, 9 unchanged, 1 removed"));
         Assert.False(File.Exists(_folder.OutPath("Bundles/config/items_json.assetbundle")));
         Assert.DoesNotContain("Config/items.json", _folder.OutputText("Bundles/AssetsMap.bytes"));
     }

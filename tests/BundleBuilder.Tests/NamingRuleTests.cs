@@ -1,4 +1,5 @@
 using System.Text;
+using GameShell.Engine.Assets;
 
 namespace GameShell.BundleBuilder.Tests;
 
@@ -39,6 +40,15 @@ public sealed class NamingRuleTests
     [InlineData("Main", null)]
     public void PanelModulesLiveInTheFolderTheirNameGives(string module, string? key) =>
         Assert.Equal(key, ScriptNames.BarePanelKey(module));
+
+    [Theory]
+    [InlineData("UI/LoginPanel/LoginPanel", "UI/LoginPanel/LoginPanel|LoginPanel")]
+    [InlineData("UI/Shop/Shop-BuyPanel_Tip", "UI/Shop/Shop-BuyPanel_Tip|Shop-BuyPanel_Tip")]
+    [InlineData("UI/Bag/BagPanel_Item", "UI/Bag/BagPanel_Item")]
+    [InlineData("Core/Entrance", "Core/Entrance")]
+    [InlineData("proto/all.bytes", "proto/all.bytes")]
+    public void AModuleIsRequiredByItsKeyAndAPanelAlsoByItsBareName(string key, string names) =>
+        Assert.Equal(names.Split('|'), ScriptNames.RequireNames(key));
 
     [Fact]
     public void AMisplacedPanelModuleIsBuiltWithAWarning()

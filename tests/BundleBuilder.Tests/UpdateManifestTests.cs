@@ -17,7 +17,8 @@ public sealed class UpdateManifestTests : IClassFixture<BuiltGame>
         var manifest = UpdateManifest.Parse(_game.Folder.Output(UpdateManifest.RelativePath));
         var onDisk = Directory.EnumerateFiles(_game.Folder.Out, "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(_game.Folder.Out, f).Replace('\\', '/'))
-            .Where(f => f != UpdateManifest.RelativePath).Order(StringComparer.Ordinal).ToArray();
+            // The builder's own marker of its output folder is no file of the game.
+            .Where(f => f != UpdateManifest.RelativePath && f != ".gameshell-build").Order(StringComparer.Ordinal).ToArray();
         Assert.Equal(onDisk, manifest.Files.Keys);
         Assert.Contains("game_configs.dat", onDisk);
         Assert.Contains("Data/manifest.dat", onDisk);
@@ -54,6 +55,6 @@ public sealed class UpdateManifestTests : IClassFixture<BuiltGame>
         var run = folder.Build("--sign", key);
         Assert.Equal(code, run.Code);
         if (code == 0) Assert.Equal(expected, UpdateManifest.Parse(folder.Output(UpdateManifest.RelativePath)).Version);
-        else Assert.Equal($"error: game_configs.dat: {expected}", run.Error.Trim());
+        else Assert.Equal($"error: game_configs.dat: {expected}\nbuild failed: 1 error", run.Error.Trim());
     }
 }

@@ -45,11 +45,12 @@ public sealed class DemoWindowTests
         var login = window.WaitForScreen(Shot("1-login"), png => Shows(png, EnterButton, Gold) && png.IsMostly(AccountEnd, FieldFill), Wait);
         Assert.True(Bright(login, AccountText) < 50, "the account field shows only its dim placeholder");
 
+        // Taps, as a touchpad gives them: press and release inside one frame.
         const string account = "tester_小明";
-        window.Click(690, 381);
+        window.Tap(690, 381);
         window.Type(account + "x");
-        window.Key("BackSpace");
-        window.Key("Return");
+        window.KeyTap("BackSpace");
+        window.KeyTap("Return");
         window.WaitForScreen(Shot("2-account"), png => Bright(png, AccountText) > 300, Wait);
 
         // The server list: the area of servers 1 to 10 of zone 1, then its third server.
@@ -60,7 +61,7 @@ public sealed class DemoWindowTests
         window.Click(610, 280);
         window.WaitForScreen(Shot("5-chosen"), png => Shows(png, EnterButton, Gold) && !Shows(png, ServerListTitle, TitleGold), Wait);
 
-        window.Click(640, 563);
+        window.Tap(640, 563);
         server.WaitForLine($"[login] LoginReq account={account} server=10003", Wait);
         server.WaitForLine($"[main] EnterReq account={account} server=10003", Wait);
         player.WaitForLog("entered game", Wait);

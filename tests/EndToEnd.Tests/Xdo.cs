@@ -12,7 +12,7 @@ public sealed class Xdo
     public const int ReferenceWidth = 1280, ReferenceHeight = 720;
     private static readonly TimeSpan CommandTimeout = TimeSpan.FromSeconds(15);
 
-    // A press and its release in the same frame would be one the game never sees held; keep them frames apart.
+    // A held click: press and release some frames apart.
     private const string HoldSeconds = "0.12";
 
     private Xdo(long window, int width, int height)
@@ -55,6 +55,20 @@ public sealed class Xdo
         Check("mousedown", "1", "sleep", HoldSeconds, "mouseup", "1");
     }
 
+    /// <summary>A tap: press and release with no pause between them, as a touchpad or `xdotool click` sends them.</summary>
+    public void Tap(int refX, int refY, int times = 1)
+    {
+        MoveTo(refX, refY);
+        Check("click", "--repeat", times.ToString(), "--delay", "1", "1");
+    }
+
+    /// <summary>Presses and releases a key with no pause between them.</summary>
+    public void KeyTap(string name)
+    {
+        Focus();
+        Check("key", name);
+    }
+
     /// <summary>Types text of any script into the window (see <see cref="XKeyboard"/>).</summary>
     public void Type(string text)
     {
@@ -94,7 +108,7 @@ public sealed class Xdo
         }
     }
 
-    private void Focus() => Check("windowfocus", Window.ToString());
+    public void Focus() => Check("windowfocus", Window.ToString());
 
     private (int X, int Y) ToWindow(int refX, int refY) =>
         ((int)Math.Round(refX * (double)Width / ReferenceWidth), (int)Math.Round(refY * (double)Height / ReferenceHeight));

@@ -87,7 +87,7 @@ public sealed class Bundle
         if (!_byName.TryGetValue(name, out var entry)) return null;
         try
         {
-            var obj = AssetDecoder.Decode(entry, _archive.ReadEntry(name), ResolveReference);
+            var obj = AssetDecoder.Decode(entry, _archive.ReadEntry(name, entry.Kind == AssetKind.Text ? TextAsset.MaxBytes : long.MaxValue), ResolveReference);
             _objects[name] = obj;
             UnusedAssets.Track(obj);
             return obj;

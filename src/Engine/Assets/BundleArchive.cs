@@ -23,10 +23,7 @@ internal sealed class BundleArchive : IDisposable
         try
         {
             var entry = zip.GetEntry(BundleIndex.EntryName) ?? throw new InvalidDataException($"no {BundleIndex.EntryName}");
-            using var s = entry.Open();
-            using var m = new MemoryStream();
-            s.CopyTo(m);
-            return new BundleArchive(zip, BundleIndex.Parse(m.ToArray()));
+            return new BundleArchive(zip, BundleIndex.Parse(Read(entry, TextAsset.MaxBytes)));
         }
         catch
         {
@@ -52,9 +49,18 @@ internal sealed class BundleArchive : IDisposable
         return Open(data, 0);
     }
 
-    public byte[] ReadEntry(string name)
+    /// <summary>The entry's bytes; one whose declared size passes <paramref name="maxBytes"/> is refused unread.</summary>
+    public byte[] ReadEntry(string name, long maxBytes = long.MaxValue)
     {
         var entry = _zip.GetEntry(name) ?? throw new InvalidDataException($"the archive has no entry '{name}'");
+        return Read(entry, maxBytes);
+    }
+
+    private static byte[] Read(ZipArchiveEntry entry, long maxBytes)
+    {
+        if (entry.Length > maxBytes)
+            throw new InvalidDataException($"'{entry.FullName}' unpacks to {entry.Length:N0} bytes, more than the limit of {maxBytes:N0}");
+        if (entry.Length > Array.MaxLength) throw new InvalidDataException($"'{entry.FullName}' is too large to load ({entry.Length:N0} bytes)");
         using var s = entry.Open();
         var bytes = new byte[entry.Length];
         s.ReadExactly(bytes);

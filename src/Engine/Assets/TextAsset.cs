@@ -14,6 +14,12 @@ public sealed class TextAsset
         _bytes = bytes;
     }
 
+    /// <summary>
+    /// The largest text asset a bundle may hold, in bytes: a bigger one (its size as the bundle declares it) is
+    /// refused before anything is read, so a small crafted bundle cannot make the player unpack a huge text.
+    /// </summary>
+    public static long MaxBytes { get; set; } = 64L * 1024 * 1024;
+
     public string Name { get; set; }
 
     /// <summary>A copy of the stored bytes, exactly as authored.</summary>

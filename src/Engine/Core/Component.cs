@@ -14,14 +14,31 @@ public abstract class Component
     public SceneObject SceneObject { get; internal set; } = null!;
     public Node Node => SceneObject.Node;
     public string Name => SceneObject.Name;
-    public bool IsDestroyed { get; internal set; }
-
-    internal bool Awoken;
-    internal bool Running;
-    internal bool Started;
+    public ComponentState LifecycleState { get; private set; }
+    public bool IsDestroyed => LifecycleState == ComponentState.Destroyed;
 
     /// <summary>True when this component receives per-frame calls: alive, on an active object and enabled.</summary>
-    public bool IsActiveAndEnabled => Running;
+    public bool IsActiveAndEnabled => LifecycleState is ComponentState.Enabled or ComponentState.Running;
+
+    /// <summary>True once Awake has run (and until the component is destroyed).</summary>
+    internal bool IsAwake => LifecycleState is not (ComponentState.Created or ComponentState.Destroyed);
+
+    /// <summary>Takes one lifecycle step; any other step is an engine fault and throws.</summary>
+    internal void MoveTo(ComponentState next)
+    {
+        if (!IsStep(LifecycleState, next)) throw new InvalidOperationException($"{this}: {LifecycleState} -> {next} is not a lifecycle step");
+        LifecycleState = next;
+    }
+
+    private static bool IsStep(ComponentState from, ComponentState to) => (from, to) switch
+    {
+        (ComponentState.Created, ComponentState.Awake or ComponentState.Destroyed) => true,
+        (ComponentState.Awake, ComponentState.Enabled or ComponentState.Destroyed) => true,
+        (ComponentState.Enabled, ComponentState.Running or ComponentState.Awake) => true,
+        (ComponentState.Running, ComponentState.Disabled) => true,
+        (ComponentState.Disabled, ComponentState.Running or ComponentState.Destroyed) => true,
+        _ => false,
+    };
 
     protected virtual void Awake() { }
     protected virtual void OnEnable() { }

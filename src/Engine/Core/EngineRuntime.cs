@@ -1,7 +1,9 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Reflection;
+using GameShell.Engine.Tweening;
 using GameShell.Engine.UI;
+using GameShell.Engine.Web;
 
 namespace GameShell.Engine.Core;
 
@@ -31,6 +33,17 @@ public sealed class EngineRuntime : IDisposable
         Lifecycle = new Lifecycle(this);
         Tasks = new TaskRunner();
         ErrorOverlay = new ErrorOverlay(this);
+        WebDeadlines = new WebDeadlines();
+        Tweens = new TweenRunner();
+        Ui = new UiSystem(this);
+        // The engine's own systems, in the order they run inside each phase (Tick runs the phases in order):
+        // request time-outs on this frame's clock; this frame's input as UI events; tweens after the
+        // components' updates; canvases, meshes and batches; the UI batches to the backend.
+        AddSystem(FramePhase.Input, WebDeadlines.Check);
+        AddSystem(FramePhase.PointerEvents, Ui.DeliverPointerEvents);
+        AddSystem(FramePhase.Animate, Tweens.Update);
+        AddSystem(FramePhase.Layout, Ui.Layout);
+        AddSystem(FramePhase.Draw, Ui.Draw);
         Screen.SetSize(backend.Width, backend.Height);
     }
 
@@ -46,6 +59,9 @@ public sealed class EngineRuntime : IDisposable
     public InputState InputState { get; } = new();
     /// <summary>Where a development run shows errors in the window; nothing shows it by itself.</summary>
     public ErrorOverlay ErrorOverlay { get; }
+    internal UiSystem Ui { get; }
+    internal TweenRunner Tweens { get; }
+    internal WebDeadlines WebDeadlines { get; }
     public Thread MainThread { get; }
     public Color32 ClearColor { get; set; } = new(0, 0, 0, 255);
     public bool IsMainThread => Thread.CurrentThread == MainThread;
@@ -55,7 +71,7 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>False while the running engine skips its draw phase: glyph bitmaps and picture pixels can wait until something draws.</summary>
     internal static bool PixelsWanted => _current is not { DrawEnabled: false };
 
-    /// <summary>Plugs a system into a phase of every frame; dispose the result to unplug it.</summary>
+    /// <summary>Plugs a system into a phase of every frame, after the engine's own; dispose the result to unplug it.</summary>
     public IDisposable AddSystem(FramePhase phase, Action run)
     {
         var list = _systems[(int)phase];

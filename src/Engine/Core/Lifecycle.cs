@@ -25,24 +25,34 @@ public sealed class Lifecycle
     /// <summary>Brings a component's running state in line with its object and enabled flag.</summary>
     internal void Refresh(Component c)
     {
-        bool shouldRun = !c.IsDestroyed && c.SceneObject.ActiveInHierarchy && (c is not Behaviour b || b.Enabled);
-        if (shouldRun == c.Running) return;
-        if (shouldRun)
+        if (ShouldRun(c) == c.IsActiveAndEnabled) return;
+        if (!c.IsActiveAndEnabled)
         {
-            if (!c.Awoken) Wake(c);
-            if (c.IsDestroyed || !c.SceneObject.ActiveInHierarchy) return;
-            c.Running = true;
+            Wake(c);
+            // Awake may have destroyed, disabled or deactivated it.
+            if (!ShouldRun(c) || c.IsActiveAndEnabled) return;
+            bool started = c.LifecycleState == ComponentState.Disabled;
+            c.MoveTo(started ? ComponentState.Running : ComponentState.Enabled);
             Invoke(c, static x => x.CallOnEnable());
-            if (!c.Running) return;
-            if (!c.Started) { if (!_pendingStart.Contains(c)) _pendingStart.Add(c); }
+            if (!c.IsActiveAndEnabled) return;
+            if (!started) { if (!_pendingStart.Contains(c)) _pendingStart.Add(c); }
             else Subscribe(c);
         }
         else
         {
-            c.Running = false;
-            Unsubscribe(c);
+            Stop(c);
             Invoke(c, static x => x.CallOnDisable());
         }
+    }
+
+    private static bool ShouldRun(Component c) =>
+        !c.IsDestroyed && c.SceneObject.ActiveInHierarchy && (c is not Behaviour b || b.Enabled);
+
+    /// <summary>Takes a running component out of the frame; its OnDisable is the caller's to call.</summary>
+    private void Stop(Component c)
+    {
+        c.MoveTo(c.LifecycleState == ComponentState.Running ? ComponentState.Disabled : ComponentState.Awake);
+        Unsubscribe(c);
     }
 
     internal void HierarchyActiveChanged(SceneObject root)
@@ -52,15 +62,15 @@ public sealed class Lifecycle
         foreach (var o in root.Descendants())
             foreach (var c in o.Components.ToArray())
             {
-                if (active && o.ActiveInHierarchy && !c.Awoken) Wake(c);
+                if (active && o.ActiveInHierarchy) Wake(c);
                 Refresh(c);
             }
     }
 
     private void Wake(Component c)
     {
-        if (c.Awoken) return;
-        c.Awoken = true;
+        if (c.LifecycleState != ComponentState.Created) return;
+        c.MoveTo(ComponentState.Awake);
         Invoke(c, static x => x.CallAwake());
     }
 
@@ -90,10 +100,10 @@ public sealed class Lifecycle
         _pendingStart.Clear();
         foreach (var c in batch)
         {
-            if (!c.Running || c.Started) continue;
-            c.Started = true;
+            if (c.LifecycleState != ComponentState.Enabled) continue;
+            c.MoveTo(ComponentState.Running);
             Invoke(c, static x => x.CallStart());
-            if (c.Running) Subscribe(c);
+            if (c.LifecycleState == ComponentState.Running) Subscribe(c);
         }
     }
 
@@ -138,13 +148,12 @@ public sealed class Lifecycle
     private void DestroyComponent(Component c)
     {
         if (c.IsDestroyed) return;
-        bool wasRunning = c.Running;
-        c.Running = false;
+        bool wasRunning = c.IsActiveAndEnabled;
+        if (wasRunning) Stop(c);
         Unsubscribe(c);
         _runtime.Tasks.StopAll(c);
         if (wasRunning) Invoke(c, static x => x.CallOnDisable());
-        c.IsDestroyed = true;
-        if (c.Awoken) Invoke(c, static x => x.CallOnDestroy());
+        Finish(c);
         c.SceneObject.RemoveComponent(c);
     }
 
@@ -155,26 +164,31 @@ public sealed class Lifecycle
         _runtime.Tasks.StopAllIn(o);
         foreach (var x in all)
             foreach (var c in x.Components)
-                if (c.Running) { c.Running = false; Unsubscribe(c); Invoke(c, static y => y.CallOnDisable()); }
+                if (c.IsActiveAndEnabled) { Stop(c); Invoke(c, static y => y.CallOnDisable()); }
         foreach (var x in all)
         {
             x.IsDestroyed = true;
             foreach (var c in x.Components)
-            {
-                if (c.IsDestroyed) continue;
-                c.IsDestroyed = true;
-                if (c.Awoken) Invoke(c, static y => y.CallOnDestroy());
-            }
+                if (!c.IsDestroyed) Finish(c);
         }
         if (o.Node.Parent != null) o.Node.SetParent(null, false);
         _runtime.Scene.RemoveRoot(o);
+    }
+
+    /// <summary>The last step: destroyed, with OnDestroy when the component had woken. One that OnDisable re-enabled is stopped first.</summary>
+    private void Finish(Component c)
+    {
+        if (c.IsActiveAndEnabled) Stop(c);
+        bool awake = c.IsAwake;
+        c.MoveTo(ComponentState.Destroyed);
+        if (awake) Invoke(c, static x => x.CallOnDestroy());
     }
 
     internal void RunApplicationQuit()
     {
         foreach (var o in _runtime.Scene.ActiveObjects().ToArray())
             foreach (var c in o.Components.ToArray())
-                if (!c.IsDestroyed && c.Awoken) Invoke(c, static x => x.CallOnApplicationQuit());
+                if (c.IsAwake) Invoke(c, static x => x.CallOnApplicationQuit());
     }
 
     /// <summary>Destroys every root object, or only those not marked to survive scene changes.</summary>

@@ -17,6 +17,12 @@ public static class EngineLog
     /// </summary>
     public static bool InfoStackTraces { get; set; } = true;
 
+    /// <summary>
+    /// Rewrites every message and stack text before any hook sees it, so the console, the log file and every
+    /// callback get the same text (the shell hides secret values here). Null leaves texts as they are.
+    /// </summary>
+    public static Func<string, string>? Redactor { get; set; }
+
     public static void Info(object? message) => Write(LogKind.Info, message);
     public static void Warning(object? message) => Write(LogKind.Warning, message);
     public static void Error(object? message) => Write(LogKind.Error, message);
@@ -36,6 +42,11 @@ public static class EngineLog
     {
         var hook = MessageLogged;
         if (hook == null) return;
+        if (Redactor is { } redact)
+        {
+            message = redact(message);
+            stack = redact(stack);
+        }
         foreach (var h in hook.GetInvocationList())
         {
             // One faulty listener must not silence the others or the caller.

@@ -2,16 +2,29 @@ using GameShell.Engine.Math;
 
 namespace GameShell.Engine.Platform;
 
-/// <summary>What the input devices report for one frame; screen positions have the origin at the bottom left.</summary>
+/// <summary>
+/// What the input devices reported for one frame: every press and release in the order they came, each
+/// pointer one with its position, so a tap or a double click inside one frame is seen whole; and the
+/// pointer's position and button at the end of the frame. Screen positions have the origin at the bottom left.
+/// </summary>
 public sealed class InputState
 {
+    private readonly List<InputEvent> _events = new();
+
     public Vector2 PointerPosition;
+    /// <summary>The primary button at the end of the frame.</summary>
     public bool PointerHeld;
+    /// <summary>The button went down at least once this frame.</summary>
     public bool PointerPressed;
+    /// <summary>The button went up at least once this frame.</summary>
     public bool PointerReleased;
     public float ScrollDelta;
     public string Text = string.Empty;
+    /// <summary>Keys that went down (or repeated) this frame.</summary>
     public readonly HashSet<KeyCode> KeysPressed = new();
+
+    /// <summary>This frame's presses and releases, in order.</summary>
+    public IReadOnlyList<InputEvent> Events => _events;
 
     public void BeginFrame()
     {
@@ -19,5 +32,23 @@ public sealed class InputState
         ScrollDelta = 0;
         Text = string.Empty;
         KeysPressed.Clear();
+        _events.Clear();
+    }
+
+    /// <summary>The primary button went down or up at a position; a report that does not change the button is dropped.</summary>
+    public void AddPointer(bool down, Vector2 position)
+    {
+        if (down == PointerHeld) return;
+        _events.Add(new InputEvent(down ? InputEventKind.PointerDown : InputEventKind.PointerUp, position));
+        PointerHeld = down;
+        if (down) PointerPressed = true;
+        else PointerReleased = true;
+    }
+
+    /// <summary>A key went down (or repeated) or up.</summary>
+    public void AddKey(KeyCode key, bool down)
+    {
+        _events.Add(new InputEvent(down ? InputEventKind.KeyDown : InputEventKind.KeyUp, PointerPosition, key));
+        if (down) KeysPressed.Add(key);
     }
 }

@@ -9,8 +9,8 @@ public sealed class HeadlessBackend : IRenderBackend
     private readonly List<DrawCall> _frame = new();
     private readonly List<Action<RgbaImage>> _captures = new();
     private readonly InputState _pending = new();
+    private readonly List<InputEvent> _pendingEvents = new();
     private bool _recordingThisFrame;
-    private bool _pressQueued, _releaseQueued;
     private Color32 _clear;
 
     public HeadlessBackend(int width = 1280, int height = 720)
@@ -31,22 +31,32 @@ public sealed class HeadlessBackend : IRenderBackend
     public IReadOnlyList<DrawCall> LastFrame => _frame;
 
     public void MovePointer(float x, float y) => _pending.PointerPosition = new Vector2(x, y);
-    public void PressPointer() => _pressQueued = true;
-    public void ReleasePointer() => _releaseQueued = true;
+    /// <summary>Presses the primary button where the pointer is; presses and releases queued before a frame all reach it, in order.</summary>
+    public void PressPointer() => _pendingEvents.Add(new InputEvent(InputEventKind.PointerDown, _pending.PointerPosition));
+    public void ReleasePointer() => _pendingEvents.Add(new InputEvent(InputEventKind.PointerUp, _pending.PointerPosition));
     public void TypeText(string text) => _pending.Text += text;
-    public void PressKey(KeyCode key) => _pending.KeysPressed.Add(key);
+    /// <summary>Presses and releases a key within the next frame.</summary>
+    public void PressKey(KeyCode key)
+    {
+        _pendingEvents.Add(new InputEvent(InputEventKind.KeyDown, _pending.PointerPosition, key));
+        _pendingEvents.Add(new InputEvent(InputEventKind.KeyUp, _pending.PointerPosition, key));
+    }
     public void Scroll(float delta) => _pending.ScrollDelta += delta;
+
+    public void PumpWindowEvents() { }
 
     public void PollInput(InputState state)
     {
         state.BeginFrame();
+        foreach (var e in _pendingEvents)
+        {
+            if (e.IsPointer) state.AddPointer(e.Kind == InputEventKind.PointerDown, e.Position);
+            else state.AddKey(e.Key, e.Kind == InputEventKind.KeyDown);
+        }
+        _pendingEvents.Clear();
         state.PointerPosition = _pending.PointerPosition;
-        if (_pressQueued && !state.PointerHeld) { state.PointerHeld = true; state.PointerPressed = true; }
-        else if (_releaseQueued && state.PointerHeld) { state.PointerHeld = false; state.PointerReleased = true; }
-        _pressQueued = _releaseQueued = false;
         state.Text = _pending.Text;
         state.ScrollDelta = _pending.ScrollDelta;
-        foreach (var k in _pending.KeysPressed) state.KeysPressed.Add(k);
         _pending.BeginFrame();
     }
 

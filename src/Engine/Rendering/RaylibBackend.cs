@@ -15,6 +15,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     private readonly List<Texture> _disposedScratch = new();
     private int _framesSinceSweep;
     private readonly GlMeshRenderer _meshes;
+    private readonly WindowInputHooks? _inputHooks;
     private Rect? _clip;
     private bool _disposed;
 
@@ -27,6 +28,9 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
         _meshes = new GlMeshRenderer();
+        _inputHooks = WindowInputHooks.Install();
+        if (_inputHooks == null)
+            EngineLog.Warning("the window library's input handlers could not be hooked; a press and release inside one frame may be missed");
         Width = width;
         Height = height;
     }
@@ -40,18 +44,37 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     {
         state.BeginFrame();
         var m = Raylib.GetMousePosition();
-        state.PointerPosition = new Vector2(m.X, Height - m.Y);
-        bool held = Raylib.IsMouseButtonDown(MouseButton.Left);
-        state.PointerPressed = Raylib.IsMouseButtonPressed(MouseButton.Left) || (held && !state.PointerHeld);
-        state.PointerReleased = Raylib.IsMouseButtonReleased(MouseButton.Left) || (!held && state.PointerHeld);
-        state.PointerHeld = held;
-        state.ScrollDelta = Raylib.GetMouseWheelMove();
+        var position = new Vector2(m.X, Height - m.Y);
+        if (_inputHooks != null) _inputHooks.Drain(state, Height, KeyOf);
+        else PollEndState(state, position);
+        state.PointerPosition = position;
         _typed.Clear();
         for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
             _typed.Append(char.ConvertFromUtf32(ch));
         state.Text = _typed.Length == 0 ? string.Empty : _typed.ToString();
+    }
+
+    /// <summary>Without the hooks: what the library's end-of-poll state tells (a tap inside one frame is lost).</summary>
+    private static void PollEndState(InputState state, Vector2 position)
+    {
+        state.AddPointer(Raylib.IsMouseButtonDown(MouseButton.Left), position);
+        state.ScrollDelta = Raylib.GetMouseWheelMove();
         foreach (var (key, code) in Keys)
-            if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key)) state.KeysPressed.Add(code);
+            if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key)) state.AddKey(code, true);
+    }
+
+    private static KeyCode? KeyOf(int glfwKey)
+    {
+        // The library's key numbers are the windowing layer's.
+        foreach (var (key, code) in Keys)
+            if ((int)key == glfwKey) return code;
+        return null;
+    }
+
+    public void PumpWindowEvents()
+    {
+        Raylib.PollInputEvents();
+        CloseRequested |= Raylib.WindowShouldClose();
     }
 
     private static readonly (KeyboardKey, KeyCode)[] Keys =
@@ -60,6 +83,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         (KeyboardKey.KpEnter, KeyCode.Return), (KeyboardKey.Escape, KeyCode.Escape), (KeyboardKey.Tab, KeyCode.Tab),
         (KeyboardKey.Left, KeyCode.LeftArrow), (KeyboardKey.Right, KeyCode.RightArrow), (KeyboardKey.Up, KeyCode.UpArrow),
         (KeyboardKey.Down, KeyCode.DownArrow), (KeyboardKey.Home, KeyCode.Home), (KeyboardKey.End, KeyCode.End),
+        (KeyboardKey.Space, KeyCode.Space),
     };
 
     public void BeginFrame(Color32 clearColor)
@@ -165,6 +189,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         foreach (var t in _uploadedSizes.Keys)
             if (t.BackendHandle is uint id) { Rlgl.UnloadTexture(id); t.BackendHandle = null; t.BackendVersion = -1; }
         _meshes.Dispose();
+        _inputHooks?.Uninstall();
         Raylib.CloseWindow();
     }
 }

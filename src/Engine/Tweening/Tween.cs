@@ -19,7 +19,7 @@ public abstract class Tween
     {
         Duration = System.Math.Max(0f, duration);
         if (!register) return;
-        Runner = TweenRunner.Current;
+        Runner = EngineRuntime.Current.Tweens;
         Runner.Add(this);
         StartPlaying();
     }
@@ -152,10 +152,10 @@ public abstract class Tween
     }
 
     /// <summary>Kills every live tween whose target is the object; returns how many.</summary>
-    public static int KillAll(object target, bool complete = false) => TweenRunner.Current.KillTarget(target, complete);
+    public static int KillAll(object target, bool complete = false) => EngineRuntime.Current.Tweens.KillTarget(target, complete);
 
     /// <summary>The live tweens of an object.</summary>
-    public static IReadOnlyList<Tween> TweensOf(object target) => TweenRunner.Current.Of(target);
+    public static IReadOnlyList<Tween> TweensOf(object target) => EngineRuntime.Current.Tweens.Of(target);
 
     public static Tween To(Func<float> getter, Action<float> setter, float endValue, float duration) =>
         new ValueTween<float>(getter, setter, endValue, duration, static (a, b, t) => a + (b - a) * t);

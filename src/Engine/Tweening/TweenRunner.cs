@@ -1,16 +1,9 @@
-using System.Runtime.CompilerServices;
-
 namespace GameShell.Engine.Tweening;
 
 /// <summary>Advances the live tweens of one engine once a frame, in its animation phase.</summary>
 internal sealed class TweenRunner
 {
-    private static readonly ConditionalWeakTable<EngineRuntime, TweenRunner> Runners = new();
     private readonly List<Tween> _tweens = new();
-
-    private TweenRunner(EngineRuntime runtime) => runtime.AddSystem(FramePhase.Animate, Update);
-
-    public static TweenRunner Current => Runners.GetValue(EngineRuntime.Current, static r => new TweenRunner(r));
 
     public void Add(Tween tween) => _tweens.Add(tween);
 
@@ -29,7 +22,7 @@ internal sealed class TweenRunner
 
     public IReadOnlyList<Tween> Of(object target) => _tweens.Where(t => Equals(t.Target, target)).ToArray();
 
-    private void Update()
+    public void Update()
     {
         if (_tweens.Count == 0) return;
         int frame = Clock.FrameCount;

@@ -60,6 +60,6 @@ public sealed class Canvas : Behaviour
 
     private void StructureChanged()
     {
-        if (SceneObject != null) UiSystem.For(SceneObject.Runtime).MarkStructureChanged();
+        if (SceneObject != null) SceneObject.Runtime.Ui.MarkStructureChanged();
     }
 }

@@ -15,7 +15,6 @@ public sealed class EventSystem : Behaviour
 
     private readonly List<RaycastResult> _hits = new();
     private PointerEventData? _mouse;
-    private IDisposable? _frameSystem;
     private bool _hasPosition;
     private SceneObject? _lastPress;
     private SceneObject? _selected;
@@ -52,7 +51,7 @@ public sealed class EventSystem : Behaviour
     public void RaycastAll(PointerEventData eventData, List<RaycastResult> results)
     {
         results.Clear();
-        var raycasters = UiSystem.For(SceneObject.Runtime).Raycasters;
+        var raycasters = SceneObject.Runtime.Ui.Raycasters;
         for (int i = 0; i < raycasters.Count; i++)
             if (raycasters[i].IsActiveAndEnabled) raycasters[i].Raycast(eventData, results);
         results.Sort(FrontFirst);
@@ -76,36 +75,48 @@ public sealed class EventSystem : Behaviour
     protected override void OnEnable()
     {
         if (Current == null) _current = this;
-        _frameSystem = SceneObject.Runtime.AddSystem(FramePhase.PointerEvents, Process);
     }
 
     protected override void OnDisable()
     {
-        _frameSystem?.Dispose();
-        _frameSystem = null;
         if (_mouse != null) ExitAndEnter(_mouse, null);
         if (_current == this) _current = null;
     }
 
-    private void Process()
+    /// <summary>
+    /// Delivers the frame's input: each press and release where it happened, in order (a tap or a double
+    /// click inside one frame is seen whole), then enter, exit, drag and scroll where the pointer ended up.
+    /// </summary>
+    internal void Process()
     {
-        if (Current != this) return;
         var input = SceneObject.Runtime.InputState;
         var e = MousePointer;
         e.Reset();
-        e.Delta = _hasPosition ? input.PointerPosition - e.Position : Vector2.zero;
-        e.Position = input.PointerPosition;
         e.ScrollDelta = new Vector2(0, input.ScrollDelta);
-        _hasPosition = true;
-        RaycastAll(e, _hits);
-        e.PointerCurrentRaycast = _hits.Count > 0 ? _hits[0] : default;
-        var over = e.PointerCurrentRaycast.SceneObject;
-
-        if (input.PointerPressed) Press(e, over);
-        if (input.PointerReleased) Release(e, over);
+        var events = input.Events;
+        for (int i = 0; i < events.Count; i++)
+        {
+            var ev = events[i];
+            if (!ev.IsPointer) continue;
+            var at = PointAt(e, ev.Position);
+            if (ev.Kind == InputEventKind.PointerDown) Press(e, at);
+            else Release(e, at);
+        }
+        var over = PointAt(e, input.PointerPosition);
         ExitAndEnter(e, over);
         Drag(e);
         if (input.ScrollDelta != 0) UiEvents.ExecuteHierarchy(over, e, UiEvents.ScrollHandler);
+    }
+
+    /// <summary>Moves the pointer to a position and finds the frontmost object there.</summary>
+    private SceneObject? PointAt(PointerEventData e, Vector2 position)
+    {
+        e.Delta = _hasPosition ? position - e.Position : Vector2.zero;
+        e.Position = position;
+        _hasPosition = true;
+        RaycastAll(e, _hits);
+        e.PointerCurrentRaycast = _hits.Count > 0 ? _hits[0] : default;
+        return e.PointerCurrentRaycast.SceneObject;
     }
 
     private void Press(PointerEventData e, SceneObject? over)

@@ -142,8 +142,8 @@ public abstract class Graphic : Behaviour
     protected override void OnEnable()
     {
         SetVerticesDirty();
-        UiSystem.For(SceneObject.Runtime).MarkStructureChanged();
+        SceneObject.Runtime.Ui.MarkStructureChanged();
     }
 
-    protected override void OnDisable() => UiSystem.For(SceneObject.Runtime).MarkStructureChanged();
+    protected override void OnDisable() => SceneObject.Runtime.Ui.MarkStructureChanged();
 }

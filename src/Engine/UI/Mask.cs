@@ -33,7 +33,7 @@ public sealed class Mask : Behaviour
         Clip = ParentMask != null ? own.Intersect(ParentMask.Clip) : own;
     }
 
-    protected override void OnEnable() => UiSystem.For(SceneObject.Runtime).MarkStructureChanged();
+    protected override void OnEnable() => SceneObject.Runtime.Ui.MarkStructureChanged();
 
-    protected override void OnDisable() => UiSystem.For(SceneObject.Runtime).MarkStructureChanged();
+    protected override void OnDisable() => SceneObject.Runtime.Ui.MarkStructureChanged();
 }

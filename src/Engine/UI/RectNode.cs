@@ -162,9 +162,9 @@ public class RectNode : Node
         Version++;
     }
 
-    protected override void OnParentChanged() => UiSystem.Find(SceneObject.Runtime)?.MarkStructureChanged();
+    protected override void OnParentChanged() => SceneObject.Runtime.Ui.MarkStructureChanged();
 
-    protected override void OnSiblingOrderChanged() => UiSystem.Find(SceneObject.Runtime)?.MarkStructureChanged();
+    protected override void OnSiblingOrderChanged() => SceneObject.Runtime.Ui.MarkStructureChanged();
 
     private Vector2 ParentSize() => Parent is RectNode p ? p.Rect.size : Vector2.zero;
 

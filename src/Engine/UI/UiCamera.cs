@@ -16,7 +16,7 @@ public sealed class UiCamera : Behaviour
     [Serialized] private Vector2 _referenceResolution = DefaultReferenceResolution;
 
     /// <summary>The first enabled UI camera, if any.</summary>
-    public static UiCamera? Main => EngineRuntime.HasCurrent ? UiSystem.Find(EngineRuntime.Current)?.MainCamera : null;
+    public static UiCamera? Main => EngineRuntime.HasCurrent ? EngineRuntime.Current.Ui.MainCamera : null;
 
     public Vector2 ReferenceResolution { get => _referenceResolution; set => _referenceResolution = value; }
 
@@ -53,7 +53,7 @@ public sealed class UiCamera : Behaviour
         return true;
     }
 
-    protected override void OnEnable() => UiSystem.For(SceneObject.Runtime).AddCamera(this);
+    protected override void OnEnable() => SceneObject.Runtime.Ui.AddCamera(this);
 
-    protected override void OnDisable() => UiSystem.For(SceneObject.Runtime).RemoveCamera(this);
+    protected override void OnDisable() => SceneObject.Runtime.Ui.RemoveCamera(this);
 }

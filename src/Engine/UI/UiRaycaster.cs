@@ -14,7 +14,7 @@ public sealed class UiRaycaster : Behaviour
         var canvas = Canvas;
         if (canvas == null || !canvas.IsActiveAndEnabled) return;
         var root = canvas.RootCanvas;
-        var system = UiSystem.For(SceneObject.Runtime);
+        var system = SceneObject.Runtime.Ui;
         var drawList = system.DrawList;
         var point = eventData.Position;
         for (int i = drawList.Count - 1; i >= 0; i--)
@@ -29,7 +29,7 @@ public sealed class UiRaycaster : Behaviour
         }
     }
 
-    protected override void OnEnable() => UiSystem.For(SceneObject.Runtime).AddRaycaster(this);
+    protected override void OnEnable() => SceneObject.Runtime.Ui.AddRaycaster(this);
 
-    protected override void OnDisable() => UiSystem.For(SceneObject.Runtime).RemoveRaycaster(this);
+    protected override void OnDisable() => SceneObject.Runtime.Ui.RemoveRaycaster(this);
 }

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace GameShell.Engine.UI;
 
 /// <summary>
@@ -9,7 +7,6 @@ namespace GameShell.Engine.UI;
 /// </summary>
 internal sealed class UiSystem
 {
-    private static readonly ConditionalWeakTable<EngineRuntime, UiSystem> Systems = new();
     private static readonly Comparison<DrawGroup> GroupOrder = static (a, b) =>
         a.Layer != b.Layer ? a.Layer.CompareTo(b.Layer) : a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.HierarchyIndex.CompareTo(b.HierarchyIndex);
 
@@ -25,16 +22,7 @@ internal sealed class UiSystem
     private bool _batchesDirty = true;
     private int _hierarchyCounter;
 
-    private UiSystem(EngineRuntime runtime)
-    {
-        _runtime = runtime;
-        runtime.AddSystem(FramePhase.Layout, Layout);
-        runtime.AddSystem(FramePhase.Draw, Draw);
-    }
-
-    public static UiSystem For(EngineRuntime runtime) => Systems.GetValue(runtime, static r => new UiSystem(r));
-
-    public static UiSystem? Find(EngineRuntime runtime) => Systems.TryGetValue(runtime, out var s) ? s : null;
+    public UiSystem(EngineRuntime runtime) => _runtime = runtime;
 
     public UiCamera? MainCamera => _cameras.Count > 0 ? _cameras[0] : null;
 
@@ -58,7 +46,14 @@ internal sealed class UiSystem
             if (g.IsRoot) FitToScreen(g.Canvas);
     }
 
-    private void Layout()
+    /// <summary>The pointer-event phase: the current event system of this engine turns the frame's input into UI events.</summary>
+    public void DeliverPointerEvents()
+    {
+        if (EventSystem.Current is { } events && events.SceneObject.Runtime == _runtime && events.IsActiveAndEnabled) events.Process();
+    }
+
+    /// <summary>The layout phase: root canvases fitted to the screen, meshes refreshed, batches rebuilt when something changed.</summary>
+    public void Layout()
     {
         EnsureLayout();
         bool changed = false, drawing = _runtime.DrawEnabled;
@@ -89,7 +84,8 @@ internal sealed class UiSystem
         }
     }
 
-    private void Draw() => _batcher.Submit(_runtime.Backend);
+    /// <summary>The draw phase: the batches go to the backend.</summary>
+    public void Draw() => _batcher.Submit(_runtime.Backend);
 
     private void FitToScreen(Canvas canvas)
     {

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace GameShell.Engine.Web;
 
 /// <summary>
@@ -8,16 +6,11 @@ namespace GameShell.Engine.Web;
 /// </summary>
 internal sealed class WebDeadlines
 {
-    private static readonly ConditionalWeakTable<EngineRuntime, WebDeadlines> All = new();
     private readonly List<(float At, Action Expire)> _pending = new();
-
-    private WebDeadlines(EngineRuntime runtime) => runtime.AddSystem(FramePhase.Input, Check);
-
-    public static WebDeadlines Current => All.GetValue(EngineRuntime.Current, static r => new WebDeadlines(r));
 
     public void Add(float seconds, Action expire) => _pending.Add((Clock.RealtimeSinceStartup + seconds, expire));
 
-    private void Check()
+    public void Check()
     {
         if (_pending.Count == 0) return;
         float now = Clock.RealtimeSinceStartup;

@@ -15,10 +15,18 @@ public static class Log
 {
     private static readonly object DeliveryLock = new();
     private static readonly object HookLock = new();
+    private static readonly object FileLock = new();
+    private const long PruneEvery = 1024 * 1024;
+    private static LogFile? _file;
+    private static long _writtenSincePrune;
     private static readonly UTF8Encoding Utf8NoBom = new(false);
     private static LogCallback? _callbacks;
     private static bool _hasRegisterLogCallback;
     private static volatile bool _enable = true;
+
+    // Every line the engine logs, the shell's and the scripts' included, passes the mask before the console,
+    // the log file or any callback sees it; the values themselves stay untouched for the program.
+    static Log() => EngineLog.Redactor = LogMask.Mask;
 
     /// <summary>Master switch of Debug, Warning, Error and Exception; the Always variants and capture ignore it.</summary>
     public static bool enable
@@ -125,7 +133,17 @@ public static class Log
 
     public static void RemoveLogCallback(LogCallback callback) => LogCallbackEvent -= callback;
 
-    /// <summary>Writes one entry, prefixed with the local time, opening and closing the file so that readers see it at once.</summary>
+    /// <summary>
+    /// The most that the log folder's files may take together; when a file is started and as it grows, the
+    /// oldest other log files are removed until the folder fits. 0 or less keeps every file.
+    /// </summary>
+    public static long MaxFolderBytes { get; set; } = 100L * 1024 * 1024;
+
+    /// <summary>
+    /// Writes one entry, prefixed with the local time. Appending keeps the file open between entries, in append
+    /// mode, so that entries of other processes writing the same file interleave whole; each entry reaches the
+    /// file before this returns, so readers see it at once.
+    /// </summary>
     public static void LogToFile(string text, bool append, string? path = null)
     {
         if (string.IsNullOrEmpty(path))
@@ -137,10 +155,39 @@ public static class Log
         if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir)) Directory.CreateDirectory(dir);
         var now = DateTime.Now;
         string line = string.Format(CultureInfo.InvariantCulture, "[{0:00}:{1:00}:{2:00}] {3}", now.Hour, now.Minute, now.Second, text);
-        using var stream = new FileStream(path, append ? FileMode.Append : FileMode.CreateNew, FileAccess.Write, FileShare.ReadWrite);
         var bytes = Utf8NoBom.GetBytes(line + "\n");
-        stream.Write(bytes);
-        stream.Flush();
+        if (!append)
+        {
+            using var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+            stream.Write(bytes);
+            return;
+        }
+        OpenLogFile(path, dir).Append(bytes);
+        // A long run keeps the folder within its size as its own file grows.
+        if (Interlocked.Add(ref _writtenSincePrune, bytes.Length) >= PruneEvery)
+        {
+            Interlocked.Exchange(ref _writtenSincePrune, 0);
+            PruneFolder(dir, path);
+        }
+    }
+
+    private static LogFile OpenLogFile(string path, string? dir)
+    {
+        LogFile file;
+        lock (FileLock)
+        {
+            if (_file?.Path == path) return _file;
+            _file?.Dispose();
+            _file = file = new LogFile(path);
+        }
+        PruneFolder(dir, path);
+        return file;
+    }
+
+    private static void PruneFolder(string? dir, string current)
+    {
+        if (string.IsNullOrEmpty(dir)) return;
+        lock (FileLock) LogFolder.Prune(dir, current, MaxFolderBytes);
     }
 
     /// <summary>A fresh log file path: "logs/" under the persistent directory (the working directory in the editor), named MMddHHmm.log.</summary>

@@ -51,7 +51,7 @@ public sealed class SDKInterface : Behaviour
             Command.EventDispatch(LoginSuccess, null);
             return;
         }
-        Log.Debug("SDK登陆，PlatformType = " + platformType + " param = " + SecretText.Mask(param));
+        Log.Debug("SDK登陆，PlatformType = " + platformType + " param = " + param);
         Command.SetServerVarField("userID", string.Empty);
         if (string.IsNullOrEmpty(param)) EnginePlugin.OnActivity(a => a.Call("login"));
         else EnginePlugin.OnActivity(a => a.Call("login", param));
@@ -59,7 +59,7 @@ public sealed class SDKInterface : Behaviour
 
     public static void LoginResult(string? result)
     {
-        Log.Debug("LoginResult = " + SecretText.Mask(result));
+        Log.Debug("LoginResult = " + result);
         if (string.IsNullOrEmpty(result)) return;
         StoreLogin(StringUtil.StringToDict(result));
         Command.EventDispatch(LoginSuccess, null);
@@ -95,7 +95,7 @@ public sealed class SDKInterface : Behaviour
         if (!useSdk) return;
         Log.Debug("-------------SDK支付--------------");
         var payInfo = ScriptFunction("GetPayInfo").Invoke<string>();
-        Log.Debug("payInfo--------\n" + SecretText.Mask(payInfo));
+        Log.Debug("payInfo--------\n" + payInfo);
         EnginePlugin.OnActivity(a => a.Call("pay", payInfo));
     }
 
@@ -105,7 +105,7 @@ public sealed class SDKInterface : Behaviour
     /// </summary>
     public static void PayResult(string? result)
     {
-        Log.Debug("PayResult = " + SecretText.Mask(result));
+        Log.Debug("PayResult = " + result);
         var form = new WebForm();
         foreach (var (key, value) in Command.GetServerVarField<Dictionary<string, string>>("sdkLoginData") ?? [])
             form.AddField(key, value);
@@ -116,7 +116,7 @@ public sealed class SDKInterface : Behaviour
         var address = pairs.TryGetValue("request_url", out var requestUrl)
             ? requestUrl
             : Command.GetServerVarField<string>("centerServer") + "/interface/charge/common";
-        Log.Debug(address + "\n" + string.Join("&", form.Fields.Select(f => f.Key + "=" + (SecretText.IsSecret(f.Key) ? SecretText.Hidden : f.Value))));
+        Log.Debug(address + "\n" + string.Join("&", form.Fields.Select(f => f.Key + "=" + f.Value)));
         HttpUtil.PostForm(address, form);
     }
 
@@ -185,13 +185,13 @@ public sealed class SDKInterface : Behaviour
     /// <summary>Coded messages "code;text[;text]": 0 login, 1 device description, 2 logout, 99 a server variable.</summary>
     public void OnMessage(string info)
     {
-        Log.Debug("IOS OnMessage:" + MaskMessage(info));
+        Log.Debug("IOS OnMessage:" + info);
         var pieces = info.Split(';');
         switch (short.Parse(pieces[0], NumberStyles.Integer, CultureInfo.InvariantCulture))
         {
             case 0:
                 StoreLogin(StringUtil.StringToDict(pieces[1]));
-                Log.Debug("IOS 登录返回------" + SecretText.Mask(pieces[1]));
+                Log.Debug("IOS 登录返回------" + pieces[1]);
                 Command.EventDispatch(LoginSuccess, null);
                 break;
             case 1:
@@ -223,13 +223,6 @@ public sealed class SDKInterface : Behaviour
     {
         if (data.TryGetValue("channel_userid", out var userId)) Command.SetServerVarField("userID", userId);
         Command.SetServerVarField("sdkLoginData", data);
-    }
-
-    private static string MaskMessage(string info)
-    {
-        var pieces = info.Split(';');
-        if (pieces.Length > 2 && pieces[0] == "99" && SecretText.IsSecret(pieces[1])) pieces[2] = SecretText.Hidden;
-        return SecretText.Mask(string.Join(";", pieces));
     }
 
     private static void CallScript(string name, string? text) => ScriptFunction(name).Call(text);

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using GameShell.Boot;
+using GameShell.Engine.Assets;
 using GameShell.Engine.Platform;
 
 namespace GameShell.Resources;
@@ -14,12 +15,7 @@ public static class Util
     /// <summary>XORs the bytes in place with the key's UTF-8 bytes, repeated; the same call encrypts and decrypts.</summary>
     public static byte[]? GetEncryptBytes(byte[]? bytes, string? key)
     {
-        if (bytes == null) return null;
-        var k = Encoding.UTF8.GetBytes(key ?? ENCRYPT_KEY);
-        if (bytes.Length == 0) return bytes;
-        if (k.Length == 0) throw new ArgumentException("The XOR key is empty.", nameof(key));
-        for (int i = 0; i < bytes.Length; i++) bytes[i] ^= k[i % k.Length];
-        return bytes;
+        return bytes == null ? null : XorCipher.Apply(bytes, key ?? ENCRYPT_KEY);
     }
 
     /// <summary>Reads a whole file and transforms it.</summary>

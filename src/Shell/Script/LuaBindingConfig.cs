@@ -75,6 +75,8 @@ public static class LuaBindingConfig
     [
         // engine construction helpers that take native callbacks scripts have no shape for
         ["GameShell.Engine.Rendering.Texture", "Deferred"],
+        // the log's secret mask belongs to the shell; a script must not be able to turn it off
+        ["GameShell.Engine.Platform.EngineLog", "Redactor"],
         // list searches and sorts by element-typed predicates and comparisons, which are no callback shape
         ["System.Collections.Generic.List`1", "Exists"],
         ["System.Collections.Generic.List`1", "Find"],

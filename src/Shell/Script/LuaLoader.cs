@@ -18,7 +18,6 @@ public static class LuaLoader
     public const string BYTE_RELATIVE = "Assets/Scripts/Lua/Scripts/{0}";
     public const string UI_PATTERN = "Assets/Scripts/Lua/Scripts/UI/{0}/{1}.lua.txt";
     public const string EXTERNAL_PATTERN = "{0}/{1}/{2}/{3}.lua.txt";
-    private const string BytesSuffix = ".bytes";
 
     public static Bundle? luaAB;
     private static ScriptDigestList? _digests;
@@ -42,7 +41,7 @@ public static class LuaLoader
         if (File.Exists(loose))
         {
             var bytes = Resources.Util.GetEncryptBytes(loose, null)!;
-            var refusal = (_digests ??= ScriptDigestList.Load(ScriptBundleTrust.PublicKey)).Refusal(ModuleKey(name), bytes);
+            var refusal = (_digests ??= ScriptDigestList.Load(ScriptBundleTrust.PublicKey)).Refusal(ScriptNames.KeyOfRequire(name), bytes);
             if (refusal == null) return bytes;
             Log.Error($"Loose script refused, using the bundle's copy: {loose} ({refusal})");
         }
@@ -50,18 +49,13 @@ public static class LuaLoader
         return null;
     }
 
-    public static string GetLuaScriptPath(string name)
-    {
-        if (name.EndsWith(BytesSuffix, StringComparison.Ordinal)) return string.Format(BYTE_RELATIVE, name);
-        if (name.Contains('/') || !name.Contains("Panel")) return string.Format(LUA_RELATIVE, name);
-        return string.Format(UI_PATTERN, PanelFolder(name), name);
-    }
+    public static string GetLuaScriptPath(string name) => ScriptNames.AssetName(ScriptNames.KeyOfRequire(name));
 
     public static string GetPersistentDataPath(string name)
     {
         var root = Application.PersistentDirectory;
-        if (name.EndsWith(BytesSuffix, StringComparison.Ordinal)) return IOUtil.Combine(root, "Bundles", LUA_ASSETBUNDLE, name);
-        return string.Format(EXTERNAL_PATTERN, root, "Bundles", LUA_ASSETBUNDLE, RelativePart(name, "/"));
+        if (name.EndsWith(ScriptNames.BytesSuffix, StringComparison.Ordinal)) return IOUtil.Combine(root, "Bundles", LUA_ASSETBUNDLE, name);
+        return string.Format(EXTERNAL_PATTERN, root, "Bundles", LUA_ASSETBUNDLE, ScriptNames.KeyOfRequire(name));
     }
 
     /// <summary>Closes the script bundle with everything loaded from it; nothing happens when none is open.</summary>
@@ -71,19 +65,4 @@ public static class LuaLoader
         luaAB.Unload(true);
         luaAB = null;
     }
-
-    /// <summary>The panel folder: the part before the first "-", else before the first "_", else the whole name.</summary>
-    private static string PanelFolder(string name)
-    {
-        int dash = name.IndexOf('-');
-        if (dash >= 0) return name[..dash];
-        int underscore = name.IndexOf('_');
-        return underscore >= 0 ? name[..underscore] : name;
-    }
-
-    private static string RelativePart(string name, string separator) =>
-        !name.Contains('/') && name.Contains("Panel") ? "UI" + separator + PanelFolder(name) + separator + name : name;
-
-    /// <summary>The module's key in the signed digest list: its loose file's path under Bundles/scripts without ".lua.txt".</summary>
-    private static string ModuleKey(string name) => name.EndsWith(BytesSuffix, StringComparison.Ordinal) ? name : RelativePart(name, "/");
 }

@@ -1,26 +1,24 @@
 using System.Security.Cryptography;
-using System.Text;
-using System.Text.Json;
+using GameShell.Engine.Assets;
 using GameShell.Engine.Platform;
 
 namespace GameShell.Script;
 
 /// <summary>
-/// The publisher's signed list of script digests, Bundles/scripts.sig in the persistent directory (a hot
-/// update ships its own) or else the install directory: JSON {"files": {module key: lower-case hex SHA-256 of
-/// the module's plain bytes, "scripts.assetbundle": that of the whole script bundle file}, "signature": base64}. The signature is ECDSA P-256 over SHA-256 in IEEE P1363
-/// form, over the UTF-8 text of key "\n" digest "\n" for every entry in ordinal key order; the public key is
-/// the base64 SubjectPublicKeyInfo of the configuration's "script_public_key".
+/// The publisher's signed list of script digests (<see cref="SignedDigests"/>), Bundles/scripts.sig in the
+/// persistent directory (a hot update ships its own) or else the install directory, keyed by module key and, for the
+/// whole script bundle file, "scripts.assetbundle"; the public key is the base64
+/// SubjectPublicKeyInfo of the configuration's "script_public_key".
 /// </summary>
 internal sealed class ScriptDigestList
 {
-    public const string FileName = "scripts.sig";
+    public const string FileName = SignedDigests.ScriptsFile;
     private const string NoKey = "no script_public_key is configured";
-    private readonly Dictionary<string, string>? _files;
+    private readonly SignedDigests? _list;
 
-    private ScriptDigestList(Dictionary<string, string>? files, string? problem)
+    private ScriptDigestList(SignedDigests? list, string? problem)
     {
-        _files = files;
+        _list = list;
         Problem = problem;
     }
 
@@ -43,18 +41,13 @@ internal sealed class ScriptDigestList
         if (!File.Exists(path)) return new(null, $"no signed digest list ({path})");
         try
         {
-            using var document = JsonDocument.Parse(File.ReadAllBytes(path));
-            var files = new Dictionary<string, string>(StringComparer.Ordinal);
-            foreach (var entry in document.RootElement.GetProperty("files").EnumerateObject())
-                files[entry.Name] = entry.Value.GetString() ?? "";
-            var signature = Convert.FromBase64String(document.RootElement.GetProperty("signature").GetString() ?? "");
+            var list = SignedDigests.Parse(File.ReadAllBytes(path));
             using var key = ECDsa.Create();
             key.ImportSubjectPublicKeyInfo(Convert.FromBase64String(publicKey), out _);
-            if (!key.VerifyData(SignedText(files), signature, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation))
-                return new(null, $"the signature of {path} does not match script_public_key");
-            return new(files, null);
+            if (!list.Verify(key)) return new(null, $"the signature of {path} does not match script_public_key");
+            return new(list, null);
         }
-        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException or CryptographicException or IOException)
+        catch (Exception e) when (e is InvalidDataException or FormatException or CryptographicException or IOException)
         {
             return new(null, $"{path} is unreadable: {e.Message}");
         }
@@ -63,24 +56,17 @@ internal sealed class ScriptDigestList
     /// <summary>Null when the bytes are the listed module's; otherwise why they are refused.</summary>
     public string? Refusal(string moduleKey, byte[] plainBytes)
     {
-        if (_files == null) return Problem;
-        if (!_files.TryGetValue(moduleKey, out var digest)) return $"'{moduleKey}' is not in the signed digest list";
-        return Convert.ToHexStringLower(SHA256.HashData(plainBytes)) == digest ? null : "its digest does not match the signed digest list";
+        if (_list == null) return Problem;
+        if (!_list.Files.ContainsKey(moduleKey)) return $"'{moduleKey}' is not in the signed digest list";
+        return _list.Vouches(moduleKey, plainBytes) ? null : "its digest does not match the signed digest list";
     }
 
     /// <summary>Null when the file's SHA-256 is the one listed under <paramref name="key"/>; otherwise why it is refused.</summary>
     public string? FileRefusal(string key, string path)
     {
-        if (_files == null) return Problem;
-        if (!_files.TryGetValue(key, out var digest)) return $"'{key}' is not in the signed digest list";
+        if (_list == null) return Problem;
+        if (!_list.Files.TryGetValue(key, out var digest)) return $"'{key}' is not in the signed digest list";
         using var file = File.OpenRead(path);
         return Convert.ToHexStringLower(SHA256.HashData(file)) == digest ? null : "its SHA-256 does not match the signed digest list";
-    }
-
-    private static byte[] SignedText(Dictionary<string, string> files)
-    {
-        var text = new StringBuilder();
-        foreach (var (key, digest) in files.OrderBy(f => f.Key, StringComparer.Ordinal)) text.Append(key).Append('\n').Append(digest).Append('\n');
-        return Encoding.UTF8.GetBytes(text.ToString());
     }
 }

@@ -64,6 +64,28 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void EachStepMovesTheStateAndAComponentDisabledBeforeItStartedStartsOnItsNextEnable()
+    {
+        var o = new SceneObject("a");
+        o.SetActive(false);
+        var r = Add(o, "a");
+        var states = new List<ComponentState> { r.LifecycleState };
+        void Then(Action step) { step(); states.Add(r.LifecycleState); }
+        Then(() => o.SetActive(true));
+        Then(() => r.Enabled = false);
+        Then(() => r.Enabled = true);
+        Then(() => _host.Step(0.001f));
+        Then(() => o.SetActive(false));
+        Then(() => o.SetActive(true));
+        Then(() => SceneObject.DestroyImmediate(r));
+        Assert.Equal([ComponentState.Created, ComponentState.Enabled, ComponentState.Awake, ComponentState.Enabled, ComponentState.Running,
+            ComponentState.Disabled, ComponentState.Running, ComponentState.Destroyed], states);
+        Assert.Equal(["a.Awake", "a.OnEnable", "a.OnDisable", "a.OnEnable", "a.Start", "a.Update", "a.OnDisable", "a.OnEnable", "a.OnDisable", "a.OnDestroy"],
+            Recorder.Journal);
+        Assert.False(r.IsActiveAndEnabled);
+    }
+
+    [Fact]
     public void DestroyIsDeferredToTheEndOfTheFrame()
     {
         var parent = new SceneObject("p");

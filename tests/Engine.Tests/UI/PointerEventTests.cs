@@ -49,6 +49,23 @@ public sealed class PointerEventTests : IDisposable
     }
 
     [Fact]
+    public void TapsOnTwoObjectsInsideOneFrameAreDeliveredWholeInOrderWhereEachHappened()
+    {
+        Add<PointerRecorder>("Left", _ui.Root, 0, 0, 100, 100);
+        Add<PointerRecorder>("Right", _ui.Root, 200, 0, 100, 100);
+        MoveTo(50, 50);
+        var backend = _ui.Host.Backend;
+        backend.PressPointer();
+        backend.ReleasePointer();
+        backend.MovePointer(250, 50);
+        backend.PressPointer();
+        backend.ReleasePointer();
+        backend.MovePointer(500, 500);
+        _ui.Host.Step();
+        Assert.Equal(["Left.enter", "Left.down", "Left.up", "Left.click", "Left.exit", "Right.enter", "Right.down", "Right.up", "Right.click", "Right.exit"], _journal);
+    }
+
+    [Fact]
     public void AnEngineThatDrawsNothingStillDeliversPointerEvents()
     {
         _ui.Host.Runtime.DrawEnabled = false;

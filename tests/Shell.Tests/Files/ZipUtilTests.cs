@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Security.Cryptography;
 using GameShell.Files;
 using ICSharpCode.SharpZipLib.Zip;
 
@@ -179,5 +180,98 @@ public sealed class ZipUtilTests : IDisposable
         Assert.Equal("first file", File.ReadAllText(_dir["good/x.txt"]));
         Assert.Equal("second file", File.ReadAllText(_dir["good/sub/y.txt"]));
         Assert.True(Directory.Exists(_dir["good/empty"]));
+    }
+
+    /// <summary>An archive of one entry "save.dat" holding <paramref name="data"/>, written by the zip library.</summary>
+    private string OneEntry(string name, byte[] data, string? password = null)
+    {
+        var archive = _dir[name];
+        using var output = new ZipOutputStream(File.Create(archive)) { Password = password };
+        output.PutNextEntry(new ZipEntry("save.dat"));
+        output.Write(data);
+        return archive;
+    }
+
+    /// <summary>Sets the declared (unpacked) size of the archive's one entry, in its local and central headers.</summary>
+    private static void Declare(string archive, uint size)
+    {
+        var bytes = File.ReadAllBytes(archive);
+        var local = bytes.AsSpan().IndexOf("PK\x03\x04"u8);
+        var central = bytes.AsSpan().IndexOf("PK\x01\x02"u8);
+        BitConverter.TryWriteBytes(bytes.AsSpan(local + 22, 4), size);
+        BitConverter.TryWriteBytes(bytes.AsSpan(central + 24, 4), size);
+        File.WriteAllBytes(archive, bytes);
+    }
+
+    public static TheoryData<string, string> BadArchives => new()
+    {
+        { "wrong password", "" },
+        { "truncated", "" },
+        { "past its declared size", "declared 100 bytes" },
+        { "past the total limit", "limit of 16,384 bytes" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadArchives))]
+    public void ABadArchiveLeavesTheSavedFileItWouldReplaceAsItWas(string fault, string message)
+    {
+        var saved = _dir.Write("target/save.dat", "precious save");
+        var data = fault == "truncated" ? RandomNumberGenerator.GetBytes(256 * 1024) : new byte[64 * 1024];
+        string archive = OneEntry("bad.zip", data, fault == "wrong password" ? "604" : null);
+        string? password = null;
+        switch (fault)
+        {
+            case "wrong password": password = "605"; break;
+            case "truncated": File.WriteAllBytes(archive, File.ReadAllBytes(archive)[..(128 * 1024)]); break;
+            case "past its declared size": Declare(archive, 100); break;
+        }
+        var savedLimit = ZipUtil.MaxUnpackedBytes;
+        if (fault == "past the total limit") ZipUtil.MaxUnpackedBytes = 16 * 1024;
+        try
+        {
+            var e = Assert.ThrowsAny<Exception>(() => ZipUtil.UnZip(archive, _dir["target"], password, true));
+            Assert.Contains(message, e.Message);
+        }
+        finally { ZipUtil.MaxUnpackedBytes = savedLimit; }
+        Assert.Equal("precious save", File.ReadAllText(saved));
+        Assert.Equal([saved], Directory.GetFiles(_dir["target"]));
+    }
+
+    [Fact]
+    public void UnZipNeverWritesThroughASymbolicLinkInTheTarget()
+    {
+        var outsideFile = _dir.Write("outside/save.dat", "not yours");
+        Directory.CreateDirectory(_dir["target"]);
+        File.CreateSymbolicLink(_dir["target/save.dat"], outsideFile);
+        Directory.CreateSymbolicLink(_dir["target/sub"], _dir["outside"]);
+        var archive = _dir["links.zip"];
+        using (var output = new ZipOutputStream(File.Create(archive)))
+            foreach (var name in new[] { "save.dat", "sub/planted.txt" })
+            {
+                output.PutNextEntry(new ZipEntry(name));
+                output.Write("from the archive"u8);
+            }
+
+        ZipUtil.UnZip(archive, _dir["target"], "", true);
+
+        Assert.Equal("not yours", File.ReadAllText(outsideFile));
+        Assert.False(File.Exists(_dir["outside/planted.txt"]));
+        Assert.Null(new FileInfo(_dir["target/save.dat"]).LinkTarget);
+        Assert.Equal("from the archive", File.ReadAllText(_dir["target/save.dat"]));
+    }
+
+    [Fact]
+    public void ZipDirectoryDoesNotFollowLinksOutOfTheFolder()
+    {
+        var folder = FolderWithTwoFiles();
+        var secret = _dir.Write("private/id_key", "secret");
+        File.CreateSymbolicLink(_dir["logs/key"], secret);
+        Directory.CreateSymbolicLink(_dir["logs/home"], _dir["private"]);
+        Directory.CreateSymbolicLink(_dir["logs/sub/loop"], folder);
+        File.CreateSymbolicLink(_dir["logs/alias.txt"], _dir["logs/x.txt"]);
+
+        ZipUtil.ZipDirectory(folder, _dir.Root, "pack", false);
+
+        Assert.Equal(["alias.txt", "sub/y.txt", "x.txt"], EntryNames(_dir["pack.zip"]));
     }
 }

@@ -119,6 +119,27 @@ public sealed class SDKInterfaceTests : IDisposable
         Assert.Contains("LoginResult = ", sdk.DebugLines);
     }
 
+    public static TheoryData<string, Action, string> HandlerLines => new()
+    {
+        { "LogoutResult", () => SDKInterface.LogoutResult("token=t0ken"), "LogoutResult = token=***" },
+        { "ExitResult", () => SDKInterface.ExitResult("session: t0ken"), "ExitResult = session: ***" },
+        { "PermissionsResult", () => SDKInterface.PermissionsResult("{\"ticket\": \"t0ken\"}"), "PermissionsResult = {\"ticket\": \"***\"}" },
+        { "playerInfo", () => SDKInterface.SubmitRole(7), "playerInfo--------\nrole=hero\nauth_key=***" },
+        { "CallFunction", () => SDKInterface.CallFunction("open?sign=t0ken", false), "sdk CallFunction------param=open?sign=***" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HandlerLines))]
+    public void Handler_lines_reach_the_log_with_their_secrets_masked_and_the_scripts_with_them_intact(string handler, Action call, string line)
+    {
+        var sdk = Start(useSdk: true);
+        call();
+        sdk.Step();
+        Assert.Contains(line, sdk.DebugLines);
+        Assert.DoesNotContain(sdk.DebugLines, l => l.Contains("t0ken") || l.Contains("r0le"));
+        if (handler == "LogoutResult") Assert.Equal(["Logout:token=t0ken"], sdk.Calls);
+    }
+
     [Fact]
     public void A_desktop_payment_posts_the_login_data_and_the_result_to_the_center_server()
     {

@@ -39,7 +39,7 @@ internal sealed class SdkScripts : IDisposable
                   Exit = function(t) note('Exit:' .. tostring(t)) end,
                   PermissionsEvents = function(t) note('PermissionsEvents:' .. tostring(t)); return 'ignored' end,
                   GetPayInfo = function() note('GetPayInfo'); return 'item=gem\nprice=6\nsign=s3cr3t' end,
-                  GetPlayerInfo = function(k) note('GetPlayerInfo:' .. k); return k == 0 and '' or 'role=hero' end,
+                  GetPlayerInfo = function(k) note('GetPlayerInfo:' .. k); return k == 0 and '' or k == 7 and 'role=hero\nauth_key=r0le' or 'role=hero' end,
                 }
                 """,
         };

@@ -1,11 +1,11 @@
 using System.Text;
 
-namespace GameShell.BundleBuilder;
+namespace GameShell.Engine.Assets;
 
 /// <summary>The repeating-key XOR of protected files: byte i is XORed with key byte i mod key length (UTF-8). Its own inverse.</summary>
 public static class XorCipher
 {
-    /// <summary>Transforms the bytes in place and returns the same array.</summary>
+    /// <summary>Transforms the bytes in place and returns the same array; an empty key is refused unless there is nothing to transform.</summary>
     public static byte[] Apply(byte[] bytes, string key)
     {
         if (bytes.Length == 0) return bytes;

@@ -1,0 +1,9 @@
+namespace GameShell.Engine.Platform;
+
+public enum InputEventKind
+{
+    PointerDown,
+    PointerUp,
+    KeyDown,
+    KeyUp,
+}

@@ -1,0 +1,86 @@
+using GameShell.Engine.Core;
+using GameShell.Engine.Math;
+using GameShell.Engine.Platform;
+using GameShell.Engine.Rendering;
+using GameShell.Engine.UI;
+
+namespace GameShell.EndToEnd.Tests;
+
+/// <summary>Taps, double clicks and key taps that start and end between two frames, sent through the X display to a real window.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class QuickInputWindowTests
+{
+    private const string Title = "GameShell quick input";
+
+    /// <summary>Writes "name.event@x,y frame" for each pointer event (with "#clicks" for a click), and "key name frame" for the keys it watches.</summary>
+    private sealed class Journal : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
+    {
+        public List<string> Lines = new();
+        public bool WatchKeys;
+
+        private void Note(string what, PointerEventData e) =>
+            Lines.Add($"{Name}.{what}@{(int)e.Position.x},{(int)e.Position.y} {Clock.FrameCount}");
+
+        public void OnPointerDown(PointerEventData e) => Note("down", e);
+        public void OnPointerUp(PointerEventData e) => Note("up", e);
+        public void OnPointerClick(PointerEventData e) => Note($"click#{e.ClickCount}", e);
+
+        protected override void Update()
+        {
+            if (!WatchKeys) return;
+            foreach (var key in (KeyCode[])[KeyCode.Return, KeyCode.Backspace])
+                if (Input.GetKeyDown(key)) Lines.Add($"key {key} {Clock.FrameCount}");
+        }
+    }
+
+    [Fact]
+    public void EveryPressAndReleaseBetweenTwoFramesReachesTheUiInOrderWithItsPosition()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests run under xvfb-run (./test.sh)");
+        using var runtime = new EngineRuntime(new RaylibBackend(640, 360, Title));
+        var camera = new SceneObject("UICamera");
+        camera.AddComponent<UiCamera>().ReferenceResolution = new Vector2(640, 360);
+        camera.AddComponent<EventSystem>();
+        var canvas = new SceneObject("Canvas", new RectNode());
+        canvas.Node.SetParent(camera.Node, false);
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<UiRaycaster>();
+        var lines = new List<string>();
+        foreach (var (name, x) in new[] { ("Left", 0f), ("Right", 320f) })
+        {
+            var button = new SceneObject(name, new RectNode());
+            button.Node.SetParent(canvas.Node, false);
+            var r = (RectNode)button.Node;
+            r.AnchorMin = r.AnchorMax = r.Pivot = Vector2.zero;
+            r.AnchoredPosition = new Vector2(x, 0);
+            r.SizeDelta = new Vector2(320, 360);
+            button.AddComponent<Image>();
+            var journal = button.AddComponent<Journal>();
+            journal.Lines = lines;
+            journal.WatchKeys = name == "Left";
+        }
+        for (int i = 0; i < 3; i++) runtime.Tick(1f / 30);
+        var window = Xdo.FindWindow(Title, TimeSpan.FromSeconds(30));
+        window.Focus();
+        window.MoveTo(320, 180);
+        runtime.Tick(1f / 30);
+
+        // Nothing runs a frame while the display takes these: for the game they all happen between two frames.
+        // Positions in the 1280x720 reference layout, from the top: (80, 310) and (560, 30) with y up in the window.
+        window.Tap(160, 100);
+        window.Tap(1120, 660, times: 2);
+        window.KeyTap("Return");
+        window.KeyTap("BackSpace");
+        Thread.Sleep(200);
+        int frame = Clock.FrameCount + 2; // the window library reads them at the end of the next frame; the one after delivers them
+        for (int i = 0; i < 30 && lines.Count < 11; i++) { runtime.Tick(1f / 30); Thread.Sleep(20); }
+
+        Assert.Equal(
+        [
+            $"Left.down@80,310 {frame}", $"Left.up@80,310 {frame}", $"Left.click#1@80,310 {frame}",
+            $"Right.down@560,30 {frame}", $"Right.up@560,30 {frame}", $"Right.click#1@560,30 {frame}",
+            $"Right.down@560,30 {frame}", $"Right.up@560,30 {frame}", $"Right.click#2@560,30 {frame}",
+            $"key Return {frame}", $"key Backspace {frame}",
+        ], lines);
+    }
+}

@@ -1,0 +1,54 @@
+using System.Text.RegularExpressions;
+
+namespace GameShell.EndToEnd.Tests;
+
+public sealed partial class SharedLogFileTests : IDisposable
+{
+    private const int Lines = 40000;
+    private readonly string _dir = Directory.CreateTempSubdirectory("gameshell-e2e-log-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    /// <summary>
+    /// Two players started in the same minute share one log file. Both wait for a go signal, so their lines
+    /// are written at the same time; every line of both must be in the log folder, whole.
+    /// </summary>
+    [Fact]
+    public async Task TwoProcessesLoggingIntoOneFileLoseNoLine()
+    {
+        var data = Path.Combine(_dir, "data");
+        var go = Path.Combine(_dir, "go");
+        string Install(string who)
+        {
+            var install = Path.Combine(_dir, "install-" + who);
+            ScriptGame.Build(Path.Combine(_dir, "src-" + who), install, ("Core/Entrance.lua", $$"""
+                io.open("{{Path.Combine(_dir, "ready-" + who)}}", "w"):close()
+                while not io.open("{{go}}") do end
+                for i = 1, {{Lines}} do Log.DebugAlways("probe {{who}} " .. i) end
+                """));
+            return install;
+        }
+        var runs = new[] { "A", "B" }.Select(Install).ToArray()
+            .Select(install => Task.Run(() => PlayerRun.Start(TimeSpan.FromSeconds(120), "--install-dir", install, "--persistent-dir", data, "--headless", "--no-draw", "--frames", "1")))
+            .ToArray();
+        Assert.True(SpinWait.SpinUntil(() => File.Exists(Path.Combine(_dir, "ready-A")) && File.Exists(Path.Combine(_dir, "ready-B")), TimeSpan.FromSeconds(60)), "the players did not start");
+        File.WriteAllText(go, "");
+        foreach (var run in await Task.WhenAll(runs)) Assert.True(run.ExitCode == 0, run.Stderr);
+
+        var seen = new Dictionary<string, HashSet<int>> { ["A"] = [], ["B"] = [] };
+        var torn = new List<string>();
+        foreach (var file in Directory.GetFiles(Path.Combine(data, "logs"), "*.log"))
+            foreach (var line in File.ReadLines(file))
+            {
+                if (!line.Contains("probe")) continue;
+                var m = ProbeLine().Match(line);
+                if (m.Success) seen[m.Groups[1].Value].Add(int.Parse(m.Groups[2].Value));
+                else torn.Add(line);
+            }
+        Assert.Empty(torn.Take(5));
+        Assert.Equal((Lines, Lines), (seen["A"].Count, seen["B"].Count));
+    }
+
+    [GeneratedRegex(@"^\[\d\d:\d\d:\d\d\] probe ([AB]) (\d+)$")]
+    private static partial Regex ProbeLine();
+}

@@ -1,0 +1,54 @@
+using GameShell.Diag;
+using GameShell.Engine.Platform;
+
+namespace GameShell.Shell.Tests.Diag;
+
+public sealed class LogMaskTests
+{
+    public static TheoryData<string, string> Lines => new()
+    {
+        // key=value pairs in lines, forms and "key;value" lists
+        { "channel_userid=42\ntoken=abc\nlevel=3", "channel_userid=42\ntoken=***\nlevel=3" },
+        { "uid=1&Sign=ff00&php_auth_key=k&amount=6", "uid=1&Sign=***&php_auth_key=***&amount=6" },
+        { "0;SESSION=s;user=u", "0;SESSION=***;user=u" },
+        { "IOS OnMessage:99;session_key;abc", "IOS OnMessage:99;session_key;***" },
+        // spaces around "=", and "key: value"
+        { "login token = abc, user = u", "login token = ***, user = u" },
+        { "{password = 'p w', user = 'u'}", "{password = '***', user = 'u'}" },
+        { "Authorization: Bearer abc.def\nHost: h", "Authorization: ***\nHost: h" },
+        // JSON: strings with escapes, bare values, every element of an array, single quotes
+        { "{\"password\": \"p\\\"w\", \"user\":\"u\", \"secretId\":12}", "{\"password\": \"***\", \"user\":\"u\", \"secretId\":\"***\"}" },
+        { "{\"tokens\": [\"first\", \"second\"], \"n\": 1}", "{\"tokens\": \"***\", \"n\": 1}" },
+        { "{'ticket': 'abc', 'user': 'u'}", "{'ticket': '***', 'user': 'u'}" },
+        // XML elements and attributes
+        { "<pay><sign>abc</sign><order>7</order></pay>", "<pay><sign>***</sign><order>7</order></pay>" },
+        { "<login user=\"u\" token=\"abc\"/>", "<login user=\"u\" token=\"***\"/>" },
+        // URL-encoded forms, and a query string inside another key's value
+        { "body=uid%3D1%26sign%3Dabc%26n%3D2", "body=uid%3D1%26sign%3D***%26n%3D2" },
+        { "request_url=http://host/pay?order=7&sign=abc", "request_url=http://host/pay?order=7&sign=***" },
+        { "request_url=http://host/pay?sign=abc\norder=7", "request_url=http://host/pay?sign=***\norder=7" },
+        { "http://pay/notify?ticket=t1\norder=7", "http://pay/notify?ticket=***\norder=7" },
+        // nothing secret: unchanged
+        { "note=a=b", "note=a=b" },
+        { "no script_public_key is configured", "no script_public_key is configured" },
+        { "", "" },
+    };
+
+    /// <summary>Every shape, logged for real: the console hook, the callbacks and the log file all see the masked text.</summary>
+    [Theory]
+    [MemberData(nameof(Lines))]
+    public void Secret_values_are_masked_before_any_log_output_sees_them(string text, string masked)
+    {
+        using var file = new LogFileScope();
+        using var engine = new EngineLogCapture();
+        var seen = new List<string>();
+        LogCallback callback = (message, _, _) => { lock (seen) seen.Add(message); };
+        Log.AddLogCallback(callback);
+        try { Log.Debug(text); }
+        finally { Log.RemoveLogCallback(callback); }
+
+        Assert.Contains(masked, engine.Texts);
+        Assert.Contains(masked, seen);
+        Assert.Contains("] " + masked + "\n", file.ReadLog());
+    }
+}
