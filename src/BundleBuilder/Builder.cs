@@ -88,11 +88,13 @@ public sealed class Builder
     {
         var byPath = new Dictionary<string, SourceAsset>(StringComparer.Ordinal);
         var byName = new Dictionary<string, SourceAsset>(StringComparer.Ordinal);
+        var problems = new List<Diagnostic>();
         foreach (var a in assets)
         {
-            if (!byPath.TryAdd(a.Path, a)) throw new BuildError(a.Source, $"duplicate package path '{a.Path}' (also {byPath[a.Path].Source})");
-            if (!byName.TryAdd(a.Name, a)) throw new BuildError(a.Source, $"duplicate asset name '{a.Name}' (also {byName[a.Name].Source})");
+            if (!byPath.TryAdd(a.Path, a)) problems.Add(new Diagnostic(a.Source, $"duplicate package path '{a.Path}' (also {byPath[a.Path].Source})"));
+            else if (!byName.TryAdd(a.Name, a)) problems.Add(new Diagnostic(a.Source, $"duplicate asset name '{a.Name}' (also {byName[a.Name].Source})"));
         }
+        if (problems.Count > 0) throw new BuildError(problems);
     }
 
     private List<BundleManifestEntry> WriteBundles(List<SourceAsset> assets, SortedDictionary<string, string[]> dependencies, List<string> built)
