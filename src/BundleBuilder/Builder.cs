@@ -70,7 +70,9 @@ public sealed class Builder
         if (_options.SignKeyFile != null) WriteUpdateManifest(config.Values);
         var elapsed = clock.Elapsed;
         _log.WriteLine($"done     {Counted.Of(manifest.Count, "bundle")}, {Counted.Of(assets.Count, "file")} -> {_out.Root} in {elapsed.TotalSeconds:0.00} s");
-        return new BuildReport(manifest.Count, assets.Count, scripts.Length, built, removed, elapsed);
+        var digests = assets.Where(a => a.Bundle == ScriptBundle)
+            .ToDictionary(a => ScriptNames.ModuleKey(a.Source["Lua/".Length..]), a => SignedDigests.Digest(a.Bytes), StringComparer.Ordinal);
+        return new BuildReport(manifest.Count, assets.Count, scripts.Length, built, removed, _out.Changed.ToArray(), digests, elapsed);
     }
 
     private static string Problems(int count) => count == 0 ? "" : $", {Counted.Of(count, "error")}";
