@@ -294,9 +294,10 @@ public sealed class ResourceManager : SingletonComponent<ResourceManager>
         if (IsAssetBundleLoaded(assetbundleName) && references > 0)
             return $"in use ({references} {(references == 1 ? "reference" : "references")}), so it cannot be reloaded: its assets stay the old ones until a restart";
         foreach (var asset in assetsPathMapping?.GetAllAssetNames(assetbundleName) ?? []) assetsCaching.Remove(asset);
-        if (!IsAssetBundleLoaded(assetbundleName)) return "not loaded yet: its assets load from the new build";
+        const string Next = "the next load of its assets takes the new build; what was made from them before (an open panel, say) keeps the old content";
+        if (!IsAssetBundleLoaded(assetbundleName)) return Next;
         UnloadAssetBundle(assetbundleName, true, false, false);
-        return "reloaded: its assets load from the new build; objects already made from them keep what they had";
+        return "let go of; " + Next;
     }
 
     public bool MapAssetPath(string assetPath, out string? assetbundleName, out string? assetName)

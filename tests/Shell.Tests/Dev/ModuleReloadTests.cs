@@ -1,5 +1,7 @@
 using GameShell.BundleBuilder;
 using GameShell.Dev;
+using GameShell.Engine.Assets;
+using GameShell.Resources;
 using GameShell.Script;
 using GameShell.Shell.Tests.UI;
 
@@ -117,5 +119,24 @@ public sealed class ModuleReloadTests : IDisposable
         var e = Assert.Throws<ScriptException>(() => ModuleReloader.Reload("Test/Value"));
         Assert.Contains("broken while loading", e.Message);
         Assert.Equal(2L, _game.Eval("return require('Test/Value').v"));
+    }
+
+    [Fact]
+    public void ARewrittenBundleIsLetGoOfWithItsCachedAssetsUnlessSomethingCountsIt()
+    {
+        const string Name = "ui/common/white_png.assetbundle", Asset = "UI/Common/white.png";
+        var resources = ResourceManager.Instance!;
+        resources.AddAssetBundleCache(Name, Bundle.LoadFromFile(Path.Combine(Install, "Bundles", Name), BundleIndex.PrefixLength));
+        resources.AddAssetCache(Asset, new object());
+        resources.IncreaseReferenceCount(Name);
+
+        Assert.StartsWith("in use (1 reference), so it cannot be reloaded", BundleReloader.Reload(Name));
+        Assert.True(resources.IsAssetBundleLoaded(Name) && resources.IsAssetLoaded(Asset));
+
+        resources.DecreaseReferenceCount(Name);
+        Assert.StartsWith("let go of; the next load of its assets takes the new build", BundleReloader.Reload(Name));
+        Assert.False(resources.IsAssetBundleLoaded(Name));
+        Assert.False(resources.IsAssetLoaded(Asset));
+        Assert.StartsWith("the next load of its assets takes the new build", BundleReloader.Reload(Name));
     }
 }
