@@ -58,6 +58,8 @@ public sealed class Builder
         Report(_out.Write(Dir(BundleNaming.ManifestBundle), manifestBytes, "manifest"), BundleNaming.ManifestBundle);
         Report(_out.Write(Dir(BundleNaming.AssetsMapFile), map, "asset map"), BundleNaming.AssetsMapFile);
         Report(_out.Write(Dir(BundleNaming.ResidentMapFile), resident, ResidentFile), BundleNaming.ResidentMapFile);
+        // Raw/ may carry bundle files of its own; they are written before stale ones are looked for.
+        CopyRaw();
         var removed = _out.RemoveStale(BundleNaming.BundleDir, BundleNaming.Suffix).ToList();
         foreach (var name in removed) _log.WriteLine($"removed   {name}");
         _log.WriteLine($"pack     {Counted.Of(manifest.Count, "bundle")}: {built.Count} built, {manifest.Count - built.Count} unchanged" +
@@ -66,7 +68,6 @@ public sealed class Builder
         if (_options.SignKeyFile != null) config = Sign(assets, config);
         Report(_out.Write(BundleNaming.ConfigFile, config.Bytes, BundleNaming.ConfigFile), BundleNaming.ConfigFile);
         if (_options.Protect) Protect(config.Values, manifestBytes, map, resident);
-        CopyRaw();
         if (_options.SignKeyFile != null) WriteUpdateManifest(config.Values);
         var elapsed = clock.Elapsed;
         _log.WriteLine($"done     {Counted.Of(manifest.Count, "bundle")}, {Counted.Of(assets.Count, "file")} -> {_out.Root} in {elapsed.TotalSeconds:0.00} s");
