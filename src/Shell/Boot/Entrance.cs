@@ -36,6 +36,8 @@ public sealed class Entrance : Behaviour
         UpdateManager.Instance!.Init();
         UIManager.Instance.Init();
 
+        // A development install may let require fall back to loose Lua files on package.path.
+        if (GameConfig.Setting(ScriptSearchers.ConfigKey, "0") == "1") ScriptSearchers.FileSearcherEnabled = true;
         var env = new LuaEnv();
         Global.luaEnv = env;
         env.AddLoader(LuaLoader.loader);
