@@ -19,9 +19,14 @@ try
 {
     backend = options.Headless ? new HeadlessBackend(options.Width, options.Height) : new RaylibBackend(options.Width, options.Height, "GameShell");
 }
+catch (NoDisplayException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 1;
+}
 catch (Exception e)
 {
-    Console.Error.WriteLine($"boot failed: {e.Message}");
+    Console.Error.WriteLine($"boot failed: the window cannot be opened: {e.Message}");
     return 1;
 }
 

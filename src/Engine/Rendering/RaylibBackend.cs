@@ -19,8 +19,10 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     private Rect? _clip;
     private bool _disposed;
 
+    /// <exception cref="NoDisplayException">There is no display to open the window on.</exception>
     public RaylibBackend(int width, int height, string title)
     {
+        DisplayCheck.Require();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady())

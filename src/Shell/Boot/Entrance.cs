@@ -25,17 +25,32 @@ public sealed class Entrance : Behaviour
         Application.RunInBackground = true;
         Application.TargetFrameRate = 30;
         Log.Record();
-        ResourceManager.Instance!.Init();
-        UIManager.Instance.Init();
+        // A failing step ends the start step there; the run ends with it, and the reason names the step.
+        if (!Step("the resource manager", () => ResourceManager.Instance!.Init())) return;
+        if (!Step("the UI manager", () => UIManager.Instance.Init())) return;
 
         var env = new LuaEnv();
         Global.luaEnv = env;
         env.AddLoader(LuaLoader.loader);
         env.AddBuildin(ProtobufModule.Name, ProtobufModule.Opener);
         env.Require = env.GetGlobalFunction("require");
-        LuaLoader.Init();
-        env.DoString(EntryChunk, "chunk");
+        if (!Step("the script bundle", LuaLoader.Init)) return;
+        if (!Step("the entry module Core/Entrance", () => env.DoString(EntryChunk, "chunk"))) return;
         SceneObject.DontDestroyOnLoad(SceneObject);
+    }
+
+    private static bool Step(string name, Action step)
+    {
+        try
+        {
+            step();
+            return true;
+        }
+        catch (Exception e)
+        {
+            Application.FailStartup($"start-up failed in {name}: {e.Message}");
+            return false;
+        }
     }
 
     protected override void Update() => NetManager.Instance.Update();
