@@ -168,7 +168,9 @@ public sealed class Builder
         // The whole bundle file is listed too, so a copy in the persistent directory can be checked before it is opened.
         var bundlePath = Path.Combine(_out.Root, BundleNaming.BundleDir, ScriptBundle);
         if (File.Exists(bundlePath)) signature.Files[ScriptBundle] = SignedDigests.Digest(File.ReadAllBytes(bundlePath));
-        signature.Sign(key);
+        // ECDSA signatures differ on every signing; an unchanged list keeps the signature it has, so the file stays the same.
+        if (_out.ReadExisting(Dir(SignedDigests.ScriptsFile)) is { } old && KeptSignature(old, signature, key) is { } kept) signature.Signature = kept;
+        else signature.Sign(key);
         Report(_out.Write(Dir(SignedDigests.ScriptsFile), signature.ToJson(), _options.SignKeyFile!), SignedDigests.ScriptsFile);
         _log.WriteLine($"sign     {Counted.Of(signature.Files.Count, "digest")} -> {BundleNaming.BundleDir}/{SignedDigests.ScriptsFile}");
 
@@ -192,8 +194,30 @@ public sealed class Builder
         var files = _out.Written.Order(StringComparer.Ordinal)
             .Select(rel => KeyValuePair.Create(rel, UpdateManifestEntry.Of(Path.Combine(_out.Root, rel)))).ToArray();
         using var key = SigningKeys.Load(_options.SignKeyFile!);
-        var manifest = UpdateManifest.Create(version.Length == 0 ? "0" : version.Trim(), files, key);
+        var manifest = UpdateManifest.Create(version.Length == 0 ? "0" : version, files, key);
+        // As with the digest list: the same build keeps its manifest, so a rebuild publishes nothing new.
+        if (_out.ReadExisting(UpdateManifest.RelativePath) is { } old && SameBuild(old, manifest, SigningKeys.PublicText(key))) manifest = UpdateManifest.Parse(old);
         Report(_out.Write(UpdateManifest.RelativePath, manifest.ToJson(), _options.SignKeyFile!), UpdateManifest.RelativePath);
+    }
+
+    private static string? KeptSignature(byte[] json, SignedDigests fresh, ECDsa key)
+    {
+        try
+        {
+            var old = SignedDigests.Parse(json);
+            return old.Files.SequenceEqual(fresh.Files) && old.Verify(key) ? old.Signature : null;
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or FormatException or CryptographicException) { return null; }
+    }
+
+    private static bool SameBuild(byte[] json, UpdateManifest manifest, string publicKey)
+    {
+        try
+        {
+            var old = UpdateManifest.Parse(json);
+            return old.Build == manifest.Build && old.Version == manifest.Version && old.Refusal(publicKey) == null;
+        }
+        catch (InvalidDataException) { return false; }
     }
 
     /// <summary>XOR copies of the manifest bundle and both maps at the paths game_configs.dat names, keyed by its "file_path".</summary>

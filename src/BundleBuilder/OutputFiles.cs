@@ -31,6 +31,13 @@ internal sealed class OutputFiles
         return true;
     }
 
+    /// <summary>The bytes a file of the output folder holds from an earlier build, or null.</summary>
+    public byte[]? ReadExisting(string relative)
+    {
+        var path = Resolve(relative, relative);
+        return File.Exists(path) ? File.ReadAllBytes(path) : null;
+    }
+
     /// <summary>Deletes files under a folder of the output that end in the suffix and were not written by this build.</summary>
     public IEnumerable<string> RemoveStale(string relativeDir, string suffix)
     {

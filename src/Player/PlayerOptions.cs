@@ -19,6 +19,10 @@ public sealed class PlayerOptions
     public bool LogConsole { get; private set; }
     /// <summary>A developer's run: script errors show in the error overlay (also on with dev_mode=1 in game_configs.dat).</summary>
     public bool DevMode { get; private set; }
+    /// <summary>Listen for a debugger (Debug Adapter Protocol) on 127.0.0.1 at this port; 0 lets the system choose.</summary>
+    public int? DebugPort { get; private set; }
+    /// <summary>Hold the boot, before the entry module runs, until the debugger has been configured.</summary>
+    public bool DebugWait { get; private set; }
 
     public static readonly OptionTable<PlayerOptions> Table = new(
         "GameShell.Player",
@@ -44,9 +48,15 @@ public sealed class PlayerOptions
             CommandOption<PlayerOptions>.Value("--size", "WxH", "window size", ApplySize, "1280x720"),
             CommandOption<PlayerOptions>.Switch("--log-console", "echo the log to standard output",
                 o => o.LogConsole = true),
+            CommandOption<PlayerOptions>.Value("--debug-port", "PORT", "let a debugger attach: Debug Adapter Protocol over TCP on 127.0.0.1:PORT (0: any free port)",
+                (o, v) => o.DebugPort = int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port <= 65535
+                    ? port : throw new FormatException("--debug-port needs a port number from 0 to 65535"), "no debugger"),
+            CommandOption<PlayerOptions>.Switch("--debug-wait", "with --debug-port: hold the boot before the entry module until the debugger is configured",
+                o => o.DebugWait = true),
         ],
         o =>
         {
+            if (o.DebugWait && o.DebugPort == null) throw new FormatException("--debug-wait needs --debug-port");
             if (o.NoDraw && o.Screenshot != null) throw new FormatException("--no-draw draws nothing, so --screenshot cannot be used with it");
         });
 

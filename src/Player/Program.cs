@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using GameShell.Debug;
 using GameShell.Engine.Core;
 using GameShell.Engine.Platform;
 using GameShell.Engine.Rendering;
@@ -34,6 +35,18 @@ using var runtime = new EngineRuntime(backend) { DrawEnabled = !options.NoDraw }
 using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, ctx => { ctx.Cancel = true; Application.Quit(); });
 using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; Application.Quit(); });
 
+DebugServer? debugger = null;
+if (options.DebugPort is { } debugPort)
+{
+    try { debugger = DebugServer.Start(debugPort, options.DebugWait); }
+    catch (System.Net.Sockets.SocketException e)
+    {
+        Console.Error.WriteLine($"boot failed: cannot listen for a debugger on 127.0.0.1:{debugPort}: {e.Message}");
+        return 1;
+    }
+    Console.WriteLine($"debugger listening on 127.0.0.1:{debugger.Port}");
+}
+
 try
 {
     StartupScene.Build();
@@ -46,6 +59,7 @@ catch (Exception e)
 }
 finally
 {
+    debugger?.Dispose();
     runtime.Shutdown();
 }
 

@@ -34,6 +34,21 @@ public sealed class IncrementalBuildTests : IDisposable
     }
 
     [Fact]
+    public void SignedRebuildKeepsItsSignaturesUntilTheSignedContentChanges()
+    {
+        var key = Path.Combine(_folder.Root, "k.pem");
+        Assert.Equal(0, Cli.Run(["keygen", "--out", key], TextWriter.Null, TextWriter.Null));
+        Assert.Equal(0, _folder.Build("--sign", key).Code);
+        var again = _folder.Build("--sign", key);
+        Assert.DoesNotContain("wrote", again.Out);
+
+        _folder.Write("Lua/Core/Entrance.lua", "return 'changed'");
+        var changed = _folder.Build("--sign", key).Out;
+        Assert.Contains("wrote     scripts.sig", changed);
+        Assert.Contains("wrote     Bundles/update.manifest", changed);
+    }
+
+    [Fact]
     public void EachPhaseReportsItsCountsInTheRightNumberAndTheSummaryItsTime()
     {
         using var one = new SourceFolder().Write("Lua/Core/Entrance.lua", "return 1");

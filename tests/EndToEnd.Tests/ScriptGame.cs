@@ -5,7 +5,7 @@ namespace GameShell.EndToEnd.Tests;
 /// <summary>A game built by the bundle builder from Lua sources written by the test, with the smallest UI root boot accepts.</summary>
 public static class ScriptGame
 {
-    private const string UiRoot = """
+    public const string UiRoot = """
         {"name": "UICamera", "components": [{"type": "UiCamera"}, {"type": "EventSystem"}],
          "children": [{"name": "Canvas", "rect": {}, "components": [{"type": "Canvas"}, {"type": "UiRaycaster"}],
                        "children": [{"name": "RootSafeArea", "rect": {"anchorMin": [0, 0], "anchorMax": [1, 1], "size": [0, 0]}},

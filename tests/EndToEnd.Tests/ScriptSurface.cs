@@ -14,7 +14,7 @@ public static class ScriptSurface
         "AudioManager", "EffectManager", "EffectManager.EffectItem", "ObjectUtil", "StreamBuffer", "StreamBufferPool",
         "ByteUtil", "SocketConnection", "Message", "NetManager", "HttpUtil", "HttpUtil.RequestState", "ServerUtil", "RecentLoginData", "SingleAreaData", "SingleZoneData",
         "SingleServerData", "SingleLoginServerData", "LocationUtil", "SDKInterface", "EnginePlugin", "PhoneInfo", "VoiceManager", "RichText", "TimeManager", "TimerObject", "IOUtil",
-        "ZipUtil", "StringUtil", "Extensions",
+        "ZipUtil", "StringUtil", "Extensions", "UpdateManager", "UpdateState",
     ];
 
     public static readonly string[] EngineTypes =

@@ -22,8 +22,11 @@ public sealed class LoopbackHttpServer : IDisposable
 
     public abstract record Answer;
 
-    /// <summary>An answer; with <paramref name="SendOnly"/> set, only that many body bytes go out before the server stalls.</summary>
-    public sealed record Reply(int Status, byte[] Body, int? SendOnly = null) : Answer
+    /// <summary>
+    /// An answer; with <paramref name="SendOnly"/> set, only that many body bytes go out before the server stalls;
+    /// <paramref name="Location"/> is sent as the Location header (a redirect).
+    /// </summary>
+    public sealed record Reply(int Status, byte[] Body, int? SendOnly = null, string? Location = null) : Answer
     {
         public Reply(int status, string body) : this(status, Encoding.UTF8.GetBytes(body)) { }
     }
@@ -95,7 +98,8 @@ public sealed class LoopbackHttpServer : IDisposable
             switch (_handler(request))
             {
                 case Reply reply:
-                    var head = $"HTTP/1.1 {reply.Status} {ReasonOf(reply.Status)}\r\nContent-Length: {reply.Body.Length}\r\nConnection: close\r\n\r\n";
+                    var location = reply.Location == null ? "" : $"Location: {reply.Location}\r\n";
+                    var head = $"HTTP/1.1 {reply.Status} {ReasonOf(reply.Status)}\r\n{location}Content-Length: {reply.Body.Length}\r\nConnection: close\r\n\r\n";
                     await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
                     await stream.WriteAsync(reply.Body.AsMemory(0, reply.SendOnly ?? reply.Body.Length));
                     await stream.FlushAsync();
@@ -113,6 +117,7 @@ public sealed class LoopbackHttpServer : IDisposable
     private static string ReasonOf(int status) => status switch
     {
         200 => "OK",
+        302 => "Found",
         403 => "Forbidden",
         404 => "Not Found",
         500 => "Internal Server Error",

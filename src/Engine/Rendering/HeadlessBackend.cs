@@ -43,6 +43,8 @@ public sealed class HeadlessBackend : IRenderBackend
     }
     public void Scroll(float delta) => _pending.ScrollDelta += delta;
 
+    public void PumpWindowEvents() { }
+
     public void PollInput(InputState state)
     {
         state.BeginFrame();

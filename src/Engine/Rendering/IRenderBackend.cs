@@ -10,6 +10,12 @@ public interface IRenderBackend : IDisposable
     bool CloseRequested { get; }
 
     void PollInput(InputState state);
+
+    /// <summary>
+    /// Answers the window system without running a frame, while the game is held (stopped in the debugger,
+    /// waiting for one), so the window is never taken for a hung one.
+    /// </summary>
+    void PumpWindowEvents();
     void BeginFrame(Color32 clearColor);
     void DrawMesh(ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices, Texture texture, Rect? clip);
     void EndFrame();

@@ -73,6 +73,12 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         return null;
     }
 
+    public void PumpWindowEvents()
+    {
+        Raylib.PollInputEvents();
+        CloseRequested |= Raylib.WindowShouldClose();
+    }
+
     private static readonly (KeyboardKey, KeyCode)[] Keys =
     {
         (KeyboardKey.Backspace, KeyCode.Backspace), (KeyboardKey.Delete, KeyCode.Delete), (KeyboardKey.Enter, KeyCode.Return),

@@ -5,8 +5,8 @@ namespace GameShell.Engine.Web;
 
 /// <summary>
 /// One HTTP request, sent on a worker thread and read on the main thread once <see cref="IsDone"/>.
-/// Any HTTP status is a response: only a failure to get one (no connection, a time-out, an abort)
-/// is a network error. Yield it from a task to wait for it.
+/// Any HTTP status is a response: only a failure to get one (no connection, a time-out, an abort, a
+/// redirect that cannot be followed) is a network error. Yield it from a task to wait for it.
 /// </summary>
 public sealed class WebRequest : IWaitable, IDisposable
 {
@@ -104,8 +104,14 @@ public sealed class WebRequest : IWaitable, IDisposable
             using (message)
             using (var response = await WebClients.Shared.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, _cancel.Token))
             {
-                var body = await response.Content.ReadAsByteArrayAsync(_cancel.Token);
                 int code = (int)response.StatusCode;
+                // The client hands a redirect back when it will not follow it (a loop, too many in a row): no response.
+                if (code is >= 300 and < 400 && response.Headers.Location != null)
+                {
+                    Finish(Outcome.Failed($"Too many redirects, or a redirect that cannot be followed: {code} to {response.Headers.Location}"));
+                    return;
+                }
+                var body = await response.Content.ReadAsByteArrayAsync(_cancel.Token);
                 Finish(new Outcome(false, code >= 400 ? $"HTTP/{response.Version} {code} {response.ReasonPhrase}" : null, code, body));
             }
         }

@@ -1,3 +1,4 @@
+using GameShell.Debug;
 using GameShell.Diag;
 using GameShell.Engine.Core;
 using GameShell.Engine.Platform;
@@ -6,13 +7,15 @@ using GameShell.Net;
 using GameShell.Resources;
 using GameShell.Script;
 using GameShell.UI;
+using GameShell.Update;
 
 namespace GameShell.Boot;
 
 /// <summary>
 /// The boot component on the start-up scene. Its start step configures the device, starts logging, brings
 /// up the resource manager, creates the Lua environment with the script loader and "protobuf.c", opens the
-/// script bundle and runs the entry module; its frame step ticks the network; its quit step closes it.
+/// script bundle and runs the entry module, with the hot update choosing the files first and checking for a newer
+/// set once the configuration is read; its frame step ticks the network; its quit step closes it.
 /// </summary>
 public sealed class Entrance : Behaviour
 {
@@ -26,7 +29,10 @@ public sealed class Entrance : Behaviour
         Application.TargetFrameRate = 30;
         Log.Record();
         // A failing step ends the start step there; the run ends with it, and the reason names the step.
+        // Before anything reads a game file: the files of this start are the install or one whole staged update.
+        if (!Step("choosing the game files", UpdateBoot.Select)) return;
         if (!Step("the resource manager", () => ResourceManager.Instance!.Init())) return;
+        if (!Step("the update manager", () => UpdateManager.Instance!.Init())) return;
         if (!Step("the UI manager", () => UIManager.Instance.Init())) return;
 
         var env = new LuaEnv();
@@ -35,8 +41,11 @@ public sealed class Entrance : Behaviour
         env.AddBuildin(ProtobufModule.Name, ProtobufModule.Opener);
         env.Require = env.GetGlobalFunction("require");
         if (!Step("the script bundle", LuaLoader.Init)) return;
+        DebugServer.Current?.Bind(env);
         if (!Step("the entry module Core/Entrance", () => env.DoString(EntryChunk, "chunk"))) return;
         SceneObject.DontDestroyOnLoad(SceneObject);
+        // Reached only when every step above succeeded; an update whose first start ends earlier is rolled back.
+        UpdateBoot.ConfirmStart();
     }
 
     private static bool Step(string name, Action step)

@@ -7,6 +7,7 @@ using GameShell.Resources;
 using GameShell.Scene;
 using GameShell.Timers;
 using GameShell.UI;
+using GameShell.Update;
 using GameShell.Util;
 using GameShell.Web;
 
@@ -42,6 +43,7 @@ public static class ScriptClasses
         typeof(SDKInterface),
         typeof(EnginePlugin), typeof(PhoneInfo),
         typeof(VoiceManager),
+        typeof(UpdateManager), typeof(UpdateState),
     ];
 
     /// <summary>Every type scripts reach as a global under its own name: these classes and the callable engine types.</summary>
@@ -52,5 +54,6 @@ public static class ScriptClasses
     [
         typeof(CallBack), typeof(LuaParser), typeof(LogCallback), typeof(UIButtonEventListener), typeof(RaycastPassCallback), typeof(GameShell.RichText.StringCallback),
         typeof(Action<bool, HttpUtil.RequestState>),
+        typeof(Action<UpdateState, string>), typeof(Action<long, long>),
     ];
 }

@@ -25,6 +25,7 @@ public sealed class ScriptRuntime : IDisposable
     private static readonly LuaFunction ClassCallFunction = ClassCall;
     private static readonly LuaFunction ClassToStringFunction = ClassToString;
     private static readonly LuaFunction MethodCallFunction = MethodCall;
+    private static readonly LuaFunction ObservedTracebackFunction = ObservedTraceback;
 
     private readonly GCHandle _self;
     private readonly Thread _thread = Thread.CurrentThread;
@@ -35,7 +36,10 @@ public sealed class ScriptRuntime : IDisposable
     private int _releasedCount;
     private readonly int _classTablesRef;
     private readonly int _classIdsRef;
+    // The slot calls push as their message handler: the plain traceback, or the observing one while someone watches errors.
     private readonly int _tracebackRef;
+    private readonly int _plainTracebackRef;
+    private Action<LuaState>? _errorRaised;
     private bool _disposed;
 
     internal ScriptRuntime(NLua.Lua lua)
@@ -48,7 +52,9 @@ public sealed class ScriptRuntime : IDisposable
 
         State.GetGlobal("debug");
         State.GetField(-1, "traceback");
+        State.PushCopy(-1);
         _tracebackRef = State.Ref(LuaRegistry.Index);
+        _plainTracebackRef = State.Ref(LuaRegistry.Index);
         State.Pop(1);
         State.NewTable();
         _classTablesRef = State.Ref(LuaRegistry.Index);
@@ -188,6 +194,44 @@ public sealed class ScriptRuntime : IDisposable
             lua.Unref(LuaRegistry.Index, reference);
         }
     }
+
+    /// <summary>
+    /// Told of every error that fails a call into scripts, inside the message handler, while the raising frame
+    /// is still on the stack (the debugger stops there). Null goes back to the plain traceback handler.
+    /// </summary>
+    public Action<LuaState>? ErrorRaised
+    {
+        get => _errorRaised;
+        set
+        {
+            _errorRaised = value;
+            if (value == null) State.RawGetInteger(LuaRegistry.Index, _plainTracebackRef);
+            else
+            {
+                State.PushLightUserData(GCHandle.ToIntPtr(_self));
+                State.PushCClosure(ObservedTracebackFunction, 1);
+            }
+            State.RawSetInteger(LuaRegistry.Index, _tracebackRef);
+        }
+    }
+
+    private static int ObservedTraceback(IntPtr state)
+    {
+        var lua = LuaState.FromIntPtr(state);
+        var self = (ScriptRuntime)GCHandle.FromIntPtr(lua.ToUserData(LuaState.UpValueIndex(1))).Target!;
+        lua.SetTop(1);
+        self._errorRaised?.Invoke(lua);
+        lua.SetTop(1);
+        lua.RawGetInteger(LuaRegistry.Index, self._plainTracebackRef);
+        lua.Insert(1);
+        // Level 2 skips this handler, so the traceback starts at the raising function as the plain one does.
+        lua.PushInteger(2);
+        lua.Call(2, 1);
+        return 1;
+    }
+
+    /// <summary>The value at a stack slot in its natural native form (the object behind a userdata handle), for inspection.</summary>
+    public object? ToObject(LuaState lua, int index) => Converter.Natural(lua, index);
 
     /// <summary>Pushes the traceback handler; call below the function and its arguments.</summary>
     public void PushTraceback(LuaState lua) => lua.RawGetInteger(LuaRegistry.Index, _tracebackRef);

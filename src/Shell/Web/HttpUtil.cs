@@ -39,6 +39,12 @@ public static partial class HttpUtil
     /// <summary>The time-out of the blocking requests and of a download's wait for its response; tests shorten it.</summary>
     internal static TimeSpan Timeout { get; set; } = TimeSpan.FromMilliseconds(DefaultTimeout);
 
+    /// <summary>
+    /// Seconds that Get, Post, TessalPost and the unanswered form posts wait for a whole response before they end
+    /// as a network error; 0 waits for ever.
+    /// </summary>
+    public static int EngineRequestTimeout { get; set; } = 30;
+
     public static void Get(string url, Action<bool, string?, string>? action) =>
         TimeManager.Instance?.StartTask(AwaitGet(url, action));
 
@@ -233,14 +239,20 @@ public static partial class HttpUtil
     internal static void PostForm(string url, WebForm form)
     {
         if (string.IsNullOrEmpty(url) || form.Fields.Count == 0) return;
-        var request = WebRequest.Post(url, form);
+        var request = WithTimeout(WebRequest.Post(url, form));
         request.UseHttpContinue = false;
         request.Send();
     }
 
+    private static WebRequest WithTimeout(WebRequest request)
+    {
+        request.Timeout = EngineRequestTimeout;
+        return request;
+    }
+
     private static IEnumerator AwaitGet(string url, Action<bool, string?, string>? action)
     {
-        using var request = WebRequest.Get(url).Send();
+        using var request = WithTimeout(WebRequest.Get(url)).Send();
         yield return request;
         bool ok = !request.IsNetworkError;
         action?.Invoke(ok, ok ? request.Text : null, url);
@@ -248,7 +260,7 @@ public static partial class HttpUtil
 
     private static IEnumerator AwaitPost(string url, string postData, Action<bool, string?>? action)
     {
-        using var request = WebRequest.Post(url, postData ?? string.Empty).Send();
+        using var request = WithTimeout(WebRequest.Post(url, postData ?? string.Empty)).Send();
         yield return request;
         bool ok = !request.IsNetworkError;
         action?.Invoke(ok, ok ? request.Text : null);
@@ -257,7 +269,7 @@ public static partial class HttpUtil
     // On a network error the report goes before the callback, on a bad status after it.
     private static IEnumerator AwaitTessalPost(string url, string postData, Action<bool, string> action)
     {
-        using var request = WebRequest.Post(url, GetFormData(postData));
+        using var request = WithTimeout(WebRequest.Post(url, GetFormData(postData)));
         request.UseHttpContinue = false;
         yield return request.Send();
         if (request.IsNetworkError)

@@ -23,12 +23,17 @@ internal static class PlatformHttp
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
     };
 
-    /// <summary>An HTTP error status is an error for these callers, as a failed connection is.</summary>
+    /// <summary>
+    /// An HTTP error status is an error for these callers, as a failed connection is; so is a redirect the client
+    /// handed back instead of following (a loop, too many in a row, or one it may not follow).
+    /// </summary>
     public static void EnsureSuccess(HttpResponseMessage response)
     {
         int code = (int)response.StatusCode;
         if (code >= 400)
             throw new HttpRequestException($"The remote server returned an error: ({code}) {response.ReasonPhrase}.", null, response.StatusCode);
+        if (code is >= 300 and < 400 && response.Headers.Location != null)
+            throw new HttpRequestException($"Too many redirects, or a redirect that cannot be followed: ({code}) to {response.Headers.Location}.", null, response.StatusCode);
     }
 
     /// <summary>A readable text for a failure; <paramref name="timedOut"/> names a time-out of the caller's own.</summary>

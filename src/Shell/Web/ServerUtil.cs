@@ -137,7 +137,7 @@ public static class ServerUtil
     {
         var list = new List<SingleServerData>();
         foreach (var entry in GetRecentLoginData(DefaultRecentLoginData).start ?? [])
-            if (FindServer(ParseId(entry.id)) is { } server) list.Add(server);
+            if (entry != null && FindServer(ParseId(entry.id)) is { } server) list.Add(server);
         return list;
     }
 
@@ -167,7 +167,7 @@ public static class ServerUtil
         try { areas = BuildAreas(zone, limit); }
         catch (Exception e) when (e is FormatException or ArgumentException or OverflowException)
         {
-            Log.Debug("server list has a bad opening time: " + url + "\n" + e.Message);
+            Log.Debug("server list has a bad server: " + url + "\n" + e.Message);
             return false;
         }
         allZoneDict.Add(zoneId, zone);
@@ -184,7 +184,7 @@ public static class ServerUtil
         int perArea = zone.pre_zone_count;
         for (int k = 0; k < servers.Length; k++)
         {
-            var server = servers[k];
+            var server = servers[k] ?? throw new FormatException($"server {k + 1} of the list is null");
             if (string.IsNullOrEmpty(server.n))
                 server.n = string.Format(CultureInfo.InvariantCulture, "{0}{1}{2}", zone.zone_name, server.i % 10000, LANG_SERVER);
             server.timestamp = ParseTimestamp(server.st!);

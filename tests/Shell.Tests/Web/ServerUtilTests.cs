@@ -174,6 +174,9 @@ public sealed class ServerUtilTests : IDisposable
     [InlineData("not json")]
     [InlineData("""{"zone_name":"B","pre_zone_count":10,"servers":[{"i":1,"st":"2020-13-1-0-0-0"}]}""")]
     [InlineData("""{"zone_name":"B","pre_zone_count":10,"servers":[{"i":1,"st":"2020-1-1"}]}""")]
+    [InlineData("""{"zone_name":"B","pre_zone_count":10,"servers":[{"i":1}]}""")]
+    [InlineData("""{"servers":[null]}""")]
+    [InlineData("null")]
     public void A_bad_document_ends_the_load_keeping_the_zones_before_it(string document)
     {
         ServeZone("3", Zone("A", 10, Servers(1)));

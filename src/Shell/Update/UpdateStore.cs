@@ -1,0 +1,110 @@
+using GameShell.Diag;
+using GameShell.Engine.Assets;
+
+namespace GameShell.Update;
+
+/// <summary>
+/// The hot update's files under the persistent directory's Update/ folder: sets/&lt;build&gt;/ holds each staged set
+/// (a whole copy of the game's files with its manifest), staging/&lt;build&gt;/ the downloads of the set being
+/// fetched (a file whole and checked under its own name, a partial one as name + ".part"), and current.json the
+/// pointer saying which set a start runs.
+/// </summary>
+public sealed class UpdateStore
+{
+    public const string FolderName = "Update";
+    public const string PartSuffix = ".part";
+    private static readonly string[] FullyChecked = [GameFolder.ConfigFile, "Bundles/scripts.assetbundle"];
+
+    /// <summary>Held around every read-change-write of the pointer within this process (the boot and the download worker).</summary>
+    public static readonly object PointerLock = new();
+
+    public UpdateStore(string persistentDirectory) => Root = Path.Combine(persistentDirectory, FolderName);
+
+    public string Root { get; }
+    public string PointerPath => Path.Combine(Root, "current.json");
+    private string SetsRoot => Path.Combine(Root, "sets");
+    private string StagingRoot => Path.Combine(Root, "staging");
+
+    public string SetDirectory(string build) => Path.Combine(SetsRoot, build);
+
+    public string StagingDirectory(string build) => Path.Combine(StagingRoot, build);
+
+    /// <summary>The pointer; a damaged one is logged and reads as none, so the start runs the install.</summary>
+    public UpdatePointer ReadPointer()
+    {
+        try { return UpdatePointer.Read(PointerPath); }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            Log.Error("[Update] {0}; running the installed game", e.Message);
+            return UpdatePointer.None;
+        }
+    }
+
+    public void WritePointer(UpdatePointer pointer) => pointer.Write(PointerPath);
+
+    /// <summary>
+    /// Null when the set can run: its folder and manifest are there, the manifest is the set's build and verifies with
+    /// the install's key, every listed file has its listed size and the configuration its listed bytes. Else why not.
+    /// </summary>
+    public string? Refusal(AppliedSet set, string publicKey)
+    {
+        var dir = SetDirectory(set.Build);
+        var manifestPath = Path.Combine(dir, UpdateManifest.RelativePath);
+        if (!File.Exists(manifestPath)) return $"{manifestPath} is missing";
+        UpdateManifest manifest;
+        try { manifest = UpdateManifest.Parse(File.ReadAllBytes(manifestPath)); }
+        catch (Exception e) when (e is InvalidDataException or IOException) { return $"{manifestPath}: {e.Message}"; }
+        if (manifest.Refusal(publicKey) is { } refusal) return $"{manifestPath}: {refusal}";
+        if (manifest.Build != set.Build) return $"{manifestPath} is build {manifest.Build}, not {set.Build}";
+        foreach (var (path, entry) in manifest.Files)
+        {
+            var file = new FileInfo(Path.Combine(dir, path));
+            if (!file.Exists || file.Length != entry.Size) return $"{file.FullName} is missing or not {entry.Size} bytes";
+        }
+        // The set's script bundle runs as an installed one would, unchecked by later steps, and its configuration names
+        // the key later checks use: their bytes are checked at every start, not only their sizes.
+        foreach (var path in FullyChecked)
+            if (manifest.Files.TryGetValue(path, out var entry) && !entry.Matches(Path.Combine(dir, path)))
+                return $"{Path.Combine(dir, path)} is not the file its manifest lists";
+        return null;
+    }
+
+    /// <summary>Deletes every set the pointer does not name.</summary>
+    public void RemoveUnusedSets(UpdatePointer pointer)
+    {
+        var keep = new[] { pointer.Active?.Build, pointer.Previous?.Build };
+        RemoveFoldersExcept(SetsRoot, keep);
+    }
+
+    /// <summary>Deletes the downloads of every build but the one given (none: all).</summary>
+    public void RemoveStaging(string? keepBuild) => RemoveFoldersExcept(StagingRoot, [keepBuild]);
+
+    /// <summary>Moves a whole staging folder to its set folder (one rename on the same disk).</summary>
+    public string Promote(string build)
+    {
+        var target = SetDirectory(build);
+        if (Directory.Exists(target)) Directory.Delete(target, recursive: true);
+        Directory.CreateDirectory(SetsRoot);
+        Directory.Move(StagingDirectory(build), target);
+        return target;
+    }
+
+    /// <summary>The lock one process holds while it downloads or applies; null while another process holds it.</summary>
+    public FileStream? TryLock()
+    {
+        Directory.CreateDirectory(Root);
+        try { return new FileStream(Path.Combine(Root, "lock"), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None); }
+        catch (IOException) { return null; }
+    }
+
+    private static void RemoveFoldersExcept(string root, string?[] keep)
+    {
+        if (!Directory.Exists(root)) return;
+        foreach (var dir in Directory.GetDirectories(root))
+        {
+            if (keep.Contains(Path.GetFileName(dir))) continue;
+            try { Directory.Delete(dir, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("[Update] could not remove {0}: {1}", dir, e.Message); }
+        }
+    }
+}

@@ -1,0 +1,71 @@
+using System.Diagnostics;
+using System.Text.Json.Nodes;
+using GameShell.Tests.Support;
+using System.Text.RegularExpressions;
+
+namespace GameShell.EndToEnd.Tests;
+
+/// <summary>
+/// A game built from the test's scripts, running headless in the player with the debug adapter on a port
+/// the OS chose, held before its entry module until a client has configured it.
+/// </summary>
+public sealed partial class DebuggedGame : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("gameshell-debug-").FullName;
+    private readonly Process _process;
+
+    public DebuggedGame(params (string Path, string Source)[] scripts)
+    {
+        var install = Path.Combine(_dir, "install");
+        ScriptGame.Build(_dir, install, scripts);
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { RepoPaths.PlayerDll, "--install-dir", install, "--persistent-dir", Path.Combine(_dir, "data"),
+                     "--headless", "--fixed-dt", "0.0333", "--log-console", "--debug-port", "0", "--debug-wait" })
+            psi.ArgumentList.Add(a);
+        _process = Process.Start(psi)!;
+        Console.Attach(_process);
+        var line = Console.WaitForLine(l => l.StartsWith("debugger listening on 127.0.0.1:", StringComparison.Ordinal), TimeSpan.FromSeconds(60));
+        Port = int.Parse(PortPattern().Match(line).Groups[1].Value);
+    }
+
+    public int Port { get; }
+
+    public LineCollector Console { get; } = new();
+
+    public bool HasExited => _process.HasExited;
+
+    /// <summary>Connects a client and configures it: breakpoints per client path, then the exception filters, then configurationDone.</summary>
+    public DapTestClient Attach(IEnumerable<string> exceptionFilters, params (string Path, int[] Lines)[] breakpoints)
+    {
+        var client = new DapTestClient(Port);
+        var capabilities = client.Body("initialize", new() { ["adapterID"] = "gameshell", ["linesStartAt1"] = true });
+        Assert.Equal("Lua errors", (string?)capabilities["exceptionBreakpointFilters"]![0]!["label"]);
+        client.WaitForEvent("initialized");
+        client.Request("attach", new());
+        foreach (var (path, lines) in breakpoints) SetBreakpoints(client, path, lines);
+        client.Request("setExceptionBreakpoints", new() { ["filters"] = new JsonArray(exceptionFilters.Select(f => (JsonNode?)f).ToArray()) });
+        client.Request("configurationDone");
+        return client;
+    }
+
+    public static JsonArray SetBreakpoints(DapTestClient client, string path, params int[] lines) =>
+        (JsonArray)client.Body("setBreakpoints", new()
+        {
+            ["source"] = new JsonObject { ["path"] = path },
+            ["breakpoints"] = new JsonArray(lines.Select(l => (JsonNode?)new JsonObject { ["line"] = l }).ToArray()),
+        })["breakpoints"]!;
+
+    public void Dispose()
+    {
+        if (!_process.HasExited)
+        {
+            ProcessSignals.Terminate(_process.Id);
+            if (!_process.WaitForExit(TimeSpan.FromSeconds(10))) _process.Kill(entireProcessTree: true);
+        }
+        _process.Dispose();
+        Directory.Delete(_dir, recursive: true);
+    }
+
+    [GeneratedRegex(@"127\.0\.0\.1:(\d+)")]
+    private static partial Regex PortPattern();
+}

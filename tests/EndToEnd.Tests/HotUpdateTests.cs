@@ -1,0 +1,213 @@
+using GameShell.Engine.Assets;
+
+namespace GameShell.EndToEnd.Tests;
+
+/// <summary>The hot update end to end: real player processes, a real HTTP server serving a newer build's output folder.</summary>
+public sealed class HotUpdateTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("gameshell-update-").FullName;
+    private readonly UpdateGame _game;
+    private readonly UpdateServer _server;
+
+    public HotUpdateTests()
+    {
+        _game = new UpdateGame(_dir);
+        _server = new UpdateServer(Path.Combine(_dir, "served"));
+    }
+
+    public void Dispose()
+    {
+        _server.Dispose();
+        Directory.Delete(_dir, recursive: true);
+    }
+
+    private string Install => Path.Combine(_dir, "install");
+    private string Data => Path.Combine(_dir, "data");
+    private string Served => Path.Combine(_dir, "served");
+    private string Settings => $"update_url={_server.Url}\n";
+    private string PointerFile => Path.Combine(Data, "Update", "current.json");
+
+    private void Installed(string version = "1", string? settings = null, (string, byte[])[]? raw = null) =>
+        _game.Build(Install, version, "one", settings ?? Settings, raw: raw);
+
+    /// <summary>The newer build, made as a publisher makes it: rebuilt over a copy of the installed build's output folder.</summary>
+    private void Serve(string version, string mark, string? entry = null, (string, byte[])[]? raw = null, string? keyFile = null)
+    {
+        foreach (var file in Directory.EnumerateFiles(Install, "*", SearchOption.AllDirectories))
+        {
+            var copy = Path.Combine(Served, Path.GetRelativePath(Install, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(file, copy);
+        }
+        _game.Build(Served, version, mark, Settings, entry, raw, keyFile);
+    }
+
+    /// <summary>The files whose bytes differ between the installed build and the served one, in the order they download.</summary>
+    private string[] Changed()
+    {
+        var installed = UpdateManifest.Parse(File.ReadAllBytes(Path.Combine(Install, UpdateManifest.RelativePath))).Files;
+        var served = UpdateManifest.Parse(File.ReadAllBytes(Path.Combine(Served, UpdateManifest.RelativePath))).Files;
+        return served.Where(f => installed.GetValueOrDefault(f.Key) != f.Value).Select(f => f.Key).ToArray();
+    }
+
+    private string[] FilesFetched => _server.Paths.Where(p => p != UpdateManifest.RelativePath).Order(StringComparer.Ordinal).ToArray();
+
+    [Fact]
+    public void UpdateIsFoundStagedAndRunFromTheNextStart()
+    {
+        Installed(settings: Settings + "update_auto_max_bytes=10\n");
+        Serve("2", "two");
+        var first = UpdatePlayer.Run(Install, Data);
+        Assert.True(first.ExitCode == 0, first.Output);
+        Assert.Contains("game one runs version 1", first.Output);
+        var changed = Changed();
+        Assert.Contains("Bundles/scripts.assetbundle", changed);
+        Assert.DoesNotContain("Bundles/cameras/uicamera_tmpl.assetbundle", changed);
+        var total = changed.Sum(f => new FileInfo(Path.Combine(Served, f)).Length);
+        Assert.Matches($"update available: {total} bytes to download(.|\n)*update downloading(.|\n)*update progress {total}/{total}(.|\n)*update staged", first.Output);
+        // Only what changed travels; the camera template's bundle is copied from the running files.
+        Assert.Equal(changed, FilesFetched);
+
+        _server.Hits.Clear();
+        var second = UpdatePlayer.Run(Install, Data);
+        Assert.True(second.ExitCode == 0, second.Output);
+        Assert.Contains("game two runs version 2", second.Output);
+        Assert.Contains("update up to date", second.Output);
+        Assert.Empty(FilesFetched);
+    }
+
+    public static TheoryData<string, string> Refusals => new()
+    {
+        { "tampered file", "Bundles/scripts.assetbundle refused: its SHA-256 does not match the manifest" },
+        { "other key", "Bundles/update.manifest refused: its signature does not match script_public_key" },
+    };
+
+    [Theory, MemberData(nameof(Refusals))]
+    public void RefusedUpdateLeavesTheRunningVersion(string kind, string reason)
+    {
+        Installed();
+        if (kind == "tampered file")
+        {
+            Serve("2", "two");
+            var bundle = Path.Combine(Served, "Bundles", "scripts.assetbundle");
+            var bytes = File.ReadAllBytes(bundle);
+            bytes[^10] ^= 0xFF;
+            File.WriteAllBytes(bundle, bytes);
+        }
+        else
+        {
+            var otherKey = Path.Combine(_dir, "other.key");
+            GameShell.BundleBuilder.SigningKeys.Generate(otherKey);
+            Serve("2", "two", keyFile: otherKey);
+        }
+        var first = UpdatePlayer.Run(Install, Data);
+        Assert.Contains("update failed: ", first.Output);
+        Assert.Contains(reason, first.Output);
+        Assert.False(File.Exists(PointerFile));
+        Assert.Contains("game one runs", UpdatePlayer.Run(Install, Data).Output);
+    }
+
+    [Fact]
+    public void StagedSetAlteredOnDiskIsNotRun()
+    {
+        Installed();
+        Serve("2", "two");
+        Assert.Contains("update staged", UpdatePlayer.Run(Install, Data).Output);
+        var bundle = Directory.EnumerateFiles(Path.Combine(Data, "Update", "sets"), "scripts.assetbundle", SearchOption.AllDirectories).Single();
+        var bytes = File.ReadAllBytes(bundle);
+        bytes[^10] ^= 0xFF;
+        File.WriteAllBytes(bundle, bytes);
+
+        var run = UpdatePlayer.Run(Install, Data);
+        Assert.Contains("is not run: " + bundle + " is not the file its manifest lists; running the installed game", run.Output);
+        Assert.Contains("game one runs", run.Output);
+    }
+
+    [Fact]
+    public void DownloadKilledMidwayResumesWithoutFetchingFinishedFilesAgain()
+    {
+        var big = new byte[3 << 20];
+        new Random(7).NextBytes(big);
+        Installed();
+        Serve("2", "two", raw: [("big.bin", big)]);
+        _server.StallAfter = ("big.bin", 1 << 20);
+        using (var first = UpdatePlayer.Start(Install, Data))
+        {
+            var part = Path.Combine(Data, "Update", "staging");
+            var deadline = DateTime.UtcNow.AddSeconds(60);
+            while (PartLength(part) < 512 << 10)
+            {
+                Assert.True(DateTime.UtcNow < deadline, "the big file never started to arrive:\n" + first.Output);
+                Thread.Sleep(20);
+            }
+            first.Kill();
+        }
+        var changed = Changed();
+        int cut = Array.IndexOf(changed, "big.bin");
+        Assert.Equal(changed[..(cut + 1)], FilesFetched);
+        _server.Hits.Clear();
+        _server.StallAfter = null;
+
+        var second = UpdatePlayer.Run(Install, Data);
+        Assert.Contains("update staged", second.Output);
+        var resumed = Assert.Single(_server.Hits, h => h.Path == "big.bin");
+        Assert.Matches("^bytes=[1-9][0-9]*-$", resumed.Range);
+        Assert.Equal(changed[cut..], FilesFetched);
+        Assert.Contains("game two runs", UpdatePlayer.Run(Install, Data).Output);
+    }
+
+    private static long PartLength(string staging) => Directory.Exists(staging)
+        ? Directory.EnumerateFiles(staging, "big.bin.part", SearchOption.AllDirectories).Select(f => new FileInfo(f).Length).DefaultIfEmpty(0).Max()
+        : 0;
+
+    [Fact]
+    public void UpdateWithNothingToDownloadFinishesAtOnce()
+    {
+        Installed(raw: [("old.txt", "gone in the next build"u8.ToArray())]);
+        Serve("1", "one");
+        var staged = UpdatePlayer.Run(Install, Data);
+        Assert.Contains("update staged", staged.Output);
+        Assert.Empty(FilesFetched);
+        Assert.False(File.Exists(Path.Combine(Data, "Update", "sets", UpdateManifest.Parse(File.ReadAllBytes(Path.Combine(Served, UpdateManifest.RelativePath))).Build, "old.txt")));
+
+        var same = UpdatePlayer.Run(Install, Data);
+        Assert.Contains("update up to date", same.Output);
+        Assert.Empty(FilesFetched);
+    }
+
+    [Fact]
+    public void UpdateWhoseEntryModuleFailsIsRolledBackAtTheFollowingStart()
+    {
+        Installed();
+        Serve("2", "two", entry: "error('broken build two')");
+        Assert.Contains("update staged", UpdatePlayer.Run(Install, Data).Output);
+        using (var broken = UpdatePlayer.Start(Install, Data))
+        {
+            // Whether the player quits after a failed start or is closed by its user, the update did not start well.
+            broken.WaitFor("broken build two");
+        }
+        _server.Hits.Clear();
+
+        var rolledBack = UpdatePlayer.Run(Install, Data);
+        Assert.True(rolledBack.ExitCode == 0, rolledBack.Output);
+        Assert.Matches("update 2 \\([0-9a-f]{32}\\) failed its first start; rolled back to the installed game", rolledBack.Output);
+        Assert.Contains("game one runs", rolledBack.Output);
+        Assert.Contains("failed its first start here before; it is not applied again", rolledBack.Output);
+        Assert.Empty(FilesFetched);
+    }
+
+    [Fact]
+    public void NewerInstallDropsAnOlderUpdate()
+    {
+        Installed();
+        Serve("2", "two");
+        Assert.Contains("update staged", UpdatePlayer.Run(Install, Data).Output);
+        _game.Build(Install, "3", "three", Settings);
+
+        var run = UpdatePlayer.Run(Install, Data);
+        Assert.Contains("the installed game (version 3) is newer than update 2", run.Output);
+        Assert.Contains("game three runs version 3", run.Output);
+        Assert.Contains("its version 2 is lower than the running 3", run.Output);
+        Assert.False(Directory.EnumerateDirectories(Path.Combine(Data, "Update", "sets")).Any());
+    }
+}
