@@ -21,17 +21,12 @@ internal static unsafe class DisplayCheck
                 : $"no display: the window needs an X display (XWayland) and only WAYLAND_DISPLAY={wayland} is set" + Advice);
         if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
             throw new NoDisplayException($"no display: DISPLAY={display} is set but the X11 client library (libX11.so.6) is not installed" + Advice);
-        try
-        {
-            var open = (delegate* unmanaged<IntPtr, IntPtr>)NativeLibrary.GetExport(x11, "XOpenDisplay");
-            var close = (delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
-            var connection = open(IntPtr.Zero);
-            if (connection == IntPtr.Zero) throw new NoDisplayException($"no display: the X display {display} cannot be opened" + Advice);
-            close(connection);
-        }
-        finally
-        {
-            NativeLibrary.Free(x11);
-        }
+        // The library stays loaded: the window library loads it again anyway, and unloading the X client
+        // libraries in a running process is not safe.
+        var open = (delegate* unmanaged<IntPtr, IntPtr>)NativeLibrary.GetExport(x11, "XOpenDisplay");
+        var close = (delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
+        var connection = open(IntPtr.Zero);
+        if (connection == IntPtr.Zero) throw new NoDisplayException($"no display: the X display {display} cannot be opened" + Advice);
+        close(connection);
     }
 }
