@@ -32,6 +32,7 @@ catch (Exception e)
 }
 
 using var runtime = new EngineRuntime(backend) { DrawEnabled = !options.NoDraw };
+using var scriptErrors = new ScriptErrorFeed(runtime, options.DevMode);
 using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, ctx => { ctx.Cancel = true; Application.Quit(); });
 using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; Application.Quit(); });
 
