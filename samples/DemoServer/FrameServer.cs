@@ -3,21 +3,26 @@ using System.Net.Sockets;
 
 namespace GameShell.DemoServer;
 
-/// <summary>Accepts framed TCP clients on 127.0.0.1 and hands each frame to a handler.</summary>
+/// <summary>Accepts framed TCP clients on 127.0.0.1 and hands each frame to a handler, which queues its answers.</summary>
 public sealed class FrameServer
 {
     private readonly string _name;
     private readonly TcpListener _listener;
-    private readonly Func<FrameConnection, Frame, Task> _handle;
+    private readonly Action<FrameConnection, Frame> _handle;
     private readonly Action<FrameConnection>? _closed;
 
-    public FrameServer(string name, int port, Func<FrameConnection, Frame, Task> handle, Action<FrameConnection>? closed = null)
+    /// <summary>Starts listening; a port another program holds fails with an <see cref="IOException"/> that says so.</summary>
+    public FrameServer(string name, int port, Action<FrameConnection, Frame> handle, Action<FrameConnection>? closed = null)
     {
         _name = name;
         _handle = handle;
         _closed = closed;
         _listener = new TcpListener(IPAddress.Loopback, port);
-        _listener.Start();
+        try { _listener.Start(); }
+        catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse)
+        {
+            throw new IOException($"the {name} port {port} is already in use", e);
+        }
     }
 
     public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
@@ -42,7 +47,7 @@ public sealed class FrameServer
             while (await c.ReadAsync(ct) is { } frame)
             {
                 ServerLog.Write(_name, $"recv id={frame.Id} serial={frame.Serial} len={frame.Body.Length} from {c.Peer}");
-                await _handle(c, frame);
+                _handle(c, frame);
             }
         }
         catch (Exception e) when (e is IOException or SocketException or InvalidDataException or OperationCanceledException

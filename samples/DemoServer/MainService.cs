@@ -1,4 +1,5 @@
 using GameShell.Demo.Proto;
+using Google.Protobuf;
 
 namespace GameShell.DemoServer;
 
@@ -7,7 +8,7 @@ public sealed class MainService(GameWorld world)
 {
     private readonly Dictionary<FrameConnection, Player> _players = new();
 
-    public async Task HandleAsync(FrameConnection c, Frame frame)
+    public void Handle(FrameConnection c, Frame frame)
     {
         if (frame.Id == MessageIds.EnterReq)
         {
@@ -16,13 +17,13 @@ public sealed class MainService(GameWorld world)
             if (player == null)
             {
                 ServerLog.Write("main", "EnterReq with an unknown session");
-                await c.SendAsync(MessageIds.EnterRsp, new EnterRsp { Code = 2 }, errorCode: 2);
+                c.Send(MessageIds.EnterRsp, new EnterRsp { Code = 2 }, errorCode: 2);
                 return;
             }
             lock (_players) _players[c] = player;
             world.Enter(c, player, req.ServerId);
             ServerLog.Write("main", $"EnterReq account={player.Account} server={req.ServerId}");
-            await c.SendAsync(MessageIds.EnterRsp, new EnterRsp { Code = 0, Player = player.Info, ServerName = $"{req.ServerId}服" });
+            c.Send(MessageIds.EnterRsp, new EnterRsp { Code = 0, Player = player.Info, ServerName = $"{req.ServerId}服" });
             return;
         }
         Player? p;
@@ -36,7 +37,7 @@ public sealed class MainService(GameWorld world)
         {
             case MessageIds.HeartbeatReq:
                 ServerLog.Write("main", $"Heartbeat account={p.Account}");
-                await c.SendAsync(MessageIds.HeartbeatRsp, new HeartbeatRsp { ServerTime = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() });
+                c.Send(MessageIds.HeartbeatRsp, new HeartbeatRsp { ServerTime = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() });
                 break;
             case MessageIds.ChatReq:
             {
@@ -47,22 +48,19 @@ public sealed class MainService(GameWorld world)
                     Uid = p.Uid, Name = p.Info.Name, Text = req.Text, Level = p.Info.Level, Channel = req.Channel,
                     Time = DateTimeOffset.UtcNow.ToUnixTimeSeconds(),
                 };
-                foreach (var other in world.ClientsInGame.ToArray())
-                {
-                    try { await other.SendAsync(MessageIds.ChatMsg, msg); }
-                    catch (Exception e) when (e is IOException or ObjectDisposedException) { ServerLog.Write("main", $"broadcast to {other.Peer} failed"); }
-                }
+                var bytes = msg.ToByteArray();
+                foreach (var other in world.ClientsInGame.ToArray()) other.Send(MessageIds.ChatMsg, bytes);
                 break;
             }
             case MessageIds.BagReq:
                 ServerLog.Write("main", $"BagReq account={p.Account}");
                 var bag = new BagRsp();
                 bag.Items.AddRange(p.Bag);
-                await c.SendAsync(MessageIds.BagRsp, bag);
+                c.Send(MessageIds.BagRsp, bag);
                 break;
             case MessageIds.LevelUpReq:
                 ServerLog.Write("main", $"LevelUpReq account={p.Account}");
-                await c.SendAsync(MessageIds.LevelUpRsp, p.LevelUp());
+                c.Send(MessageIds.LevelUpRsp, p.LevelUp());
                 break;
             default:
                 ServerLog.Write("main", $"unknown id {frame.Id}");

@@ -7,25 +7,41 @@ if (!ServerOptions.Table.TryParse(args, Console.Out, Console.Error, out var opti
 using var stop = new CancellationTokenSource();
 Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
 
-var world = new GameWorld();
-var main = new MainService(world);
-var mainServer = new FrameServer("main", options.MainPort, main.HandleAsync, main.Closed);
-var directory = new ServerDirectory(mainServer.Port);
-var login = new LoginService(world);
-var loginServer = new FrameServer("login", options.LoginPort, login.HandleAsync);
-world.EnteredServer += (account, serverId) => directory.RecordLogin(account, serverId);
+FrameConnection.SendQueueFrames = options.SendQueueFrames;
+FrameConnection.SendTimeout = options.SendTimeout;
+try
+{
+    return await ServeAsync(options, stop);
+}
+catch (IOException e)
+{
+    // A port in use, most often: another server is running already.
+    Console.Error.WriteLine($"demo server: {e.Message}");
+    return 1;
+}
 
-var builder = WebApplication.CreateSlimBuilder();
-builder.Logging.ClearProviders();
-builder.WebHost.UseUrls($"http://127.0.0.1:{options.HttpPort}");
-var app = builder.Build();
-// The host takes SIGTERM for itself; the frame servers stop with it.
-app.Lifetime.ApplicationStopping.Register(stop.Cancel);
-HttpEndpoints.Map(app, options, directory);
-await app.StartAsync(stop.Token);
-var httpPort = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First()).Port;
+static async Task<int> ServeAsync(ServerOptions options, CancellationTokenSource stop)
+{
+    var world = new GameWorld();
+    var main = new MainService(world);
+    var mainServer = new FrameServer("main", options.MainPort, main.Handle, main.Closed);
+    var directory = new ServerDirectory(mainServer.Port);
+    var login = new LoginService(world);
+    var loginServer = new FrameServer("login", options.LoginPort, login.Handle);
+    world.EnteredServer += (account, serverId) => directory.RecordLogin(account, serverId);
 
-Console.Out.WriteLine($"listening login={loginServer.Port} main={mainServer.Port} http={httpPort}");
-Console.Out.Flush();
-await Task.WhenAll(loginServer.RunAsync(stop.Token), mainServer.RunAsync(stop.Token), app.WaitForShutdownAsync(stop.Token));
-return 0;
+    var builder = WebApplication.CreateSlimBuilder();
+    builder.Logging.ClearProviders();
+    builder.WebHost.UseUrls($"http://127.0.0.1:{options.HttpPort}");
+    var app = builder.Build();
+    // The host takes SIGTERM for itself; the frame servers stop with it.
+    app.Lifetime.ApplicationStopping.Register(stop.Cancel);
+    HttpEndpoints.Map(app, options, directory);
+    await app.StartAsync(stop.Token);
+    var httpPort = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First()).Port;
+
+    Console.Out.WriteLine($"listening login={loginServer.Port} main={mainServer.Port} http={httpPort}");
+    Console.Out.Flush();
+    await Task.WhenAll(loginServer.RunAsync(stop.Token), mainServer.RunAsync(stop.Token), app.WaitForShutdownAsync(stop.Token));
+    return 0;
+}

@@ -13,6 +13,10 @@ public sealed class ServerOptions
     public string? NoticeFile { get; private set; }
     /// <summary>The credential the geolocation stand-in expects after "APPCODE ".</summary>
     public string AppCode { get; private set; } = "a17b05c6d2f83e9a4b7c16d05e2f9a38";
+    /// <summary>Frames one client may have waiting before it is dropped as too slow.</summary>
+    public int SendQueueFrames { get; private set; } = FrameConnection.DefaultSendQueueFrames;
+    /// <summary>The longest one frame may take to reach a client before it is dropped as too slow.</summary>
+    public TimeSpan SendTimeout { get; private set; } = TimeSpan.FromSeconds(FrameConnection.DefaultSendTimeoutSeconds);
 
     public static readonly OptionTable<ServerOptions> Table = new(
         "GameShell.DemoServer",
@@ -31,7 +35,15 @@ public sealed class ServerOptions
                 (o, v) => o.NoticeFile = Path.GetFullPath(v), "a built-in notice"),
             CommandOption<ServerOptions>.Value("--appcode", "HEX", "the credential the geolocation stand-in expects after \"APPCODE \"",
                 (o, v) => o.AppCode = v, "the demo game's own"),
+            CommandOption<ServerOptions>.Value("--send-queue", "N", "frames a client may have waiting before it is dropped as too slow",
+                (o, v) => o.SendQueueFrames = Positive("--send-queue", v), $"{FrameConnection.DefaultSendQueueFrames}"),
+            CommandOption<ServerOptions>.Value("--send-timeout", "SECONDS", "the longest one frame may take to reach a client before it is dropped",
+                (o, v) => o.SendTimeout = TimeSpan.FromSeconds(Positive("--send-timeout", v)), $"{FrameConnection.DefaultSendTimeoutSeconds}"),
         ]);
+
+    private static int Positive(string option, string value) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
+            ? n : throw new FormatException($"{option} needs a positive whole number");
 
     private static int Port(string option, string value) =>
         int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var p) && p is >= 0 and <= 65535

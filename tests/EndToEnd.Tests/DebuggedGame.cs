@@ -6,22 +6,25 @@ using System.Text.RegularExpressions;
 namespace GameShell.EndToEnd.Tests;
 
 /// <summary>
-/// A game built from the test's scripts, running headless in the player with the debug adapter on a port
-/// the OS chose, held before its entry module until a client has configured it.
+/// A game built from the test's scripts, running in the player (headless, or in a 640x360 window) with the
+/// debug adapter on a port the OS chose, held before its entry module until a client has configured it.
 /// </summary>
 public sealed partial class DebuggedGame : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("gameshell-debug-").FullName;
     private readonly Process _process;
 
-    public DebuggedGame(params (string Path, string Source)[] scripts)
+    public DebuggedGame(params (string Path, string Source)[] scripts) : this(true, scripts) { }
+
+    public DebuggedGame(bool headless, params (string Path, string Source)[] scripts)
     {
         var install = Path.Combine(_dir, "install");
         ScriptGame.Build(_dir, install, scripts);
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { RepoPaths.PlayerDll, "--install-dir", install, "--persistent-dir", Path.Combine(_dir, "data"),
-                     "--headless", "--fixed-dt", "0.0333", "--log-console", "--debug-port", "0", "--debug-wait" })
+                     "--fixed-dt", "0.0333", "--log-console", "--debug-port", "0", "--debug-wait" })
             psi.ArgumentList.Add(a);
+        foreach (var a in headless ? ["--headless"] : new[] { "--size", "640x360" }) psi.ArgumentList.Add(a);
         _process = Process.Start(psi)!;
         Console.Attach(_process);
         var line = Console.WaitForLine(l => l.StartsWith("debugger listening on 127.0.0.1:", StringComparison.Ordinal), TimeSpan.FromSeconds(60));
@@ -33,6 +36,11 @@ public sealed partial class DebuggedGame : IDisposable
     public LineCollector Console { get; } = new();
 
     public bool HasExited => _process.HasExited;
+
+    public int Pid => _process.Id;
+
+    /// <summary>The exit code once the player has quit, or null when it is still running after the time-out.</summary>
+    public int? WaitForExit(TimeSpan timeout) => _process.WaitForExit(timeout) ? _process.ExitCode : null;
 
     /// <summary>Connects a client and configures it: breakpoints per client path, then the exception filters, then configurationDone.</summary>
     public DapTestClient Attach(IEnumerable<string> exceptionFilters, params (string Path, int[] Lines)[] breakpoints)

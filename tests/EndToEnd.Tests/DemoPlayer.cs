@@ -35,14 +35,25 @@ public sealed class DemoPlayer : IDisposable
     };
 
     /// <summary>Starts the built demo, in a 1280x720 window unless <paramref name="headless"/>, with extra player options.</summary>
-    public static DemoPlayer Start(IReadOnlyDictionary<string, string> overrides, bool headless, params string[] extraArgs)
+    public static DemoPlayer Start(IReadOnlyDictionary<string, string> overrides, bool headless, params string[] extraArgs) =>
+        Start(overrides, headless, hideSystemFonts: false, extraArgs);
+
+    /// <summary>
+    /// Starts the built demo as <see cref="Start(IReadOnlyDictionary{string, string}, bool, string[])"/> does, or, with
+    /// <paramref name="hideSystemFonts"/>, in a mount namespace of its own where an empty folder covers /usr/share/fonts
+    /// (as on a machine without those fonts; needs root).
+    /// </summary>
+    public static DemoPlayer Start(IReadOnlyDictionary<string, string> overrides, bool headless, bool hideSystemFonts, params string[] extraArgs)
     {
         var install = DemoBuild.InstallDir;
         var dir = Directory.CreateTempSubdirectory("gameshell-demo-").FullName;
         var data = Directory.CreateDirectory(Path.Combine(dir, "data")).FullName;
         File.WriteAllText(Path.Combine(data, "demo_overrides.txt"),
             string.Concat(overrides.Select(kv => $"{kv.Key}={kv.Value}\n")), new UTF8Encoding(false));
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var psi = new ProcessStartInfo(hideSystemFonts ? "unshare" : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // unshare and the shell replace themselves with the player, so the process id stays the player's.
+        if (hideSystemFonts)
+            foreach (var a in new[] { "--mount", "sh", "-c", "mount -t tmpfs none /usr/share/fonts && exec \"$0\" \"$@\"", "dotnet" }) psi.ArgumentList.Add(a);
         string[] args = [RepoPaths.PlayerDll, "--install-dir", install, "--persistent-dir", data, "--log-console", "--size", "1280x720", .. extraArgs];
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (headless) psi.ArgumentList.Add("--headless");

@@ -16,6 +16,7 @@ public static class AssetKinds
         [".ogg"] = AssetKind.Sound,
         [".ttf"] = AssetKind.Font,
         [".otf"] = AssetKind.Font,
+        [".ttc"] = AssetKind.Font,
         [".asset"] = AssetKind.Data,
         [".mat"] = AssetKind.Material,
     };

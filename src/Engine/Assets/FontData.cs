@@ -1,6 +1,6 @@
 namespace GameShell.Engine.Assets;
 
-/// <summary>A font file of a bundle (".ttf", ".otf"); the UI turns its bytes into a font.</summary>
+/// <summary>A font file of a bundle (".ttf", ".otf", ".ttc"); the UI turns its bytes into a font.</summary>
 public sealed class FontData
 {
     public FontData(string name, byte[] bytes)

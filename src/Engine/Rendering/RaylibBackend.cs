@@ -19,10 +19,9 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     private Rect? _clip;
     private bool _disposed;
 
-    /// <exception cref="NoDisplayException">There is no display to open the window on.</exception>
+    /// <summary>Opens the window; a host that cannot be sure of a display asks <see cref="DisplayCheck.Require"/> first.</summary>
     public RaylibBackend(int width, int height, string title)
     {
-        DisplayCheck.Require();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady())

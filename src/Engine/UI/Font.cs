@@ -4,7 +4,8 @@ namespace GameShell.Engine.UI;
 /// An ordered list of font faces with glyph fallback: a character comes from the first face that has it.
 /// Glyphs are rasterised on request per (character, size, style) into one growing atlas texture; when the
 /// atlas is re-packed every glyph's texture coordinates change and <see cref="TextureRebuilt"/> names the font.
-/// Sizes are pixels per em. Bold and italic are synthesised (extra strokes, shear).
+/// Sizes are pixels per em. Bold and italic are synthesised (extra strokes, shear). Kerning comes from the face
+/// both characters of a pair are drawn with.
 /// </summary>
 public sealed class Font
 {
@@ -13,6 +14,7 @@ public sealed class Font
 
     private readonly FontFace[] _faces;
     private readonly Dictionary<GlyphKey, Placed> _glyphs = new();
+    private readonly Dictionary<int, (int Face, int Glyph)> _characters = new();
     private readonly GlyphAtlas _atlas;
     private readonly GlyphRasterizer _rasterizer = new();
     private readonly GlyphOutline _outline = new();
@@ -38,28 +40,62 @@ public sealed class Font
     /// <summary>The atlas; white pixels whose alpha is the glyph coverage.</summary>
     public Texture Texture => _atlas.Texture;
 
-    /// <summary>Makes a font from TrueType file contents, the first face preferred.</summary>
-    public static Font FromFaces(string name, params byte[][] faceData) =>
-        FromFaces(name, faceData.Select(d => (ReadOnlyMemory<byte>)d).ToArray());
+    /// <summary>Makes a font from font files (TrueType or OpenType, a collection's face by index), the first preferred.</summary>
+    /// <exception cref="InvalidDataException">A file cannot be read as a font; the message names it and says why.</exception>
+    public static Font FromSources(string name, IReadOnlyList<FontSource> sources) =>
+        new(name, sources.Select(s => new FontFace(s)).ToArray());
 
-    /// <summary>Makes a font from TrueType files, mapped into memory rather than read: only the parts in use are loaded, and shared with other processes.</summary>
-    public static Font FromFiles(string name, params string[] paths) => FromFaces(name, paths.Select(MappedFile.Map).ToArray());
+    /// <summary>Makes a font from the first face of each of these font files, mapped into memory, the first preferred.</summary>
+    public static Font FromFiles(string name, params string[] paths) =>
+        FromSources(name, paths.Select(p => FontSource.FromFile(p)).ToArray());
 
-    internal static Font FromFaces(string name, ReadOnlyMemory<byte>[] faceData)
+    /// <summary>
+    /// A font of the given faces, then the system's own faces for the characters they lack. A file that cannot be
+    /// read is logged (naming it and why) and left out: it only costs the characters no other face has.
+    /// </summary>
+    /// <exception cref="FileNotFoundException">None of the given faces can be read and the system has none of the known ones.</exception>
+    public static Font WithSystemFallback(string name, IReadOnlyList<FontSource> sources)
     {
-        var faces = new FontFace[faceData.Length];
-        for (int i = 0; i < faceData.Length; i++) faces[i] = new FontFace(faceData[i], $"{name}#{i}");
-        return new Font(name, faces);
+        var faces = new List<FontFace>();
+        foreach (var source in sources)
+        {
+            try { faces.Add(new FontFace(source)); }
+            catch (InvalidDataException e) { EngineLog.Error(e.Message); }
+        }
+        foreach (var system in SystemFonts.Find(required: faces.Count == 0))
+        {
+            try { faces.Add(new FontFace(system)); }
+            catch (InvalidDataException e) { EngineLog.Warning(e.Message); }
+        }
+        if (faces.Count == 0) throw new FileNotFoundException("No font for text: none of the fonts given or found on the system can be read.");
+        return new Font(name, faces.ToArray());
     }
 
-    /// <summary>The system's default font: DejaVu Sans, with Droid Sans Fallback for CJK.</summary>
-    public static Font Default => _default ??= SystemFonts.LoadDefault();
+    /// <summary>
+    /// The font of text that names none: until a game sets its own, the system's faces (a Latin face, then CJK
+    /// faces, looked up where the operating system keeps fonts).
+    /// </summary>
+    public static Font Default
+    {
+        get => _default ??= WithSystemFallback("Default", []);
+        set => _default = value;
+    }
 
     /// <summary>Whether any face has the character (otherwise it is drawn as the first face's missing-glyph box).</summary>
-    public bool HasCharacter(int codepoint)
+    public bool HasCharacter(int codepoint) => FaceFor(codepoint).Glyph != 0;
+
+    /// <summary>
+    /// How much the pen moves besides the advance of <paramref name="left"/> when <paramref name="right"/> follows it
+    /// at a size, in whole pixels (negative: the pair stands closer). Zero unless one face draws both.
+    /// </summary>
+    public int GetKerning(int left, int right, int size)
     {
-        foreach (var f in _faces) if (f.GlyphIndex(codepoint) != 0) return true;
-        return false;
+        var (faceL, glyphL) = FaceFor(left);
+        var (faceR, glyphR) = FaceFor(right);
+        if (faceL != faceR || glyphL == 0 || glyphR == 0 || size <= 0) return 0;
+        var face = _faces[faceL];
+        int k = face.Kerning(glyphL, glyphR);
+        return k == 0 ? 0 : (int)MathF.Round(k * size / (float)face.UnitsPerEm);
     }
 
     /// <summary>The distance from one baseline to the next at a size.</summary>
@@ -117,12 +153,12 @@ public sealed class Font
         bool pixels = EngineRuntime.PixelsWanted;
         bool known = _glyphs.TryGetValue(key, out var placed);
         if (known && (placed.HasPixels || !pixels)) return placed;
-        var (face, glyph) = FaceFor(key.Codepoint);
+        var (faceIndex, glyph) = FaceFor(key.Codepoint);
+        var face = _faces[faceIndex];
         float scale = key.Size / (float)face.UnitsPerEm;
         bool bold = (key.Style & FontStyle.Bold) != 0, italic = (key.Style & FontStyle.Italic) != 0;
         int embolden = bold ? System.Math.Max(1, (key.Size + 12) / 24) : 0;
         float shear = italic ? ItalicShear : 0f;
-        _outline.Clear();
         face.Outline(glyph, _outline);
         int advance = (int)MathF.Round(face.AdvanceWidth(glyph) * scale) + embolden;
         if (!pixels)
@@ -151,14 +187,18 @@ public sealed class Font
         return placed;
     }
 
-    private (FontFace Face, int Glyph) FaceFor(int codepoint)
+    /// <summary>The first face that has the character and its glyph there; the first face's missing glyph when none has it.</summary>
+    private (int Face, int Glyph) FaceFor(int codepoint)
     {
-        foreach (var f in _faces)
+        if (_characters.TryGetValue(codepoint, out var found)) return found;
+        found = (0, 0);
+        for (int i = 0; i < _faces.Length; i++)
         {
-            int g = f.GlyphIndex(codepoint);
-            if (g != 0) return (f, g);
+            int g = _faces[i].GlyphIndex(codepoint);
+            if (g != 0) { found = (i, g); break; }
         }
-        return (_faces[0], 0);
+        _characters[codepoint] = found;
+        return found;
     }
 
     private void AtlasRebuilt()

@@ -1,95 +1,46 @@
 namespace GameShell.Engine.UI;
 
-/// <summary>A glyph's contours in font units as TrueType stores them: on-curve points and quadratic control points.</summary>
+/// <summary>A glyph's contours in font units as the font stores them: moves, lines, and quadratic or cubic curves.</summary>
 internal sealed class GlyphOutline
 {
-    private readonly List<(float X, float Y, bool On)> _points = new();
-    private readonly List<int> _contourEnds = new();
+    /// <summary>Segment kinds, numbered as the outline library numbers them.</summary>
+    public enum Kind : byte { Move = 1, Line = 2, Quad = 3, Cubic = 4 }
 
-    public bool IsEmpty => _points.Count == 0;
+    /// <summary>A segment to (X, Y); a quadratic curve bends towards (Cx, Cy), a cubic towards (Cx, Cy) then (Cx1, Cy1).</summary>
+    public readonly record struct Segment(Kind Kind, float X, float Y, float Cx, float Cy, float Cx1, float Cy1);
 
-    public void Clear()
+    private Segment[] _segments = new Segment[64];
+
+    public int Count { get; private set; }
+    public ReadOnlySpan<Segment> Segments => _segments.AsSpan(0, Count);
+    public bool IsEmpty => Count == 0;
+
+    public void Clear() => Count = 0;
+
+    public void Add(Kind kind, float x, float y, float cx, float cy, float cx1, float cy1)
     {
-        _points.Clear();
-        _contourEnds.Clear();
+        if (Count == _segments.Length) Array.Resize(ref _segments, Count * 2);
+        _segments[Count++] = new Segment(kind, x, y, cx, cy, cx1, cy1);
     }
 
-    public void AddPoint(float x, float y, bool onCurve) => _points.Add((x, y, onCurve));
-
-    public void EndContour()
-    {
-        int start = _contourEnds.Count == 0 ? 0 : _contourEnds[^1];
-        if (_points.Count == start) return;
-        _contourEnds.Add(_points.Count);
-    }
-
-    /// <summary>The extent of all points (control points bound the curves).</summary>
+    /// <summary>The extent of all points, sheared (control points bound the curves).</summary>
     public (float MinX, float MinY, float MaxX, float MaxY) Bounds(float scale, float shear)
     {
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        foreach (var p in _points)
+        void Include(float x, float y)
         {
-            float x = (p.X + shear * p.Y) * scale, y = p.Y * scale;
-            x0 = MathF.Min(x0, x); x1 = MathF.Max(x1, x);
-            y0 = MathF.Min(y0, y); y1 = MathF.Max(y1, y);
+            float sx = (x + shear * y) * scale, sy = y * scale;
+            if (sx < x0) x0 = sx;
+            if (sx > x1) x1 = sx;
+            if (sy < y0) y0 = sy;
+            if (sy > y1) y1 = sy;
+        }
+        foreach (ref readonly var s in Segments)
+        {
+            Include(s.X, s.Y);
+            if (s.Kind >= Kind.Quad) Include(s.Cx, s.Cy);
+            if (s.Kind == Kind.Cubic) Include(s.Cx1, s.Cy1);
         }
         return (x0, y0, x1, y1);
-    }
-
-    /// <summary>Walks every contour as quadratic segments (a straight segment has its control point at its middle).</summary>
-    public void Walk(Action<float, float, float, float, float, float> quad)
-    {
-        int start = 0;
-        foreach (int end in _contourEnds)
-        {
-            WalkContour(start, end, quad);
-            start = end;
-        }
-    }
-
-    private void WalkContour(int start, int end, Action<float, float, float, float, float, float> quad)
-    {
-        int n = end - start;
-        if (n < 2) return;
-        // Start from an on-curve point; two off-curve neighbours imply an on-curve point between them.
-        int first = -1;
-        for (int i = 0; i < n; i++) if (_points[start + i].On) { first = i; break; }
-        float sx, sy;
-        if (first >= 0) { sx = _points[start + first].X; sy = _points[start + first].Y; }
-        else
-        {
-            first = 0;
-            sx = (_points[start].X + _points[end - 1].X) / 2;
-            sy = (_points[start].Y + _points[end - 1].Y) / 2;
-        }
-        float px = sx, py = sy;
-        bool haveControl = false;
-        float cx = 0, cy = 0;
-        bool startIsPoint = _points[start + first].On;
-        for (int k = startIsPoint ? 1 : 0; k <= n; k++)
-        {
-            var p = _points[start + (first + k) % n];
-            bool closing = k == n;
-            if (closing && !startIsPoint) p = (sx, sy, true);
-            if (p.On)
-            {
-                if (haveControl) quad(px, py, cx, cy, p.X, p.Y);
-                else quad(px, py, (px + p.X) / 2, (py + p.Y) / 2, p.X, p.Y);
-                px = p.X; py = p.Y;
-                haveControl = false;
-            }
-            else
-            {
-                if (haveControl)
-                {
-                    float mx = (cx + p.X) / 2, my = (cy + p.Y) / 2;
-                    quad(px, py, cx, cy, mx, my);
-                    px = mx; py = my;
-                }
-                cx = p.X; cy = p.Y;
-                haveControl = true;
-            }
-            if (closing && startIsPoint) break;
-        }
     }
 }

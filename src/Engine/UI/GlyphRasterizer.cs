@@ -22,14 +22,7 @@ internal sealed class GlyphRasterizer
         int cells = _stride * h;
         if (_cells.Length < cells) _cells = new float[cells];
         Array.Clear(_cells, 0, cells);
-        for (int o = 0; o <= embolden; o++)
-        {
-            float offX = -minX + o;
-            outline.Walk((x0, y0, cx, cy, x1, y1) => Quad(
-                (x0 + shear * y0) * scale + offX, maxY - y0 * scale,
-                (cx + shear * cy) * scale + offX, maxY - cy * scale,
-                (x1 + shear * y1) * scale + offX, maxY - y1 * scale));
-        }
+        for (int o = 0; o <= embolden; o++) Fill(outline, scale, shear, -minX + o, maxY);
         var coverage = new byte[w * h];
         for (int y = 0; y < h; y++)
         {
@@ -61,9 +54,38 @@ internal sealed class GlyphRasterizer
         return (minX, minY, maxY, System.Math.Max(1, maxX - minX), System.Math.Max(1, maxY - minY));
     }
 
+    // Walks the contours in pixels (y down from the box top); every contour is closed, whether or not the font closes it.
+    private void Fill(GlyphOutline outline, float scale, float shear, float offX, float top)
+    {
+        float startX = 0, startY = 0, px = 0, py = 0;
+        bool open = false;
+        foreach (ref readonly var s in outline.Segments)
+        {
+            float x = (s.X + shear * s.Y) * scale + offX, y = top - s.Y * scale;
+            switch (s.Kind)
+            {
+                case GlyphOutline.Kind.Move:
+                    if (open) Line(px, py, startX, startY);
+                    startX = x; startY = y; open = true;
+                    break;
+                case GlyphOutline.Kind.Line:
+                    Line(px, py, x, y);
+                    break;
+                case GlyphOutline.Kind.Quad:
+                    Quad(px, py, (s.Cx + shear * s.Cy) * scale + offX, top - s.Cy * scale, x, y);
+                    break;
+                case GlyphOutline.Kind.Cubic:
+                    Cubic(px, py, (s.Cx + shear * s.Cy) * scale + offX, top - s.Cy * scale, (s.Cx1 + shear * s.Cy1) * scale + offX, top - s.Cy1 * scale, x, y);
+                    break;
+            }
+            px = x; py = y;
+        }
+        if (open) Line(px, py, startX, startY);
+    }
+
     private void Quad(float x0, float y0, float cx, float cy, float x1, float y1)
     {
-        // Enough straight pieces that the curve strays less than a tenth of a pixel from them.
+        // Enough straight pieces that the curve strays less than a fifth of a pixel from them.
         float ddx = x0 - 2 * cx + x1, ddy = y0 - 2 * cy + y1;
         int n = 1 + (int)MathF.Sqrt(MathF.Sqrt(ddx * ddx + ddy * ddy) / 0.8f);
         float px = x0, py = y0;
@@ -72,6 +94,24 @@ internal sealed class GlyphRasterizer
             float t = (float)i / n, u = 1 - t;
             float x = u * u * x0 + 2 * u * t * cx + t * t * x1;
             float y = u * u * y0 + 2 * u * t * cy + t * t * y1;
+            Line(px, py, x, y);
+            px = x; py = y;
+        }
+    }
+
+    private void Cubic(float x0, float y0, float c0x, float c0y, float c1x, float c1y, float x1, float y1)
+    {
+        // The same tolerance as for quadratic curves, from the larger second difference of the control polygon.
+        float ax = x0 - 2 * c0x + c1x, ay = y0 - 2 * c0y + c1y, bx = c0x - 2 * c1x + x1, by = c0y - 2 * c1y + y1;
+        float dd = MathF.Sqrt(MathF.Max(ax * ax + ay * ay, bx * bx + by * by));
+        int n = 1 + (int)MathF.Sqrt(dd * 3.75f);
+        float px = x0, py = y0;
+        for (int i = 1; i <= n; i++)
+        {
+            float t = (float)i / n, u = 1 - t;
+            float a = u * u * u, b = 3 * u * u * t, c = 3 * u * t * t, d = t * t * t;
+            float x = a * x0 + b * c0x + c * c1x + d * x1;
+            float y = a * y0 + b * c0y + c * c1y + d * y1;
             Line(px, py, x, y);
             px = x; py = y;
         }

@@ -1,7 +1,7 @@
 namespace GameShell.Engine.UI;
 
 /// <summary>
-/// A text drawn with a font (the system default when none is set): size, style, colour, one of nine
+/// A text drawn with a font (the default font when none is set) and its kerning: size, style, colour, one of nine
 /// alignments, wrapping at the right edge or overflowing it, and truncating or overflowing at the bottom.
 /// </summary>
 public class Label : Graphic, ILayoutElement
@@ -97,6 +97,7 @@ public class Label : Graphic, ILayoutElement
         var color = Tint(Color.white);
         float unit = 1f / scale;
         var glyphs = _lines.Glyphs;
+        var kerning = _lines.Kerning;
         for (int l = 0; l < shown; l++)
         {
             var line = _lines[l];
@@ -111,6 +112,7 @@ public class Label : Graphic, ILayoutElement
             for (int i = line.Start; i < line.End; i++)
             {
                 if (_text[i] == '\r') continue;
+                pen += kerning[i];
                 ref readonly var g = ref glyphs[i];
                 if (g.Width > 0 && g.Height > 0) AddGlyph(mesh, g, pen, baseline, unit, color);
                 pen += g.Advance;

@@ -1,16 +1,23 @@
 namespace GameShell.Engine.UI;
 
-/// <summary>Breaks a text into lines at explicit breaks and, within a width, at spaces or between CJK characters.</summary>
+/// <summary>
+/// Breaks a text into lines at explicit breaks and, within a width, at spaces or between CJK characters; pairs of
+/// characters on a line stand as the font's kerning says.
+/// </summary>
 internal sealed class TextLines
 {
     private readonly List<Line> _lines = new();
     private GlyphInfo[] _glyphs = new GlyphInfo[64];
+    private int[] _kerning = new int[64];
 
     public int Count => _lines.Count;
     public Line this[int i] => _lines[i];
 
     /// <summary>The glyph of each character of the last text broken (not set for line breaks).</summary>
     public ReadOnlySpan<GlyphInfo> Glyphs => _glyphs;
+
+    /// <summary>How far each character moves from where the previous one's advance ends (0 at a line start; not set for line breaks).</summary>
+    public ReadOnlySpan<int> Kerning => _kerning;
 
     /// <summary>The widest line.</summary>
     public int MaxWidth { get; private set; }
@@ -21,7 +28,11 @@ internal sealed class TextLines
     /// </summary>
     public void Break(string text, Font font, int size, FontStyle style, float maxWidth)
     {
-        if (_glyphs.Length < text.Length) _glyphs = new GlyphInfo[System.Math.Max(text.Length, _glyphs.Length * 2)];
+        if (_glyphs.Length < text.Length)
+        {
+            _glyphs = new GlyphInfo[System.Math.Max(text.Length, _glyphs.Length * 2)];
+            _kerning = new int[_glyphs.Length];
+        }
         font.BeginRequests();
         try { Run(text, font, size, style, maxWidth); }
         finally { font.EndRequests(); }
@@ -40,8 +51,9 @@ internal sealed class TextLines
             if (ch == '\r') continue;
             font.GetCharacterInfo(ch, out var g, size, style);
             _glyphs[i] = g;
+            int kern = _kerning[i] = i > lineStart && text[i - 1] != '\r' ? font.GetKerning(text[i - 1], ch, size) : 0;
             bool space = IsSpace(ch);
-            if (!space && pen + g.Advance > maxWidth && i > lineStart)
+            if (!space && pen + kern + g.Advance > maxWidth && i > lineStart)
             {
                 if (breakAt > lineStart)
                 {
@@ -67,12 +79,12 @@ internal sealed class TextLines
             {
                 // A CJK character may end a line, and a line may break right before it.
                 if (i > lineStart && breakAt != i) { breakAt = i; widthAtBreak = pen; }
-                pen += g.Advance;
+                pen += kern + g.Advance;
                 breakAt = i + 1;
                 widthAtBreak = pen;
                 continue;
             }
-            pen += g.Advance;
+            pen += kern + g.Advance;
         }
         Add(lineStart, text.Length, pen);
     }

@@ -13,9 +13,10 @@ namespace GameShell.Boot;
 
 /// <summary>
 /// The boot component on the start-up scene. Its start step configures the device, starts logging, brings
-/// up the resource manager, creates the Lua environment with the script loader and "protobuf.c", opens the
-/// script bundle and runs the entry module, with the hot update choosing the files first and checking for a newer
-/// set once the configuration is read; its frame step ticks the network; its quit step closes it.
+/// up the resource manager and the game's fonts, creates the Lua environment with the script loader and
+/// "protobuf.c", opens the script bundle and runs the entry module, with the hot update choosing the files first
+/// and checking for a newer set once the configuration is read; its frame step ticks the network; its quit step
+/// closes it.
 /// </summary>
 public sealed class Entrance : Behaviour
 {
@@ -32,6 +33,7 @@ public sealed class Entrance : Behaviour
         // Before anything reads a game file: the files of this start are the install or one whole staged update.
         if (!Step("choosing the game files", UpdateBoot.Select)) return;
         if (!Step("the resource manager", () => ResourceManager.Instance!.Init())) return;
+        if (!Step("the game's fonts", GameFonts.Install)) return;
         if (!Step("the update manager", () => UpdateManager.Instance!.Init())) return;
         if (!Step("the UI manager", () => UIManager.Instance.Init())) return;
 

@@ -10,13 +10,19 @@ internal sealed unsafe class ChunkIndex
 {
     private readonly Dictionary<IntPtr, ChunkInfo> _chunks = new();
     private readonly BreakpointTable _breakpoints;
+    // Calls come in runs from the same chunk (a module's functions, or native functions): the last one is kept at hand.
+    private IntPtr _lastSource;
+    private ChunkInfo? _last;
 
     public ChunkIndex(BreakpointTable breakpoints) => _breakpoints = breakpoints;
 
     public ChunkInfo Get(IntPtr source, nuint length)
     {
-        var name = new ReadOnlySpan<byte>((void*)source, checked((int)length));
-        if (!_chunks.TryGetValue(source, out var chunk) || !name.SequenceEqual(chunk.SourceName))
+        var name = new ReadOnlySpan<byte>((void*)source, (int)length);
+        var chunk = _last;
+        if (source == _lastSource && chunk != null && name.SequenceEqual(chunk.SourceName) && chunk.BreakpointVersion == _breakpoints.Version)
+            return chunk;
+        if (!_chunks.TryGetValue(source, out chunk) || !name.SequenceEqual(chunk.SourceName))
         {
             var bytes = name.ToArray();
             chunk = new ChunkInfo(bytes, ModulePath.FromChunkName(Encoding.UTF8.GetString(bytes)));
@@ -27,8 +33,8 @@ internal sealed unsafe class ChunkIndex
             chunk.Breakpoints = chunk.ModulePath == null ? null : _breakpoints.For(chunk.ModulePath);
             chunk.BreakpointVersion = _breakpoints.Version;
         }
+        _lastSource = source;
+        _last = chunk;
         return chunk;
     }
-
-    public void Clear() => _chunks.Clear();
 }

@@ -139,11 +139,7 @@ public sealed class DebugServer : IDisposable
     {
         try
         {
-            while (channel.Read() is { } message)
-            {
-                if ((string?)message["command"] == "pause") Volatile.Read(ref _session)?.PauseSoon();
-                _incoming.Add((channel, message));
-            }
+            while (channel.Read() is { } message) _incoming.Add((channel, message));
         }
         catch (Exception e) when (e is IOException or InvalidDataException or System.Text.Json.JsonException or ObjectDisposedException)
         {
@@ -157,7 +153,12 @@ public sealed class DebugServer : IDisposable
         if (_disposed) return;
         _disposed = true;
         _frameSystem.Dispose();
-        _session?.Terminated();
+        // The game is ending: the client hears so, and the hooks come off before the quit steps run scripts.
+        if (_session is { } session)
+        {
+            session.Terminated();
+            Disconnect(session);
+        }
         _connected?.Dispose();
         _listener.Stop();
         if (Current == this) Current = null;

@@ -37,7 +37,7 @@ internal sealed class DebugSession : IStopHost
 
     public bool Configured { get; private set; }
 
-    /// <summary>The game's Lua state is there: hook it (the call hook only once breakpoints exist) and watch its errors.</summary>
+    /// <summary>The game's Lua state is there: hook it (nothing until a breakpoint, step or pause needs it) and watch its errors.</summary>
     public void Attach(LuaEnv env)
     {
         if (_env == env) return;
@@ -64,9 +64,6 @@ internal sealed class DebugSession : IStopHost
 
     /// <summary>Between frames.</summary>
     public void FrameStart() => _hook?.FrameStart();
-
-    /// <summary>From the connection's reader thread, so a pause reaches a script that runs for long.</summary>
-    public void PauseSoon() => _hook?.RequestPause();
 
     public void Handle(JsonObject message)
     {
@@ -128,11 +125,7 @@ internal sealed class DebugSession : IStopHost
             case "stepIn": ResumeWith(ResumeMode.StepIn); return new JsonObject();
             case "stepOut": ResumeWith(ResumeMode.StepOut); return new JsonObject();
             case "pause":
-                if (_stop == null && _hook != null)
-                {
-                    _hook.RequestPause();
-                    _hook.ArmPause();
-                }
+                if (_stop == null) _hook?.Pause();
                 return new JsonObject();
             case "disconnect" or "terminate":
                 Respond(request, true, null, new JsonObject());

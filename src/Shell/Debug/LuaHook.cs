@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using GameShell.Diag;
 using KeraLua;
@@ -8,24 +9,33 @@ namespace GameShell.Debug;
 /// <summary>
 /// The debug hook on the game's Lua state. With breakpoints set it watches calls only and turns the line hook
 /// on inside functions whose lines hold a breakpoint (off again when such a function returns or a line runs
-/// elsewhere); stepping and pausing watch every line. A sparse instruction count hook notices a pause asked
-/// for while a script runs for long. Nothing is hooked unless a client is attached.
+/// elsewhere); stepping and pausing watch every line. No count hook: in Lua 5.4 any count or line mask sends
+/// every instruction through the hook check, which alone costs more than the whole call hook. Nothing is
+/// hooked unless a client is attached and has set a breakpoint, a step or a pause.
 /// </summary>
 internal sealed unsafe class LuaHook : IDisposable
 {
-    private const int PauseCheckInstructions = 100_000;
-    private const LuaHookMask Lines = LuaHookMask.Call | LuaHookMask.Return | LuaHookMask.Line | LuaHookMask.Count;
+    private const LuaHookMask Lines = LuaHookMask.Call | LuaHookMask.Return | LuaHookMask.Line;
+
+    // Lua calls the entry point directly, without a delegate thunk: the call hook runs on every call. KeraLua
+    // takes hooks as delegates; one wrapping a native pointer hands that same pointer to Lua.
+    private static readonly LuaHookFunction Entry =
+        Marshal.GetDelegateForFunctionPointer<LuaHookFunction>((IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, void>)&NativeEntry);
+    // The one hooked state of the process: the game's.
+    private static LuaHook? _active;
 
     private readonly LuaState _main;
+    private readonly IntPtr _mainHandle;
+    // The main state's mask as last set, so the call hook needs no native call to read it.
+    private LuaHookMask _mainMask;
     private readonly BreakpointTable _breakpoints;
     private readonly ChunkIndex _chunks;
     private readonly IStopHost _host;
-    private readonly LuaHookFunction _function;
     // A record for looking at frames other than the hooked one; lua_Debug is far smaller than this.
     private readonly IntPtr _scratch = Marshal.AllocHGlobal(1024);
     private ResumeMode _step = ResumeMode.Continue;
     private int _stepDepth;
-    private volatile bool _pauseRequested;
+    private bool _pauseRequested;
     private bool _stopped;
     private bool _installed;
     private bool _failed;
@@ -33,22 +43,24 @@ internal sealed unsafe class LuaHook : IDisposable
     public LuaHook(LuaState main, BreakpointTable breakpoints, IStopHost host)
     {
         _main = main;
+        _mainHandle = main.Handle;
+        _mainMask = main.HookMask;
         _breakpoints = breakpoints;
         _chunks = new ChunkIndex(breakpoints);
         _host = host;
-        _function = OnHook;
     }
 
     /// <summary>True while the game is held in a stop.</summary>
     public bool IsStopped => _stopped;
 
-    private LuaHookMask BaseMask => LuaHookMask.Count | (_breakpoints.IsEmpty ? 0 : LuaHookMask.Call);
+    private LuaHookMask BaseMask => _breakpoints.IsEmpty ? LuaHookMask.Disabled : LuaHookMask.Call;
 
     private bool WatchesEveryLine => _step != ResumeMode.Continue || _pauseRequested;
 
     public void Install()
     {
         _installed = true;
+        _active = this;
         SetMask(_main, WatchesEveryLine ? Lines : BaseMask);
     }
 
@@ -58,7 +70,8 @@ internal sealed unsafe class LuaHook : IDisposable
         _installed = false;
         _step = ResumeMode.Continue;
         _pauseRequested = false;
-        _main.SetHook(null!, LuaHookMask.Disabled, 0);
+        SetMask(_main, LuaHookMask.Disabled);
+        if (_active == this) _active = null;
     }
 
     /// <summary>Between frames, when no script runs: back to the call hook alone unless a step or pause is under way.</summary>
@@ -70,31 +83,31 @@ internal sealed unsafe class LuaHook : IDisposable
     /// <summary>Breakpoints changed: the next frame looks at calls again.</summary>
     public void BreakpointsChanged() => FrameStart();
 
-    /// <summary>Stops at the next line a script runs. Safe from any thread: the hook notices the flag.</summary>
-    public void RequestPause() => _pauseRequested = true;
-
-    /// <summary>On the main thread: arms the line hook for a requested pause.</summary>
-    public void ArmPause()
+    /// <summary>Stops at the next line a script runs.</summary>
+    public void Pause()
     {
-        if (_installed && _pauseRequested && !_stopped) SetMask(_main, Lines);
+        _pauseRequested = true;
+        if (_installed && !_stopped) SetMask(_main, Lines);
     }
 
     /// <summary>Stops for an error raised in a script, at the raising frame (the handler is level 0).</summary>
     public void StopForError(LuaState lua, string message) => RunStop(lua, 1, "exception", message, null);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void NativeEntry(IntPtr state, IntPtr ar) => _active?.OnHook(state, ar);
 
     private void OnHook(IntPtr state, IntPtr ar)
     {
         if (_stopped || _failed) return;
         try
         {
-            var lua = LuaState.FromIntPtr(state);
+            var lua = state == _mainHandle ? _main : LuaState.FromIntPtr(state);
             var record = (DebugRecordHead*)ar;
             switch ((LuaHookEvent)record->Event)
             {
                 case LuaHookEvent.Call or LuaHookEvent.TailCall: OnCall(lua, ar, record); break;
                 case LuaHookEvent.Return: OnReturn(lua); break;
                 case LuaHookEvent.Line: OnLine(lua, ar, record); break;
-                case LuaHookEvent.Count: if (_pauseRequested) SetMask(lua, Lines); break;
             }
         }
         catch (Exception e)
@@ -194,12 +207,18 @@ internal sealed unsafe class LuaHook : IDisposable
 
     private void SetLines(LuaState lua, bool on)
     {
-        var mask = lua.HookMask;
-        var wanted = on ? mask | LuaHookMask.Line | LuaHookMask.Return : (mask & ~LuaHookMask.Line) | (mask.HasFlag(LuaHookMask.Line) ? LuaHookMask.Return : 0);
-        if (wanted != mask) SetMask(lua, wanted);
+        var mask = MaskOf(lua);
+        SetMask(lua, on ? mask | LuaHookMask.Line | LuaHookMask.Return : mask & ~LuaHookMask.Line);
     }
 
-    private void SetMask(LuaState lua, LuaHookMask mask) => lua.SetHook(_function, mask, PauseCheckInstructions);
+    private LuaHookMask MaskOf(LuaState lua) => lua == _main ? _mainMask : lua.HookMask;
+
+    private void SetMask(LuaState lua, LuaHookMask mask)
+    {
+        if (MaskOf(lua) == mask) return;
+        lua.SetHook(mask == LuaHookMask.Disabled ? null! : Entry, mask, 0);
+        if (lua == _main) _mainMask = mask;
+    }
 
     public void Dispose() => Marshal.FreeHGlobal(_scratch);
 }

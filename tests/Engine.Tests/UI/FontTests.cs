@@ -5,10 +5,12 @@ namespace GameShell.Engine.Tests.UI;
 
 public sealed class FontTests
 {
-    private const string DejaVu = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
-    private const string Droid = "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf";
+    public const string DejaVu = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+    // A collection of CFF-outline faces: 0 Japanese, 2 Simplified Chinese, 7 its monospaced variant.
+    public const string NotoCjk = "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc";
+    private const int NotoSc = 2, NotoMonoSc = 7;
 
-    private static Font Fresh() => Font.FromFiles("Test", DejaVu, Droid);
+    public static Font Fresh() => Font.FromSources("Test", [FontSource.FromFile(DejaVu), FontSource.FromFile(NotoCjk, NotoSc)]);
 
     /// <summary>The largest coverage inside the glyph's atlas box.</summary>
     private static int PeakCoverage(Font font, GlyphInfo g)
@@ -24,7 +26,7 @@ public sealed class FontTests
     [Theory]
     [InlineData('A', 32, 22, 0)]   // Latin from the first face: sits on the baseline
     [InlineData('g', 32, 20, -7)]  // a descender reaches below it
-    [InlineData('中', 32, 32, -4)] // CJK from the fallback face: a full em wide
+    [InlineData('中', 32, 32, -3)] // CJK from the fallback face (CFF outlines): a full em wide
     public void GlyphInfoGivesRealMetricsAndAtlasCoordinates(char ch, int size, int advance, int minY)
     {
         var font = Fresh();
@@ -125,20 +127,89 @@ public sealed class FontTests
         finally { Font.TextureRebuilt -= OnRebuilt; }
     }
 
-    [Fact]
-    public void MissingSystemFontsNameTheDebianPackages()
+    [Theory]
+    [InlineData(NotoSc, false)]
+    [InlineData(NotoMonoSc, true)]
+    public void ACollectionFaceIsChosenByIndex(int face, bool monospaced)
     {
-        var e = Assert.Throws<FileNotFoundException>(() => SystemFonts.Load("Default",
-            [("/nonexistent/DejaVuSans.ttf", "fonts-dejavu-core"), ("/nonexistent/Droid.ttf", "fonts-droid-fallback")]));
-        Assert.Contains("fonts-dejavu-core", e.Message);
-        Assert.Contains("fonts-droid-fallback", e.Message);
+        var font = Font.FromSources("Noto", [FontSource.FromFile(NotoCjk, face)]);
+        font.GetCharacterInfo('i', out var i, 32);
+        font.GetCharacterInfo('M', out var m, 32);
+        Assert.Equal(monospaced, i.Advance == m.Advance);
+        Assert.True(font.GetCharacterInfo('说', out var cjk, 32));
+        Assert.True(cjk.Width > 20 && PeakCoverage(font, cjk) == 255, "the CFF outline is drawn");
     }
 
     [Fact]
-    public void FilesThatAreNotTrueTypeAreRefusedClearly()
+    public void KerningComesFromTheFaceThatDrawsBothCharacters()
     {
-        var e = Assert.Throws<InvalidDataException>(() => Font.FromFaces("Bad", "OTTO and some more bytes"u8.ToArray()));
-        Assert.Contains("CFF", e.Message);
-        Assert.Throws<InvalidDataException>(() => Font.FromFaces("Bad", new byte[40]));
+        var font = Fresh();
+        Assert.Equal(-5, font.GetKerning('T', 'o', 32));
+        Assert.Equal(-3, font.GetKerning('T', 'o', 20)); // scaled with the size
+        Assert.Equal(0, font.GetKerning('o', 'o', 32));
+        Assert.Equal(0, font.GetKerning('T', '中', 32)); // two faces: no pair to kern
+    }
+
+    public static TheoryData<string, int, string> DamagedFiles => new()
+    {
+        { DejaVu, 40_000, "the file is cut short: its 'GPOS' table ends at byte" },
+        { NotoCjk, 5_000_000, "the file is cut short: its 'CFF' table ends at byte" },
+        { NotoCjk, 100, "the file is cut short inside its table directory" },
+        { NotoCjk, 30, "the file is cut short inside its list of faces" },
+        { DejaVu, 10, "the file is only 10 bytes long" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void ACutFontIsAnErrorNamingTheFileAndWhatIsWrong(string file, int keep, string why)
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"gs-cut-{Guid.NewGuid():N}{Path.GetExtension(file)}");
+        using var all = File.OpenRead(file);
+        var head = new byte[keep];
+        all.ReadExactly(head);
+        File.WriteAllBytes(path, head);
+        try
+        {
+            var e = Assert.Throws<InvalidDataException>(() => Font.FromFiles("Cut", path));
+            Assert.StartsWith($"Font '{path}' cannot be used: {why}", e.Message);
+        }
+        finally { File.Delete(path); }
+    }
+
+    [Theory]
+    [InlineData(NotoCjk, 10, "it is a collection of 10 faces and has no face 10")]
+    [InlineData(DejaVu, 1, "it holds a single face and has no face 1")]
+    public void AFaceIndexOutsideTheFileIsRefused(string file, int face, string why)
+    {
+        var e = Assert.Throws<InvalidDataException>(() => Font.FromSources("X", [FontSource.FromFile(file, face)]));
+        Assert.Equal($"Font '{file}' cannot be used: {why}.", e.Message);
+        Assert.Contains("not a TrueType or OpenType font",
+            Assert.Throws<InvalidDataException>(() => Font.FromSources("Bad", [new FontSource("Bad", new byte[40])])).Message);
+    }
+
+    [Fact]
+    public void SystemFacesAreFoundInNestedFontFoldersAndTheirAbsenceNamesThePackages()
+    {
+        var root = Directory.CreateTempSubdirectory("gs-fonts-").FullName;
+        try
+        {
+            var nested = Directory.CreateDirectory(Path.Combine(root, "truetype", "dejavu")).FullName;
+            File.Copy(DejaVu, Path.Combine(nested, "DejaVuSans.ttf"));
+            var candidates = new SystemFonts.Candidate[] { new("DejaVuSans.ttf", 0, "fonts-dejavu-core"), new("NotoSansCJK-Regular.ttc", 2, "fonts-noto-cjk") };
+            var found = SystemFonts.Find(["/nonexistent", root], candidates, required: true);
+            Assert.Equal([Path.Combine(nested, "DejaVuSans.ttf")], found.Select(f => f.Name));
+
+            var e = Assert.Throws<FileNotFoundException>(() => SystemFonts.Find(["/nonexistent"], candidates, required: true));
+            Assert.Contains("fonts-dejavu-core and fonts-noto-cjk", e.Message);
+            Assert.Empty(SystemFonts.Find(["/nonexistent"], candidates, required: false));
+        }
+        finally { Directory.Delete(root, true); }
+    }
+
+    [Fact]
+    public void AGivenFaceThatCannotBeReadIsLeftOutAndTheSystemFacesStillDraw()
+    {
+        var font = Font.WithSystemFallback("Game", [new FontSource("Fonts/Broken.ttf", new byte[64])]);
+        Assert.True(font.HasCharacter('A'));
     }
 }

@@ -49,6 +49,23 @@ public sealed class LabelTests : IDisposable
     }
 
     [Theory]
+    [InlineData("To", 5)]
+    [InlineData("P.", 5)]
+    [InlineData("oo", 0)]
+    public void KernedPairsStandCloserThanTheirAdvances(string pair, int closer)
+    {
+        var label = Make(pair, 400, 100, 32);
+        label.Font = Font.FromFiles("DejaVu", FontTests.DejaVu);
+        _ui.Host.Step();
+        label.Font.GetCharacterInfo(pair[0], out var first, 32);
+        label.Font.GetCharacterInfo(pair[1], out var second, 32);
+        Assert.Equal(first.Advance + second.Advance - closer, label.PreferredWidth);
+        // The second glyph's quad starts that much further left than the first one's advance.
+        float firstLeft = label.Mesh.GetVertex(0).Position.x, secondLeft = label.Mesh.GetVertex(4).Position.x;
+        Assert.Equal(first.Advance - first.MinX + second.MinX - closer, secondLeft - firstLeft, 3);
+    }
+
+    [Theory]
     [InlineData("alpha beta gamma delta", 120, 2)]      // words wrap at spaces
     [InlineData("天地玄黄宇宙洪荒", 90, 2)]                // CJK wraps between any two characters
     [InlineData("unbreakablewordthatislong", 60, 3)]    // a word wider than the line is cut
@@ -107,7 +124,7 @@ public sealed class LabelTests : IDisposable
     [Fact]
     public void TextIsRefilledWhenItsFontAtlasIsRebuilt()
     {
-        var font = Font.FromFiles("Own", "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf");
+        var font = FontTests.Fresh();
         var first = Make("abc", 300, 100);
         first.Font = font;
         _ui.Host.Step();

@@ -16,6 +16,9 @@ public sealed class BundleSource
     /// <summary>A text asset at a package path.</summary>
     public BundleSource Text(string packagePath, string text) => File(packagePath, Encoding.UTF8.GetBytes(text));
 
+    /// <summary>A file of any kind (by its extension) at a package path.</summary>
+    public BundleSource Binary(string packagePath, byte[] bytes) => File(packagePath, bytes);
+
     /// <summary>A 2x2 picture at a package path.</summary>
     public BundleSource Picture(string packagePath) =>
         File(packagePath, PngEncoder.Encode(new RgbaImage(2, 2, Enumerable.Repeat((byte)200, 16).ToArray())));
