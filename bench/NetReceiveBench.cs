@@ -15,11 +15,15 @@ namespace GameShell.Bench;
 /// connection into a Lua parser. Each path is compared with a hand-written loop over the same bytes:
 /// receive and cut against a bare receive loop, the whole path against that loop plus an in-memory cut
 /// and a bare Lua call with the same four arguments.
+/// The peer's chunks are sent from the measuring thread, each one taken in before the next goes out, as a
+/// client takes in what arrived since its last frame. No feeding thread competes with the reader for a core,
+/// so a spinning reader and a blocking one measure the same work even on a busy machine.
 /// </summary>
 [MemoryDiagnoser]
 [CategoriesColumn]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
-[SimpleJob(warmupCount: 3, iterationCount: 15)]
+[SimpleJob(launchCount: 3, warmupCount: 3, iterationCount: 15)]
+[GcConcurrent(false)] // no background collector thread taking a core from the measured one
 public class NetReceiveBench
 {
     private const int Frames = 100_000;
@@ -98,10 +102,12 @@ public class NetReceiveBench
     [BenchmarkCategory("receive and cut")]
     public int RawReceive()
     {
-        var feeding = Feed(rawServer);
         int total = 0;
-        while (total < stream.Length) total += rawClient.Receive(receiveBuffer, 0, receiveBuffer.Length, SocketFlags.None);
-        feeding.Wait();
+        for (int sent = 0; sent < stream.Length;)
+        {
+            sent = SendChunk(rawServer, sent);
+            while (total < sent) total += rawClient.Receive(receiveBuffer, 0, receiveBuffer.Length, SocketFlags.None);
+        }
         return total;
     }
 
@@ -109,10 +115,12 @@ public class NetReceiveBench
     [BenchmarkCategory("receive and cut")]
     public int ConnectionUpdate()
     {
-        var feeding = Feed(connectionServer);
         sunk = 0;
-        while (sunk < Frames) connection.Update();
-        feeding.Wait();
+        for (int sent = 0; sent < stream.Length;)
+        {
+            sent = SendChunk(connectionServer, sent);
+            while (sunk < sent / FrameLength) connection.Update();
+        }
         return sunk;
     }
 
@@ -120,36 +128,38 @@ public class NetReceiveBench
     [BenchmarkCategory("whole path")]
     public int RawReceiveCutAndCall()
     {
-        var feeding = Feed(rawServer);
         var state = env.State;
         int total = 0, filled = 0, calls = 0;
-        while (total < stream.Length)
+        for (int sent = 0; sent < stream.Length;)
         {
-            int n = rawClient.Receive(receiveBuffer, filled, receiveBuffer.Length - filled, SocketFlags.None);
-            total += n;
-            filled += n;
-            int start = 0;
-            while (filled - start >= 12)
+            sent = SendChunk(rawServer, sent);
+            while (total < sent)
             {
-                int length = BinaryPrimitives.ReadInt32LittleEndian(receiveBuffer.AsSpan(start));
-                if (filled - start < 12 + length) break;
-                int id = BinaryPrimitives.ReadInt32LittleEndian(receiveBuffer.AsSpan(start + 4));
-                int code = BinaryPrimitives.ReadInt32LittleEndian(receiveBuffer.AsSpan(start + 8));
-                var body = new byte[length];
-                Buffer.BlockCopy(receiveBuffer, start + 12, body, 0, length);
-                state.RawGetInteger(LuaRegistry.Index, parserRef);
-                state.PushString(id.ToString("D6"));
-                state.PushInteger(code);
-                state.PushBuffer(body);
-                state.PushInteger(length);
-                if (state.PCall(4, 0, 0) != LuaStatus.OK) throw new InvalidOperationException(state.ToString(-1));
-                calls++;
-                start += 12 + length;
+                int n = rawClient.Receive(receiveBuffer, filled, receiveBuffer.Length - filled, SocketFlags.None);
+                total += n;
+                filled += n;
+                int start = 0;
+                while (filled - start >= 12)
+                {
+                    int length = BinaryPrimitives.ReadInt32LittleEndian(receiveBuffer.AsSpan(start));
+                    if (filled - start < 12 + length) break;
+                    int id = BinaryPrimitives.ReadInt32LittleEndian(receiveBuffer.AsSpan(start + 4));
+                    int code = BinaryPrimitives.ReadInt32LittleEndian(receiveBuffer.AsSpan(start + 8));
+                    var body = new byte[length];
+                    Buffer.BlockCopy(receiveBuffer, start + 12, body, 0, length);
+                    state.RawGetInteger(LuaRegistry.Index, parserRef);
+                    state.PushString(id.ToString("D6"));
+                    state.PushInteger(code);
+                    state.PushBuffer(body);
+                    state.PushInteger(length);
+                    if (state.PCall(4, 0, 0) != LuaStatus.OK) throw new InvalidOperationException(state.ToString(-1));
+                    calls++;
+                    start += 12 + length;
+                }
+                Buffer.BlockCopy(receiveBuffer, start, receiveBuffer, 0, filled - start);
+                filled -= start;
             }
-            Buffer.BlockCopy(receiveBuffer, start, receiveBuffer, 0, filled - start);
-            filled -= start;
         }
-        feeding.Wait();
         return calls;
     }
 
@@ -157,15 +167,17 @@ public class NetReceiveBench
     [BenchmarkCategory("whole path")]
     public long ManagerUpdate()
     {
-        var feeding = Feed(managerServer);
         env.DoString("received = 0");
-        // Reading the script's count costs a Lua call, so it is looked at only every few frames.
-        for (int frame = 0; ; frame++)
+        for (int sent = 0; sent < stream.Length;)
         {
-            manager.Update();
-            if ((frame & 63) == 0 && ScriptCount() >= Frames) break;
+            sent = SendChunk(managerServer, sent);
+            // Reading the script's count costs a Lua call, so it is looked at only every few updates.
+            for (int update = 1; ; update++)
+            {
+                manager.Update();
+                if ((update & 7) == 0 && ScriptCount() >= sent / FrameLength) break;
+            }
         }
-        feeding.Wait();
         return ScriptCount();
     }
 
@@ -177,9 +189,11 @@ public class NetReceiveBench
         return count;
     }
 
-    private Task Feed(Socket server) => Task.Run(() =>
+    // The reader has taken in everything sent before, so the chunk fits in the socket buffers and the send does not wait.
+    private int SendChunk(Socket server, int sent)
     {
-        for (int sent = 0; sent < stream.Length; sent += ChunkLength)
-            server.Send(stream, sent, Math.Min(ChunkLength, stream.Length - sent), SocketFlags.None);
-    });
+        int n = Math.Min(ChunkLength, stream.Length - sent);
+        server.Send(stream, sent, n, SocketFlags.None);
+        return sent + n;
+    }
 }

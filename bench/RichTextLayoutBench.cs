@@ -13,7 +13,8 @@ namespace GameShell.Bench;
 
 /// <summary>
 /// Parsing and laying out a 200-character chat line with six tags and two emotes (mesh fill included), against
-/// the engine's label laying out the same display string.
+/// the engine's label laying out the line's visible text: the characters the rich text draws as glyphs, without
+/// the tags' own text.
 /// </summary>
 [MemoryDiagnoser]
 [InProcess] // the bench project's assembly name differs from its project file name, which the out-of-process build cannot resolve
@@ -48,10 +49,12 @@ public class RichTextLayoutBench
         _label = Make<FillableLabel>("Label");
         _label.Font = font;
         _label.FontSize = _rich.fontSize;
-        _display = new RichTextParser().Parse(ChatLine, out _, out _, out _, true);
+        _display = VisibleText(ChatLine);
         // Warm the glyph atlas and the icon cache so that both sides measure layout, not rasterising or loading.
         _rich.text = ChatLine;
         if (_rich.m_Lines.Sum(l => l.assetDatas.Count) != 2) throw new InvalidOperationException("the emotes did not load");
+        int glyphs = _rich.m_Lines.Sum(l => l.charDatas.Count), visible = _display.Count(c => !char.IsWhiteSpace(c));
+        if (glyphs != visible) throw new InvalidOperationException($"the rich text draws {glyphs} glyphs, the label {visible}");
         _label.Text = _display;
         _label.Fill(_mesh);
     }
@@ -79,6 +82,20 @@ public class RichTextLayoutBench
         _rich.text = ChatLine;
         _rich.Fill(_mesh);
         return _mesh.VertexCount;
+    }
+
+    // What the rich text draws as glyphs: the display string without the text of the tags it handles.
+    private static string VisibleText(string markup)
+    {
+        var display = new RichTextParser().Parse(markup, out var mask, out _, out _, true);
+        var visible = new System.Text.StringBuilder();
+        for (int i = 0; i < display.Length; i++)
+        {
+            int len = mask[i] % RichTextParser.RICHTEXT_MULL_BASE;
+            if (len > 0) i += len - 1;
+            else visible.Append(display[i]);
+        }
+        return visible.ToString();
     }
 
     private static T Make<T>(string name) where T : Graphic, new()

@@ -4,11 +4,22 @@ using GameShell.Engine.Core;
 using GameShell.Engine.Platform;
 using GameShell.Engine.Rendering;
 using GameShell.Player;
+using GameShell.Player.Dev;
+using GameShell.Script;
 
 if (!PlayerOptions.Table.TryParse(args, Console.Out, Console.Error, out var options, out var exitCode)) return exitCode;
 
-Application.InstallDirectory = options.InstallDir ?? DefaultPaths.InstallDir();
 Application.PersistentDirectory = options.PersistentDir ?? DefaultPaths.PersistentDir();
+using var dev = options.DevSource != null
+    ? new DevSession(options.DevSource, options.InstallDir ?? Path.Combine(Application.PersistentDirectory, "dev-install"))
+    : null;
+if (dev != null)
+{
+    if (!dev.BuildFirst(Console.Out, Console.Error)) return 1;
+    // The game runs on the build of the folder being edited; copies in the persistent directory would shadow it.
+    LuaLoader.InstalledScriptsOnly = true;
+}
+Application.InstallDirectory = dev?.Install ?? options.InstallDir ?? DefaultPaths.InstallDir();
 Application.CommandLine = args;
 // A client nobody watches logs every chat line; nothing reads the stacks of its info lines.
 if (options.NoDraw) EngineLog.InfoStackTraces = false;
@@ -52,6 +63,7 @@ if (options.DebugPort is { } debugPort)
 try
 {
     StartupScene.Build();
+    dev?.Watch(runtime);
     new MainLoop(runtime, options).Run();
 }
 catch (Exception e)

@@ -85,4 +85,16 @@ public sealed class IncrementalBuildTests : IDisposable
         Assert.False(File.Exists(_folder.OutPath("Bundles/config/items_json.assetbundle")));
         Assert.DoesNotContain("Config/items.json", _folder.OutputText("Bundles/AssetsMap.bytes"));
     }
+
+    [Fact]
+    public void ABundleFileShippedInRawIsNeitherRemovedNorRewritten()
+    {
+        _folder.Write("Raw/Bundles/extra/pack.assetbundle", "raw bundle");
+        Assert.Equal(0, _folder.Build().Code);
+        var again = _folder.Build();
+        Assert.Equal(0, again.Code);
+        Assert.DoesNotContain("removed", again.Out);
+        Assert.DoesNotContain("pack.assetbundle", again.Out);
+        Assert.Equal("raw bundle", _folder.OutputText("Bundles/extra/pack.assetbundle"));
+    }
 }

@@ -144,6 +144,25 @@ public sealed class PlayerStartupTests : IDisposable
         Assert.Equal(message, run.Stderr.Trim());
     }
 
+    /// <summary>Lua files on package.path are reached only when the install's configuration turns that on for development.</summary>
+    [Theory]
+    [InlineData("", "loose module: false")]
+    [InlineData("lua_file_searcher=1\n", "loose module: loose")]
+    public void LooseLuaFilesLoadOnlyWhenTheConfigurationAllowsIt(string config, string expected)
+    {
+        var loose = Directory.CreateDirectory(Path.Combine(_dir, "loose")).FullName;
+        File.WriteAllText(Path.Combine(loose, "Loose.lua"), "return 'loose'");
+        ScriptGame.Build(_dir, Install, config, ("Core/Entrance.lua", $$"""
+            package.path = "{{loose}}/?.lua"
+            local ok, value = pcall(require, "Loose")
+            Log.DebugAlways("loose module: " .. tostring(ok and value))
+            """));
+        var run = PlayerRun.Start(TimeSpan.FromSeconds(60), [.. Dirs, "--headless", "--frames", "2", "--log-console"]);
+        Assert.True(run.ExitCode == 0, run.Stderr + run.Stdout);
+        Assert.Contains(expected, run.Stdout);
+        Assert.Equal(config.Length > 0, run.Stdout.Contains("Development: require also loads unsigned Lua files"));
+    }
+
     [Fact]
     public void WindowRunOfAnInstalledGameExitsCleanly()
     {

@@ -35,6 +35,25 @@ public sealed class MeshBuilder
         _indices[IndexCount++] = c;
     }
 
+    /// <summary>Adds a quad of four vertices given in drawing order, as the triangles (0, 1, 2) and (0, 2, 3).</summary>
+    public void AddQuad(ReadOnlySpan<Vertex> corners)
+    {
+        if (corners.Length != 4) throw new ArgumentException("A quad has four corners.", nameof(corners));
+        if (VertexCount + 4 > _vertices.Length) Array.Resize(ref _vertices, System.Math.Max(_vertices.Length * 2, VertexCount + 4));
+        if (IndexCount + 6 > _indices.Length) Array.Resize(ref _indices, System.Math.Max(_indices.Length * 2, IndexCount + 6));
+        int v = VertexCount;
+        corners.CopyTo(_vertices.AsSpan(v));
+        var indices = _indices.AsSpan(IndexCount, 6);
+        indices[0] = v;
+        indices[1] = v + 1;
+        indices[2] = v + 2;
+        indices[3] = v;
+        indices[4] = v + 2;
+        indices[5] = v + 3;
+        VertexCount = v + 4;
+        IndexCount += 6;
+    }
+
     /// <summary>Adds a quad from its bottom-left and top-right corners and their texture coordinates.</summary>
     public void AddQuad(Vector2 min, Vector2 max, Color32 color, Vector2 uvMin, Vector2 uvMax)
     {

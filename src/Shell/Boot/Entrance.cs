@@ -37,6 +37,8 @@ public sealed class Entrance : Behaviour
         if (!Step("the update manager", () => UpdateManager.Instance!.Init())) return;
         if (!Step("the UI manager", () => UIManager.Instance.Init())) return;
 
+        // A development install may let require fall back to loose Lua files on package.path.
+        if (GameConfig.Setting(ScriptSearchers.ConfigKey, "0") == "1") ScriptSearchers.FileSearcherEnabled = true;
         var env = new LuaEnv();
         Global.luaEnv = env;
         env.AddLoader(LuaLoader.loader);

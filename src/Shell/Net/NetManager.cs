@@ -41,7 +41,15 @@ public sealed class NetManager : Singleton<NetManager>
     public void Parse(string msgID, int errorcode, byte[] bytes)
     {
         var parser = lua_Parser ?? throw new InvalidOperationException("Net.ParseNetpack is not defined: message " + msgID + " cannot be parsed");
-        parser.Invoke(msgID, errorcode, bytes, bytes.Length);
+        try
+        {
+            parser.Invoke(msgID, errorcode, bytes, bytes.Length);
+        }
+        finally
+        {
+            // The script was handed a Lua string of its own; the pooled body the connection cut can serve the next frame.
+            StreamBufferPool.RecycleBuffer(bytes);
+        }
     }
 
     public void Update()

@@ -48,8 +48,8 @@ public static class IconLoader
     /// <summary>The icon named atlas/rest, taken from its atlas once and cached (a missing one too).</summary>
     public static Sprite? Load(string fileName)
     {
+        if (spriteCache.TryGetValue(fileName, out var cached)) return cached;
         var path = string.Format(null, ICON_TEXTURE, fileName);
-        if (spriteCache.TryGetValue(path, out var cached)) return cached;
         var atlas = fileName[..fileName.IndexOf('/')];
         if (!abDict.TryGetValue(atlas, out var bundle))
         {
@@ -57,7 +57,7 @@ public static class IconLoader
             return null;
         }
         var sprite = bundle?.LoadAsset<Sprite>(path);
-        spriteCache[path] = sprite;
+        spriteCache[fileName] = sprite;
         return sprite;
     }
 

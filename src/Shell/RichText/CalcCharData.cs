@@ -24,4 +24,20 @@ public sealed class CalcCharData
     public AssetData? assetData;
     public LinkData? linkData;
     public LineData? linedata;
+
+    /// <summary>The state at the start of a layout pass.</summary>
+    internal void Reset(int baseFontSize, Color baseColor)
+    {
+        i = blockType = blockLen = 0;
+        charX = charW = advanceX = offcharX = 0;
+        lastBlockType = -1;
+        sclr = eclr = baseColor;
+        fontStyle = FontStyle.Normal;
+        fontSize = baseFontSize;
+        isSpaceOrTabChar = false;
+        underWireData = deleteWireData = null;
+        assetData = null;
+        linkData = null;
+        linedata = null;
+    }
 }

@@ -13,10 +13,10 @@ public sealed class CharData
     /// <summary>Moves the quad by (dx, dy).</summary>
     internal void Offset(float dx, float dy)
     {
-        for (int k = 0; k < 4; k++)
+        foreach (ref var v in vertices.AsSpan())
         {
-            vertices[k].Position.x += dx;
-            vertices[k].Position.y += dy;
+            v.Position.x += dx;
+            v.Position.y += dy;
         }
     }
 }

@@ -25,7 +25,20 @@ public sealed class LineData
 
     public LineData(RichText owner) => zemRichText = owner;
 
-    public void AddCharData(char cstr, GlyphInfo ci, float charBeginX, float charEndX, Color topColor, Color bottomColor)
+    /// <summary>Empties the line for another layout; what it held has been taken back by the layout pool.</summary>
+    internal void Reset()
+    {
+        x = y = z = width = height = charMaxHeight = charMinY = charMaxY = 0;
+        charDatas.Clear();
+        assetDatas.Clear();
+        linkDatas.Clear();
+    }
+
+    public void AddCharData(char cstr, in GlyphInfo ci, float charBeginX, float charEndX, Color topColor, Color bottomColor) =>
+        AddCharData(cstr, ci, charBeginX, charEndX, RichText.ToVertexColor(topColor), RichText.ToVertexColor(bottomColor));
+
+    /// <summary>The same with the vertex colours already converted, as the layout keeps them between colour changes.</summary>
+    internal void AddCharData(char cstr, in GlyphInfo ci, float charBeginX, float charEndX, Color32 top, Color32 bottom)
     {
         charMinY = MathF.Min(charMinY, ci.MinY);
         charMaxY = MathF.Max(charMaxY, ci.MaxY);
@@ -33,13 +46,12 @@ public sealed class LineData
         height = MathF.Max(height, charMaxHeight);
         if (cstr == '\n') return;
 
-        var top = RichText.ToVertexColor(topColor);
-        var bottom = RichText.ToVertexColor(bottomColor);
-        var q = new CharData(CharType.Normal);
-        q.vertices[0] = new Vertex(new Vector3(charBeginX, ci.MaxY, z), top, ci.UvTopLeft);
-        q.vertices[1] = new Vertex(new Vector3(charEndX, ci.MaxY, z), top, ci.UvTopRight);
-        q.vertices[2] = new Vertex(new Vector3(charEndX, ci.MinY, z), bottom, ci.UvBottomRight);
-        q.vertices[3] = new Vertex(new Vector3(charBeginX, ci.MinY, z), bottom, ci.UvBottomLeft);
+        var q = zemRichText.m_Pool.Char(CharType.Normal);
+        var v = q.vertices;
+        v[3] = new Vertex(new Vector3(charBeginX, ci.MinY, z), bottom, ci.UvBottomLeft);
+        v[2] = new Vertex(new Vector3(charEndX, ci.MinY, z), bottom, ci.UvBottomRight);
+        v[1] = new Vertex(new Vector3(charEndX, ci.MaxY, z), top, ci.UvTopRight);
+        v[0] = new Vertex(new Vector3(charBeginX, ci.MaxY, z), top, ci.UvTopLeft);
         charDatas.Add(q);
     }
 
@@ -56,7 +68,7 @@ public sealed class LineData
         float du = (block.UvTopRight.x - block.UvTopLeft.x) * 0.25f;
         float dv = (block.UvTopLeft.y - block.UvBottomLeft.y) * 0.25f;
         var c = wireData.uColor;
-        var q = new CharData(wireData.wireType == WireType.DeleteWire ? CharType.DeleteWire : CharType.UnderWire);
+        var q = zemRichText.m_Pool.Char(wireData.wireType == WireType.DeleteWire ? CharType.DeleteWire : CharType.UnderWire);
         q.vertices[0] = new Vertex(new Vector3(wireData.beginX, thickness, z), c, new Vector2(block.UvTopLeft.x + du, block.UvTopLeft.y - dv));
         q.vertices[1] = new Vertex(new Vector3(wireData.endX, thickness, z), c, new Vector2(block.UvTopRight.x - du, block.UvTopRight.y - dv));
         q.vertices[2] = new Vertex(new Vector3(wireData.endX, 0, z), c, new Vector2(block.UvBottomRight.x - du, block.UvBottomRight.y + dv));
@@ -82,7 +94,7 @@ public sealed class LineData
     public void OnFinish()
     {
         float bottom = y - height;
-        foreach (var q in charDatas)
+        foreach (var q in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(charDatas))
         {
             float dy = q.cType switch
             {
@@ -120,8 +132,8 @@ public sealed class LineData
                     AddQuadTriangles(vh, j++);
                 }
             }
-            foreach (var v in q.vertices) vh.AddVertex(v.Position, v.Color, v.Uv);
-            AddQuadTriangles(vh, j++);
+            vh.AddQuad(q.vertices);
+            j++;
         }
     }
 

@@ -49,6 +49,9 @@ public class RichText : Graphic, IPointerClickHandler, IPointerDownHandler, IPoi
     [Serialized] private bool m_EnableRichText = true;
 
     private RichTextParser? m_TxtParser;
+    internal readonly LayoutPool m_Pool = new();
+    // One layout's running state, reused by the next.
+    private readonly CalcCharData m_Calc = new();
     internal readonly List<LineData> m_Lines = new();
     internal readonly Dictionary<string, AssetData> m_AssetDataDict = new();
     internal float m_PreferredHeight;
@@ -122,7 +125,7 @@ public class RichText : Graphic, IPointerClickHandler, IPointerDownHandler, IPoi
     /// <summary>Lays the parsed text out into lines; false when there is no font to measure with.</summary>
     private bool LayOut()
     {
-        m_Lines.Clear();
+        m_Pool.Recycle(m_Lines);
         m_PreferredHeight = m_PreferredWidth = 0;
         m_LayoutRect = RectNode.Rect;
         var font = m_Font;
@@ -130,7 +133,8 @@ public class RichText : Graphic, IPointerClickHandler, IPointerDownHandler, IPoi
         float totalWidth = 0, totalHeight = 0;
         int strLen = m_ParsedText.Length;
         font.RequestCharactersInTexture(FontLineGlyphs, m_FontSize, FontStyle.Normal);
-        var cc = new CalcCharData { lastBlockType = -1, fontSize = m_FontSize, fontStyle = FontStyle.Normal, sclr = m_TColor, eclr = m_TColor };
+        var cc = m_Calc;
+        cc.Reset(m_FontSize, m_TColor);
         if (strLen == 0)
         {
             m_PreferredHeight = 0;
@@ -138,12 +142,17 @@ public class RichText : Graphic, IPointerClickHandler, IPointerDownHandler, IPoi
         else
         {
             cc.linedata = NewLine();
+            // The vertex colours are converted again only when the colour changes.
+            Color topColor = m_TColor, bottomColor = m_TColor;
+            Color32 top32 = ToVertexColor(topColor), bottom32 = top32;
+            bool wrap = m_HorizontalOverflow == 0;
+            float wrapWidth = WrapWidth;
             for (cc.i = 0; cc.i < strLen; cc.i++)
             {
                 int v = m_StrMask[cc.i];
                 cc.blockType = v / RichTextParser.RICHTEXT_MULL_BASE * RichTextParser.RICHTEXT_MULL_BASE;
                 cc.blockLen = v - cc.blockType;
-                if (HandleTag(cc)) continue;
+                if (cc.blockType != 0 && HandleTag(cc)) continue;
 
                 char ch = m_ParsedText[cc.i];
                 font.GetCharacterInfo(ch, out var ci, cc.fontSize, cc.fontStyle);
@@ -157,7 +166,8 @@ public class RichText : Graphic, IPointerClickHandler, IPointerDownHandler, IPoi
                 cc.advanceX = cc.charW + m_OffCharX;
                 cc.offcharX = m_OffCharX;
                 totalWidth += cc.advanceX;
-                if (CalcNewLine(cc, strLen, ref totalWidth, ref totalHeight)) break;
+                // Most characters end no line; only those that may are handed to the line breaking.
+                if ((ch == '\n' || (wrap && totalWidth - m_OffCharX >= wrapWidth)) && CalcNewLine(cc, strLen, ref totalWidth, ref totalHeight)) break;
 
                 if (cc.assetData != null)
                 {
@@ -167,7 +177,9 @@ public class RichText : Graphic, IPointerClickHandler, IPointerDownHandler, IPoi
                 }
                 else if (!cc.isSpaceOrTabChar)
                 {
-                    cc.linedata.AddCharData(ch, ci, cc.charX + ci.MinX, cc.charX + ci.MaxX, cc.sclr, cc.eclr);
+                    if (cc.sclr != topColor) (topColor, top32) = (cc.sclr, ToVertexColor(cc.sclr));
+                    if (cc.eclr != bottomColor) (bottomColor, bottom32) = (cc.eclr, ToVertexColor(cc.eclr));
+                    cc.linedata.AddCharData(ch, ci, cc.charX + ci.MinX, cc.charX + ci.MaxX, top32, bottom32);
                 }
                 cc.charX += cc.charW + cc.offcharX;
             }
@@ -177,7 +189,7 @@ public class RichText : Graphic, IPointerClickHandler, IPointerDownHandler, IPoi
         return true;
     }
 
-    private LineData NewLine() => new(this) { height = m_LineHeght };
+    private LineData NewLine() => m_Pool.Line(this, m_LineHeght);
 
     /// <summary>Runs the handler of a tag; false when the position holds no tag or the tag is not handled here.</summary>
     private bool HandleTag(CalcCharData cc) => cc.blockType switch
@@ -199,16 +211,18 @@ public class RichText : Graphic, IPointerClickHandler, IPointerDownHandler, IPoi
         _ => false,
     };
 
-    internal void CalcNormalChar(CalcCharData cc, GlyphInfo ci)
+    internal void CalcNormalChar(CalcCharData cc, in GlyphInfo ci)
     {
         char ch = m_ParsedText[cc.i];
         cc.isSpaceOrTabChar = ch == ' ' || ch == '\t';
         cc.charW = ci.Advance;
     }
 
+    private float WrapWidth => m_IsCustomWidthToNewLine ? m_CustomWidthToNewLine : m_LayoutRect.width;
+
     internal bool CalcNewLine(CalcCharData cc, int strLen, ref float totalWidth, ref float totalHeight)
     {
-        float width = m_IsCustomWidthToNewLine ? m_CustomWidthToNewLine : m_LayoutRect.width;
+        float width = WrapWidth;
         bool lineFeed = m_ParsedText[cc.i] == '\n';
         if (!lineFeed && !(m_HorizontalOverflow == 0 && totalWidth - m_OffCharX >= width)) return false;
 
@@ -230,7 +244,7 @@ public class RichText : Graphic, IPointerClickHandler, IPointerDownHandler, IPoi
         if (cc.linkData != null)
         {
             line.AddLinkData(cc.linkData, endX);
-            cc.linkData = new LinkData(cc.linkData.arg);
+            cc.linkData = m_Pool.Link(cc.linkData.arg, 0);
         }
 
         totalHeight += line.height;
@@ -362,7 +376,7 @@ public class RichText : Graphic, IPointerClickHandler, IPointerDownHandler, IPoi
     internal bool CalcLinkBegin(CalcCharData cc)
     {
         if (!m_ParamDict.TryGetValue(cc.i, out var arg)) return false;
-        cc.linkData = new LinkData(arg) { rect = new Rect(cc.charX, 0, 0, 0) };
+        cc.linkData = m_Pool.Link(arg, cc.charX);
         return Handled(cc);
     }
 
@@ -524,6 +538,7 @@ public class RichText : Graphic, IPointerClickHandler, IPointerDownHandler, IPoi
 
     internal void PreLoadAsset()
     {
+        foreach (var a in m_AssetDataDict.Values) m_Pool.Recycle(a);
         m_AssetDataDict.Clear();
         var refNode = FindChild(m_RefHeightGoName)?.Node as RectNode;
         foreach (var (path, kind) in m_PreLoadAssetDic)
@@ -538,7 +553,7 @@ public class RichText : Graphic, IPointerClickHandler, IPointerDownHandler, IPoi
                 float refHeight = refNode.Rect.height;
                 size = new Vector2(size.x * (refHeight / size.y), refHeight);
             }
-            m_AssetDataDict.TryAdd(path, new AssetData(path, kind, obj, size.x, size.y));
+            if (!m_AssetDataDict.ContainsKey(path)) m_AssetDataDict.Add(path, m_Pool.Asset(path, kind, obj, size.x, size.y));
         }
     }
 
@@ -587,33 +602,33 @@ public class RichText : Graphic, IPointerClickHandler, IPointerDownHandler, IPoi
         return null;
     }
 
-    internal void CalcEmote(CalcCharData cc, GlyphInfo ci)
+    internal void CalcEmote(CalcCharData cc, in GlyphInfo ci)
     {
-        if (m_ParamDict.TryGetValue(cc.i, out var arg) && RichTextParser.EmoteAsset(arg) is var (path, kind)) AttachAsset(cc, ci, path, kind);
+        if (m_ParamDict.TryGetValue(cc.i, out var arg) && txtParser.EmoteAsset(arg) is var (path, kind)) AttachAsset(cc, ci, path, kind);
         else CalcNormalChar(cc, ci);
     }
 
-    internal void CalcPic(CalcCharData cc, GlyphInfo ci)
+    internal void CalcPic(CalcCharData cc, in GlyphInfo ci)
     {
         if (m_ParamDict.TryGetValue(cc.i, out var arg)) AttachAsset(cc, ci, arg, RichTextParser.RICHTEXT_RES_PATH_BASE);
         else CalcNormalChar(cc, ci);
     }
 
-    internal void CalcCIcon(CalcCharData cc, GlyphInfo ci)
+    internal void CalcCIcon(CalcCharData cc, in GlyphInfo ci)
     {
-        if (m_ParamDict.TryGetValue(cc.i, out var arg)) AttachAsset(cc, ci, RichTextParser.IconAssetPath(arg), RichTextParser.RICHTEXT_CICON_BASE);
+        if (m_ParamDict.TryGetValue(cc.i, out var arg)) AttachAsset(cc, ci, txtParser.IconAssetPath(arg), RichTextParser.RICHTEXT_CICON_BASE);
         else CalcNormalChar(cc, ci);
     }
 
     /// <summary>Reserves room for a loaded asset; an asset that did not load leaves its tag as text.</summary>
-    private void AttachAsset(CalcCharData cc, GlyphInfo ci, string path, int kind)
+    private void AttachAsset(CalcCharData cc, in GlyphInfo ci, string path, int kind)
     {
         if (!m_AssetDataDict.TryGetValue(path, out var loaded))
         {
             CalcNormalChar(cc, ci);
             return;
         }
-        cc.assetData = new AssetData(path, kind, loaded.obj, loaded.width, loaded.height);
+        cc.assetData = m_Pool.Asset(path, kind, loaded.obj, loaded.width, loaded.height);
         cc.charW = loaded.width;
     }
 

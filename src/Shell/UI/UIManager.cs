@@ -268,8 +268,30 @@ public sealed class UIManager : Singleton<UIManager>
         ShowPanel(panel, panelName, parameter);
     }
 
+    /// <summary>Development: the panels of that name, sub-panels included, bind to the reloaded module at their next show; how many there are.</summary>
+    internal int RebindOnNextShow(string panelName)
+    {
+        int marked = 0;
+        void Mark(IEnumerable<UIPanel> panels)
+        {
+            foreach (var panel in panels)
+            {
+                if (!IsLive(panel)) continue;
+                if (panel.SceneObject.Name == panelName)
+                {
+                    panel.rebindPending = true;
+                    marked++;
+                }
+                Mark(panel.subpanels);
+            }
+        }
+        if (_allpanels != null) Mark(_allpanels);
+        return marked;
+    }
+
     private void ShowPanel(UIPanel panel, string panelName, object? parameter)
     {
+        if (panel.rebindPending) panel.Rebind();
         PanelRules.MutexPanel(panelName, 1);
         int order = PanelRules.GetOrder(panelName);
         if (order == -1)

@@ -36,6 +36,15 @@ public class RichTextParserTests
         { "<icon=a><r><icon=b>", true, "<icon=a>\n<icon=b>\n", ["0:10308", "9:10308"], ["0=a", "9=b"],
             ["UI/Images/ChatPanel/RichText/RichAtlas/Icon/a.tmpl=10300", "UI/Images/ChatPanel/RichText/RichAtlas/Icon/b.tmpl=10300"] },
         { "<u>x</u>", false, "<u>x</u>\n", [], [], [] },
+        // An empty link argument is no link; the search goes on after the opening.
+        { "<url=>a<url=b>", true, "<url=>a<url=b>\n", ["7:20107"], ["7=b"], [] },
+        // A link argument runs to the next ">", across a line break.
+        { "<url=a<r>b>", true, "<url=a\nb>\n", ["0:20109"], ["0=a\nb"], [] },
+        // The picture pattern is greedy too: it ends at the last ".png>" of the line.
+        { "<res=a.png.png>", true, "<res=a.png.png>\n", ["0:10215"], ["0=a.png.png"], ["a.png.png=10200"] },
+        { "<res=a.png><res=b.png>", true, "<res=a.png><res=b.png>\n", ["0:10222"], ["0=a.png><res=b.png"], ["a.png><res=b.png=10200"] },
+        { "<color=ff0000ff00>", true, "<color=ff0000ff00>\n", [], [], [] },
+        { "<size=1x>", true, "<size=1x>\n", [], [], [] },
     };
 
     [Theory]
