@@ -8,6 +8,14 @@ dotnet build GameShell.slnx -c Debug -nologo -v quiet
 results="$PWD/build/test-results"
 rm -rf "$results"
 status=0
+# The demo's scripts are checked against the script API the player writes from its own binding.
+lint_failed=0
+api="$PWD/build/lua-api"
+if ! dotnet src/Player/bin/Debug/net10.0/GameShell.Player.dll --write-lua-api "$api" >/dev/null \
+  || ! luacheck --no-color --quiet --config "$api/.luacheckrc" samples/DemoGame/Lua; then
+  echo "luacheck: the demo's scripts do not pass against the script API"
+  lint_failed=1
+fi
 xvfb-run -a -s "-screen 0 1280x720x24" \
   dotnet test GameShell.slnx --no-build -c Debug --logger "trx" --results-directory "$results" -- RunConfiguration.TestSessionTimeout=3600000 \
   || status=$?
@@ -23,6 +31,7 @@ if [ "$status" -ne 0 ] && [ "$failed" -eq 0 ]; then
   echo "a test run aborted before reporting its results"
   failed=1
 fi
+failed=$((failed + lint_failed))
 [ "$failed" -gt 0 ] && status=1
 [ "$passed" -eq 0 ] && status=1
 echo "$passed passed, $failed failed"

@@ -7,6 +7,21 @@ using GameShell.Player;
 
 if (!PlayerOptions.Table.TryParse(args, Console.Out, Console.Error, out var options, out var exitCode)) return exitCode;
 
+if (options.WriteLuaApi is { } apiDirectory)
+{
+    try
+    {
+        int files = GameShell.ScriptApi.LuaApiWriter.Write(apiDirectory);
+        Console.WriteLine($"wrote {files} definition files to {Path.Combine(apiDirectory, GameShell.ScriptApi.LuaApiWriter.LibraryFolder)} and {Path.Combine(apiDirectory, GameShell.ScriptApi.LuaApiWriter.LuacheckFile)}");
+        return 0;
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    {
+        Console.Error.WriteLine($"cannot write the script API to {apiDirectory}: {e.Message}");
+        return 1;
+    }
+}
+
 Application.InstallDirectory = options.InstallDir ?? DefaultPaths.InstallDir();
 Application.PersistentDirectory = options.PersistentDir ?? DefaultPaths.PersistentDir();
 Application.CommandLine = args;
