@@ -23,7 +23,9 @@ namespace GameShell.Bench;
 ///   also with the client attached and no breakpoints, where nothing is hooked;
 /// - busy scene: the scripts move 150 units and place their 150 images (about 2,500 calls Lua sees);
 /// - script logic alone: the busy scene's logic without the engine tick, nothing but small calls.
-/// The call hook costs about 40 ns per call that Lua sees (C functions and the binding's own included).
+/// The call hook costs about 40-50 ns per call that Lua sees (C functions and the binding's own included: one
+/// member access on a native object is five of them), so a frame stays within 10 % only where it does about
+/// half a microsecond of other work per such call.
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(InProcessConfig))]
@@ -33,7 +35,7 @@ public class DebuggerFrameBench
     private sealed class InProcessConfig : ManualConfig
     {
         public InProcessConfig() =>
-            AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance).WithWarmupCount(5).WithIterationCount(20));
+            AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance).WithWarmupCount(8).WithIterationCount(30));
     }
 
     private const int Units = 150, ScreenImages = 400, ScreenUnits = 20, ScreenPlaced = 10;

@@ -95,6 +95,16 @@ public sealed class DebugAdapterTests
         Assert.Equal((ClientProbe, 11), Where(frames[0]));
         Assert.Equal("\"calls 40\"", Evaluate(client, "text", frames[0]));
 
+        // Tables expand into their fields; userdata show their native type and expand into its members.
+        var module = Children(client, VariableReference(client, frames[0], "Upvalues", "Probe"));
+        Assert.StartsWith("function: Dev/Probe:13", module["Fail"]);
+        Assert.StartsWith("function: Dev/Probe:7", module["Tick"]);
+        var timers = client.Body("evaluate", new() { ["expression"] = "TimeManager.Instance", ["frameId"] = (int)frames[0]["id"]!, ["context"] = "watch" });
+        Assert.Equal("GameShell.Timers.TimeManager", (string?)timers["type"]);
+        var members = Children(client, (int)timers["variablesReference"]!);
+        Assert.True(long.Parse(members["frameCount"]) > 0);
+        Assert.Equal("true", members["Enabled"]);
+
         // The game goes on to the next frame and stops at the breakpoint again.
         client.Request("continue", new() { ["threadId"] = 1 });
         Assert.Equal("breakpoint", (string?)client.WaitForEvent("stopped")["reason"]);
@@ -130,7 +140,9 @@ public sealed class DebugAdapterTests
 
         client.Request("continue", new() { ["threadId"] = 1 });
         long before = long.Parse(Evaluate(client, "FRAMES", null));
+        // The error is logged as without a debugger, and the log reaches the client's console.
         game.Console.WaitForLine(l => l.Contains("probe failed: bad input"), TimeSpan.FromSeconds(30));
+        client.WaitForEvent("output", e => ((string?)e["output"])!.Contains("probe failed: bad input") && (string?)e["category"] == "stderr");
         WaitUntil(() => long.Parse(Evaluate(client, "FRAMES", null)) > before + 5);
     }
 
@@ -188,14 +200,26 @@ public sealed class DebugAdapterTests
 
     private static (string? Path, int Line) Where(JsonObject frame) => ((string?)frame["source"]?["path"], (int)frame["line"]!);
 
-    private static string Variable(DapTestClient client, JsonObject frame, string scope, string name)
+    private static string Variable(DapTestClient client, JsonObject frame, string scope, string name) =>
+        (string)FindVariable(client, frame, scope, name)["value"]!;
+
+    private static int VariableReference(DapTestClient client, JsonObject frame, string scope, string name) =>
+        (int)FindVariable(client, frame, scope, name)["variablesReference"]!;
+
+    private static JsonObject FindVariable(DapTestClient client, JsonObject frame, string scope, string name)
     {
         var scopes = client.Body("scopes", new() { ["frameId"] = (int)frame["id"]! })["scopes"]!.AsArray();
         int reference = (int)scopes.First(s => (string?)s!["name"] == scope)!["variablesReference"]!;
         var variables = client.Body("variables", new() { ["variablesReference"] = reference })["variables"]!.AsArray();
-        var variable = variables.FirstOrDefault(v => (string?)v!["name"] == name)
+        return (JsonObject?)variables.FirstOrDefault(v => (string?)v!["name"] == name)
             ?? throw new InvalidOperationException($"no {name} in {scope}: {variables.ToJsonString()}");
-        return (string)variable["value"]!;
+    }
+
+    private static Dictionary<string, string> Children(DapTestClient client, int reference)
+    {
+        Assert.True(reference > 0, "the value does not expand");
+        return client.Body("variables", new() { ["variablesReference"] = reference })["variables"]!.AsArray()
+            .ToDictionary(v => (string)v!["name"]!, v => (string)v!["value"]!);
     }
 
     private static string Evaluate(DapTestClient client, string expression, JsonObject? frame)

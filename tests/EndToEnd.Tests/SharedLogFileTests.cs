@@ -23,7 +23,11 @@ public sealed partial class SharedLogFileTests : IDisposable
             var install = Path.Combine(_dir, "install-" + who);
             ScriptGame.Build(Path.Combine(_dir, "src-" + who), install, ("Core/Entrance.lua", $$"""
                 io.open("{{Path.Combine(_dir, "ready-" + who)}}", "w"):close()
-                while not io.open("{{go}}") do end
+                -- A player whose test went away must still end: it waits a minute at most.
+                local deadline = os.time() + 60
+                while not io.open("{{go}}") do
+                  if os.time() > deadline then Application.FailStartup("no go signal") return end
+                end
                 for i = 1, {{Lines}} do Log.DebugAlways("probe {{who}} " .. i) end
                 """));
             return install;

@@ -1,6 +1,5 @@
 using GameShell.Script;
 using KeraLua;
-using NLua.Exceptions;
 
 namespace GameShell.Net;
 
@@ -56,7 +55,7 @@ internal sealed class LuaParserCall : IDisposable
         {
             string error = lua.ToString(-1) ?? status.ToString();
             lua.SetTop(top);
-            throw new LuaScriptException(error, string.Empty);
+            throw new ScriptException(error);
         }
         lua.SetTop(top);
     }

@@ -18,17 +18,15 @@ public sealed class LuaEnv : IDisposable
 
     public LuaEnv()
     {
-        Lua = new NLua.Lua();
-        State.Encoding = Encoding.UTF8;
+        State = new LuaState(openLibs: true) { Encoding = Encoding.UTF8 };
+        LuaRaise.Install(State);
         ScriptSearchers.Restrict(State);
-        Runtime = new ScriptRuntime(Lua);
+        Runtime = new ScriptRuntime(State);
         foreach (var type in ScriptClasses.Globals) Runtime.SetGlobalClass(type.Name, type);
     }
 
-    /// <summary>The NLua interpreter that owns the state and the object handles.</summary>
-    public NLua.Lua Lua { get; }
-
-    public LuaState State => Lua.State;
+    /// <summary>The Lua state: the way other parts of the shell (debugger, development reload) reach scripts directly.</summary>
+    public LuaState State { get; }
 
     public ScriptRuntime Runtime { get; }
 
@@ -140,8 +138,9 @@ public sealed class LuaEnv : IDisposable
 
     public void Dispose()
     {
+        // Closing runs the __gc of every handle, which still needs the runtime.
+        State.Dispose();
         Runtime.Dispose();
-        Lua.Dispose();
         if (_self.IsAllocated) _self.Free();
     }
 }

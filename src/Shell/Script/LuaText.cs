@@ -13,13 +13,15 @@ internal static partial class LuaText
 {
     private const int StackLimit = 256;
 
-    public static unsafe void Push(LuaState lua, string text)
+    public static void Push(LuaState lua, string text) => Push(lua.Handle, text);
+
+    public static unsafe void Push(IntPtr lua, string text)
     {
         int max = Encoding.UTF8.GetMaxByteCount(text.Length);
         Span<byte> bytes = max <= StackLimit ? stackalloc byte[max] : new byte[max];
         int count = Encoding.UTF8.GetBytes(text, bytes);
         fixed (byte* p = bytes)
-            lua_pushlstring(lua.Handle, p, (UIntPtr)count);
+            lua_pushlstring(lua, p, (UIntPtr)count);
     }
 
     [LibraryImport("lua54")]

@@ -12,7 +12,10 @@ namespace GameShell.Script;
 /// </summary>
 public sealed class MethodGroup
 {
+    private const int FastArities = 8;
     private readonly Overload[] _overloads;
+    private readonly FastMember?[] _fast = new FastMember?[FastArities];
+    private readonly bool[] _fastKnown = new bool[FastArities];
     private IntPtr _handle;
 
     internal MethodGroup(Type type, string name, MethodBase[] methods, bool instance)
@@ -33,6 +36,34 @@ public sealed class MethodGroup
 
     /// <summary>A stable handle for the Lua closures that call this group; groups live for the process.</summary>
     internal IntPtr Handle => _handle != IntPtr.Zero ? _handle : _handle = GCHandle.ToIntPtr(GCHandle.Alloc(this));
+
+    /// <summary>
+    /// The compiled path for a call with <paramref name="top"/> Lua values (the object or class table
+    /// included), when exactly one overload can take that many arguments and its shape compiles.
+    /// </summary>
+    internal FastMember? FastFor(int top)
+    {
+        if ((uint)top >= FastArities) return null;
+        if (!_fastKnown[top])
+        {
+            _fast[top] = FindFast(top);
+            _fastKnown[top] = true;
+        }
+        return _fast[top];
+    }
+
+    private FastMember? FindFast(int top)
+    {
+        int args = top - (IsInstance || Name == ".ctor" ? 1 : 0);
+        Overload? only = null;
+        foreach (var overload in _overloads)
+        {
+            if (!overload.MayTake(args)) continue;
+            if (only != null) return null;
+            only = overload;
+        }
+        return only != null && only.Parameters.Length == args ? FastMembers.Call(only.Method, IsInstance) : null;
+    }
 
     /// <summary>Calls with the arguments from <paramref name="first"/> to the top; <paramref name="target"/> is the object for instance calls.</summary>
     internal int Invoke(ScriptRuntime runtime, LuaState lua, int first, object? target)
@@ -91,6 +122,14 @@ public sealed class MethodGroup
         public int[] OutPositions { get; }
 
         private static bool IsOutOnly(ParameterInfo p) => p.IsOut && !p.IsIn;
+
+        /// <summary>Whether some call with that many script arguments could pick this overload.</summary>
+        public bool MayTake(int args)
+        {
+            int inputs = Parameters.Count(p => !IsOutOnly(p));
+            int required = Parameters.Count(p => !IsOutOnly(p) && !p.IsOptional) - (ParamsArray ? 1 : 0);
+            return args >= required && (ParamsArray || args <= inputs);
+        }
 
         /// <summary>How well the arguments fit (higher is better), or -1.</summary>
         public int Score(ScriptConverter converter, LuaState lua, int first, int count)

@@ -8,18 +8,13 @@ namespace GameShell.Script;
 /// <summary>
 /// Moves values between the Lua stack and .NET: byte[] as binary-safe strings both ways, enums as integers,
 /// sequences as arrays and lists, tables as string maps, functions as delegates, classes as their Type; other
-/// objects as NLua userdata. <see cref="Score"/> ranks how well a slot fits a parameter type (-1: not at all).
+/// objects as userdata of <see cref="ObjectHandles"/>. <see cref="Score"/> ranks how well a slot fits a parameter type (-1: not at all).
 /// </summary>
 internal sealed partial class ScriptConverter
 {
     private readonly ScriptRuntime _runtime;
-    private readonly NLuaAccess _nlua;
 
-    public ScriptConverter(ScriptRuntime runtime, NLuaAccess nlua)
-    {
-        _runtime = runtime;
-        _nlua = nlua;
-    }
+    public ScriptConverter(ScriptRuntime runtime) => _runtime = runtime;
 
     /// <summary>Pushes one value; a value that cannot be pushed throws before anything is pushed.</summary>
     public void Push(LuaState lua, object? value)
@@ -43,8 +38,7 @@ internal sealed partial class ScriptConverter
                 r.Push(lua);
                 return;
             default:
-                _nlua.PushObject(lua, value);
-                if (lua.Type(-1) == LuaType.UserData) _runtime.AdoptMetatable(lua, value.GetType(), -1);
+                _runtime.Handles.Push(lua.Handle, value);
                 return;
         }
     }
@@ -70,8 +64,7 @@ internal sealed partial class ScriptConverter
     }
 
     /// <summary>The .NET object behind a userdata slot, or null.</summary>
-    public object? NetObject(LuaState lua, int index) =>
-        lua.Type(index) == LuaType.UserData ? _nlua.GetObject(lua, index) : null;
+    public object? NetObject(LuaState lua, int index) => _runtime.Handles.Get(lua.Handle, index);
 
     public int Score(LuaState lua, int index, Type target)
     {
@@ -97,19 +90,18 @@ internal sealed partial class ScriptConverter
                 if (target == typeof(IntPtr)) return 1;
                 return target.IsEnum || (target == typeof(char) && lua.RawLen(index) == 1) ? 1 : -1;
             case LuaType.Table:
-                if (target == typeof(Type)) return _runtime.ClassOf(lua, index) != null ? 3 : -1;
-                if (target == typeof(ScriptTable) || target == typeof(NLua.LuaTable)) return 3;
+                if (target == typeof(Type)) return _runtime.Classes.ClassOf(lua, index) != null ? 3 : -1;
+                if (target == typeof(ScriptTable)) return 3;
                 return SequenceElement(target) != null || MapTypes(target) != null ? 2 : -1;
             case LuaType.Function:
-                if (target == typeof(ScriptFunction) || target == typeof(NLua.LuaFunction)) return 3;
+                if (target == typeof(ScriptFunction)) return 3;
                 return DelegateFactory.IsConvertible(target) ? 3 : -1;
             case LuaType.UserData:
             {
-                var o = _nlua.GetObject(lua, index);
+                var o = _runtime.Handles.Get(lua.Handle, index);
                 if (o == null) return -1;
                 if (o.GetType() == target) return 3;
-                if (target.IsInstanceOfType(o)) return 2;
-                return target == typeof(Type) && o is NLua.ProxyType ? 3 : -1;
+                return target.IsInstanceOfType(o) ? 2 : -1;
             }
             case LuaType.LightUserData:
                 return target == typeof(IntPtr) ? 3 : -1;
@@ -142,13 +134,9 @@ internal sealed partial class ScriptConverter
                 return target == typeof(char) ? text[0] : text;
             case LuaType.Table: return Table(lua, index, target);
             case LuaType.Function:
-                if (target == typeof(NLua.LuaFunction)) return _nlua.GetObject(lua, index);
                 return target == typeof(ScriptFunction) ? _runtime.NewFunction(lua, index) : _runtime.Delegates.For(lua, index, target);
-            case LuaType.UserData:
-                var o = _nlua.GetObject(lua, index);
-                return o is NLua.ProxyType proxy && target == typeof(Type) ? proxy.UnderlyingSystemType : o;
             case LuaType.LightUserData: return lua.ToUserData(index);
-            default: return _nlua.GetObject(lua, index);
+            default: return _runtime.Handles.Get(lua.Handle, index);
         }
     }
 
@@ -159,16 +147,15 @@ internal sealed partial class ScriptConverter
         LuaType.Boolean => lua.ToBoolean(index),
         LuaType.Number => lua.IsInteger(index) ? (object)lua.ToInteger(index) : lua.ToNumber(index),
         LuaType.String => lua.ToString(index, false),
-        LuaType.Table => (object?)_runtime.ClassOf(lua, index) ?? _runtime.NewTable(lua, index),
+        LuaType.Table => (object?)_runtime.Classes.ClassOf(lua, index) ?? _runtime.NewTable(lua, index),
         LuaType.Function => _runtime.NewFunction(lua, index),
-        _ => _nlua.GetObject(lua, index),
+        _ => _runtime.Handles.Get(lua.Handle, index),
     };
 
     private object? Table(LuaState lua, int index, Type target)
     {
-        if (target == typeof(Type)) return _runtime.ClassOf(lua, index);
+        if (target == typeof(Type)) return _runtime.Classes.ClassOf(lua, index);
         if (target == typeof(ScriptTable)) return _runtime.NewTable(lua, index);
-        if (target == typeof(NLua.LuaTable)) return _nlua.GetObject(lua, index);
         if (SequenceElement(target) is { } element) return Sequence(lua, index, target, element);
         if (MapTypes(target) is { } map) return Map(lua, index, map.Key, map.Value);
         throw new InvalidCastException($"a table cannot become {target.Name}");

@@ -1,8 +1,5 @@
-using System.Collections;
 using System.Collections.Concurrent;
-using System.Reflection;
 using System.Runtime.InteropServices;
-using GameShell.LuaProtobuf;
 using GameShell.Engine.Core;
 using KeraLua;
 using LuaState = KeraLua.Lua;
@@ -10,44 +7,37 @@ using LuaState = KeraLua.Lua;
 namespace GameShell.Script;
 
 /// <summary>
-/// The binding of one Lua environment: class tables for native types, member access on native objects,
-/// method calls with overload resolution, script values held by native code and calls into scripts with a
-/// traceback. NLua keeps the object handles (userdata, metatables, collection); member lookup, conversion
-/// and error reporting are ours, so every class gets the same rules.
+/// The binding of one Lua environment. It owns the pieces with one job each — object handles
+/// (<see cref="ObjectHandles"/>), type metatables (<see cref="TypeMetatables"/>), class tables
+/// (<see cref="ClassTables"/>), conversions (<see cref="ScriptConverter"/>), delegates of script functions
+/// (<see cref="ScriptDelegates"/>) — and does the calls into scripts: script values held by native code and
+/// calls with a traceback.
 /// </summary>
 public sealed class ScriptRuntime : IDisposable
 {
-    // Held statically so the delegates handed to native Lua are never collected.
-    private static readonly LuaFunction ObjectIndexFunction = ObjectIndex;
-    private static readonly LuaFunction ObjectNewIndexFunction = ObjectNewIndex;
-    private static readonly LuaFunction ClassIndexFunction = ClassIndex;
-    private static readonly LuaFunction ClassNewIndexFunction = ClassNewIndex;
-    private static readonly LuaFunction ClassCallFunction = ClassCall;
-    private static readonly LuaFunction ClassToStringFunction = ClassToString;
-    private static readonly LuaFunction MethodCallFunction = MethodCall;
+    // Held statically so the delegate handed to native Lua is never collected.
     private static readonly LuaFunction ObservedTracebackFunction = ObservedTraceback;
 
     private readonly GCHandle _self;
     private readonly Thread _thread = Thread.CurrentThread;
-    private readonly List<Type> _classTypes = new();
-    private readonly Dictionary<Type, int> _classIds = new();
-    private readonly HashSet<Type> _adopted = new();
     private readonly ConcurrentQueue<int> _released = new();
     private int _releasedCount;
-    private readonly int _classTablesRef;
-    private readonly int _classIdsRef;
     // The slot calls push as their message handler: the plain traceback, or the observing one while someone watches errors.
     private readonly int _tracebackRef;
     private readonly int _plainTracebackRef;
     private Action<LuaState>? _errorRaised;
     private bool _disposed;
 
-    internal ScriptRuntime(NLua.Lua lua)
+    internal ScriptRuntime(LuaState lua)
     {
-        State = lua.State;
-        LuaRaise.Install(State);
+        State = lua;
         _self = GCHandle.Alloc(this);
-        Converter = new ScriptConverter(this, new NLuaAccess(lua));
+        var glue = new LuaGlue(lua);
+        Metatables = new TypeMetatables(this, lua, glue);
+        Handles = new ObjectHandles(lua, Metatables);
+        Classes = new ClassTables(this, lua, glue);
+        Glue = glue;
+        Converter = new ScriptConverter(this);
         Delegates = new ScriptDelegates(this);
 
         State.GetGlobal("debug");
@@ -56,17 +46,6 @@ public sealed class ScriptRuntime : IDisposable
         _tracebackRef = State.Ref(LuaRegistry.Index);
         _plainTracebackRef = State.Ref(LuaRegistry.Index);
         State.Pop(1);
-        State.NewTable();
-        _classTablesRef = State.Ref(LuaRegistry.Index);
-        State.NewTable();
-        _classIdsRef = State.Ref(LuaRegistry.Index);
-
-        // NLua's per-type __index asks get_object_member, from its own environment table, for members it has not cached yet.
-        State.GetField(LuaRegistry.Index, "luaNet_indexfunction");
-        State.GetUpValue(-1, 1);
-        PushClosure(State, ObjectIndexFunction);
-        State.SetField(-2, "get_object_member");
-        State.Pop(2);
     }
 
     /// <summary>The Lua state of the environment, for hot paths that use KeraLua directly.</summary>
@@ -77,73 +56,37 @@ public sealed class ScriptRuntime : IDisposable
     /// <summary>The delegates made from this environment's functions, one per function and delegate type.</summary>
     internal ScriptDelegates Delegates { get; }
 
+    internal ObjectHandles Handles { get; }
+
+    internal TypeMetatables Metatables { get; }
+
+    internal ClassTables Classes { get; }
+
+    internal LuaGlue Glue { get; }
+
+    /// <summary>Recent script texts, so repeated ones reach native code without an allocation.</summary>
+    internal LuaStrings Strings { get; } = new();
+
     /// <summary>True once the environment is gone: its state must not be touched any more.</summary>
     internal bool IsDisposed => _disposed;
 
     /// <summary>Sets a global to the class table of a type.</summary>
     public void SetGlobalClass(string name, Type type)
     {
-        PushClass(State, type);
+        Classes.Push(State, type);
         State.SetGlobal(name);
     }
 
-    /// <summary>Pushes the class table of a type: static members, nested types and construction by calling it.</summary>
-    internal void PushClass(LuaState lua, Type type)
+    /// <summary>Pushes this environment as the light userdata that native functions find as their first upvalue.</summary>
+    internal void PushSelf(LuaState lua) => lua.PushLightUserData(GCHandle.ToIntPtr(_self));
+
+    /// <summary>Pushes the raising Lua function that calls a method group.</summary>
+    internal unsafe void PushMethod(LuaState lua, MethodGroup group)
     {
-        if (_classIds.TryGetValue(type, out int id))
-        {
-            lua.RawGetInteger(LuaRegistry.Index, _classTablesRef);
-            lua.RawGetInteger(-1, id);
-            lua.Remove(-2);
-            return;
-        }
-        id = _classTypes.Count + 1;
-        _classTypes.Add(type);
-        _classIds[type] = id;
-
-        lua.NewTable();
-        lua.CreateTable(0, 6);
-        foreach (var (name, function) in new[] { ("__index", ClassIndexFunction), ("__newindex", ClassNewIndexFunction), ("__call", ClassCallFunction), ("__tostring", ClassToStringFunction) })
-        {
-            lua.PushLightUserData(GCHandle.ToIntPtr(_self));
-            lua.PushInteger(id);
-            LuaRaise.PushWrapped(lua, function, 2);
-            lua.SetField(-2, name);
-        }
-        lua.PushString(type.Name);
-        lua.SetField(-2, "__name");
-        lua.SetMetaTable(-2);
-
-        lua.RawGetInteger(LuaRegistry.Index, _classTablesRef);
-        lua.PushCopy(-2);
-        lua.RawSetInteger(-2, id);
-        lua.Pop(1);
-        lua.RawGetInteger(LuaRegistry.Index, _classIdsRef);
-        lua.PushCopy(-2);
-        lua.PushInteger(id);
-        lua.RawSet(-3);
-        lua.Pop(1);
-    }
-
-    /// <summary>The type whose class table is at the slot, or null.</summary>
-    internal Type? ClassOf(LuaState lua, int index)
-    {
-        index = lua.AbsIndex(index);
-        lua.RawGetInteger(LuaRegistry.Index, _classIdsRef);
-        lua.PushCopy(index);
-        lua.RawGet(-2);
-        long id = lua.IsInteger(-1) ? lua.ToInteger(-1) : 0;
-        lua.Pop(2);
-        return id > 0 ? _classTypes[(int)id - 1] : null;
-    }
-
-    /// <summary>Replaces NLua's setter on a type's object metatable with ours, once per type.</summary>
-    internal void AdoptMetatable(LuaState lua, Type type, int index)
-    {
-        if (!_adopted.Add(type) || !lua.GetMetaTable(index)) return;
-        PushClosure(lua, ObjectNewIndexFunction);
-        lua.SetField(-2, "__newindex");
-        lua.Pop(1);
+        PushSelf(lua);
+        lua.PushLightUserData(group.Handle);
+        LuaNative.lua_pushcclosure(lua.Handle, NativeEntries.Method, 2);
+        Glue.Wrap(lua);
     }
 
     internal ScriptFunction NewFunction(LuaState lua, int index)
@@ -455,190 +398,10 @@ public sealed class ScriptRuntime : IDisposable
         finally { lua.SetTop(handler - 1); }
     }
 
-    private void PushClosure(LuaState lua, LuaFunction function)
-    {
-        lua.PushLightUserData(GCHandle.ToIntPtr(_self));
-        LuaRaise.PushWrapped(lua, function, 1);
-    }
-
-    private void PushMethod(LuaState lua, MethodGroup group)
-    {
-        lua.PushLightUserData(GCHandle.ToIntPtr(_self));
-        lua.PushLightUserData(group.Handle);
-        LuaRaise.PushWrapped(lua, MethodCallFunction, 2);
-    }
-
     public void Dispose()
     {
         _disposed = true;
         if (_self.IsAllocated) _self.Free();
-    }
-
-    // ---- functions called by Lua ----
-
-    private static ScriptRuntime Of(LuaState lua) => (ScriptRuntime)GCHandle.FromIntPtr(lua.ToUserData(LuaState.UpValueIndex(1))).Target!;
-
-    private Type ClassType(LuaState lua) => _classTypes[(int)lua.ToInteger(LuaState.UpValueIndex(2)) - 1];
-
-    /// <summary>
-    /// Runs a binding function. A failure becomes a Lua error naming the exception's type and message, raised
-    /// by the function's Lua wrapper once the managed code has returned.
-    /// </summary>
-    private static int Guarded(IntPtr state, Func<LuaState, ScriptRuntime, int> body)
-    {
-        var lua = LuaState.FromIntPtr(state);
-        try { return body(lua, Of(lua)); }
-        catch (ScriptException e) { return LuaRaise.Fail(lua, e.Message, positioned: false); }
-        catch (Exception e) { return LuaRaise.Fail(lua, Describe(e)); }
-    }
-
-    // Reflection wraps what a getter, setter or constructor throws; the script wants the thrower's own words.
-    private static string Describe(Exception e)
-    {
-        while (e is TargetInvocationException { InnerException: { } inner }) e = inner;
-        return e is ScriptBindingException ? e.Message : $"{e.GetType().Name}: {e.Message}";
-    }
-
-    // (object, key) -> value, cacheable: NLua caches methods per type from the second result.
-    private static int ObjectIndex(IntPtr state) => Guarded(state, static (lua, rt) =>
-    {
-        var target = rt.Converter.NetObject(lua, 1);
-        if (target == null)
-        {
-            lua.PushNil();
-            lua.PushBoolean(false);
-            return 2;
-        }
-        var type = target.GetType();
-        rt.AdoptMetatable(lua, type, 1);
-        var members = TypeMembers.Of(type);
-        bool cacheable = false;
-        if (lua.Type(2) == LuaType.String)
-        {
-            var name = lua.ToString(2, false);
-            if (members.InstanceMethods.TryGetValue(name, out var group)) { rt.PushMethod(lua, group); cacheable = true; }
-            else if (members.InstanceValues.TryGetValue(name, out var member)) rt.Converter.Push(lua, MemberValue(member, target));
-            else if (members.Events.TryGetValue(name, out var e)) rt.Converter.Push(lua, new ScriptEvent(target, e));
-            else if (target is IDictionary map) rt.Converter.Push(lua, map.Contains(name) ? map[name] : null);
-            else lua.PushNil();
-        }
-        else if (lua.Type(2) == LuaType.Number) rt.Converter.Push(lua, Element(rt, lua, target, members));
-        else lua.PushNil();
-        lua.PushBoolean(cacheable);
-        return 2;
-    });
-
-    private static object? Element(ScriptRuntime rt, LuaState lua, object target, TypeMembers members)
-    {
-        int i = (int)lua.ToInteger(2);
-        if (target is Array array) return array.GetValue(i);
-        if (target is IList list) return list[i];
-        if (members.Indexer is { } indexer)
-            return indexer.GetValue(target, [rt.Converter.ToObject(lua, 2, indexer.GetIndexParameters()[0].ParameterType)]);
-        throw new ScriptBindingException($"{target.GetType().Name} cannot be indexed by number");
-    }
-
-    private static int ObjectNewIndex(IntPtr state) => Guarded(state, static (lua, rt) =>
-    {
-        var target = rt.Converter.NetObject(lua, 1) ?? throw new ScriptBindingException("assignment to a field of a released object");
-        var members = TypeMembers.Of(target.GetType());
-        if (lua.Type(2) == LuaType.String)
-        {
-            var name = lua.ToString(2, false);
-            if (!members.InstanceValues.TryGetValue(name, out var member))
-                throw new ScriptBindingException($"{target.GetType().Name} has no field or property '{name}'");
-            SetMember(rt, lua, member, target, 3);
-            return 0;
-        }
-        if (lua.Type(2) == LuaType.Number)
-        {
-            int i = (int)lua.ToInteger(2);
-            if (target is Array array) array.SetValue(rt.Arg(lua, 3, array.GetType().GetElementType()!), i);
-            else if (target is IList list) list[i] = rt.Arg(lua, 3, ListElement(list));
-            else throw new ScriptBindingException($"{target.GetType().Name} cannot be indexed by number");
-            return 0;
-        }
-        throw new ScriptBindingException($"{target.GetType().Name} cannot take a {lua.TypeName(2)} key");
-    });
-
-    private static int ClassIndex(IntPtr state) => Guarded(state, static (lua, rt) =>
-    {
-        var type = rt.ClassType(lua);
-        if (lua.Type(2) != LuaType.String) { lua.PushNil(); return 1; }
-        var name = lua.ToString(2, false);
-        var members = TypeMembers.Of(type);
-        if (members.StaticMethods.TryGetValue(name, out var group)) CacheInClass(lua, () => rt.PushMethod(lua, group));
-        else if (members.StaticValues.TryGetValue(name, out var member)) rt.Converter.Push(lua, MemberValue(member, null));
-        else if (members.NestedTypes.TryGetValue(name, out var nested)) CacheInClass(lua, () => rt.PushClass(lua, nested));
-        else lua.PushNil();
-        return 1;
-    });
-
-    private static void CacheInClass(LuaState lua, Action push)
-    {
-        push();
-        lua.PushCopy(2);
-        lua.PushCopy(-2);
-        lua.RawSet(1);
-    }
-
-    private static int ClassNewIndex(IntPtr state) => Guarded(state, static (lua, rt) =>
-    {
-        var type = rt.ClassType(lua);
-        var name = lua.Type(2) == LuaType.String ? lua.ToString(2, false) : lua.TypeName(2);
-        if (!TypeMembers.Of(type).StaticValues.TryGetValue(name, out var member))
-            throw new ScriptBindingException($"{type.Name} has no static field or property '{name}'");
-        SetMember(rt, lua, member, null, 3);
-        return 0;
-    });
-
-    private static int ClassCall(IntPtr state) => Guarded(state, static (lua, rt) =>
-    {
-        var type = rt.ClassType(lua);
-        var constructors = TypeMembers.Of(type).Constructors;
-        if (constructors == null || type.IsAbstract)
-        {
-            if (!type.IsValueType || lua.GetTop() > 1) throw new ScriptBindingException($"{type.Name} cannot be constructed");
-            rt.Converter.Push(lua, Activator.CreateInstance(type));
-            return 1;
-        }
-        if (type.IsValueType && lua.GetTop() == 1) { rt.Converter.Push(lua, Activator.CreateInstance(type)); return 1; }
-        return constructors.Invoke(rt, lua, 2, null);
-    });
-
-    private static int ClassToString(IntPtr state) => Guarded(state, static (lua, rt) =>
-    {
-        lua.PushString($"class {rt.ClassType(lua).FullName}");
-        return 1;
-    });
-
-    private static int MethodCall(IntPtr state) => Guarded(state, static (lua, rt) =>
-    {
-        var group = (MethodGroup)GCHandle.FromIntPtr(lua.ToUserData(LuaState.UpValueIndex(2))).Target!;
-        if (!group.IsInstance) return group.Invoke(rt, lua, 1, null);
-        var target = rt.Converter.NetObject(lua, 1);
-        if (target == null || !group.DeclaringType.IsInstanceOfType(target))
-            throw new ScriptBindingException($"{group.DeclaringType.Name}.{group.Name} needs its object first (call it with ':')");
-        return group.Invoke(rt, lua, 2, target);
-    });
-
-    // ---- members ----
-
-    private static object? MemberValue(MemberInfo member, object? target) => member switch
-    {
-        PropertyInfo p => p.CanRead ? p.GetValue(target) : throw new ScriptBindingException($"{p.DeclaringType?.Name}.{p.Name} is write-only"),
-        FieldInfo f => f.GetValue(target),
-        _ => null,
-    };
-
-    private static void SetMember(ScriptRuntime rt, LuaState lua, MemberInfo member, object? target, int value)
-    {
-        switch (member)
-        {
-            case PropertyInfo p when p.CanWrite: p.SetValue(target, rt.Arg(lua, value, p.PropertyType)); break;
-            case FieldInfo f when !f.IsInitOnly && !f.IsLiteral: f.SetValue(target, rt.Arg(lua, value, f.FieldType)); break;
-            default: throw new ScriptBindingException($"{member.DeclaringType?.Name}.{member.Name} is read-only");
-        }
     }
 
     /// <summary>A Lua value converted for a native slot of the given type, or a clear error.</summary>
@@ -648,7 +411,4 @@ public sealed class ScriptRuntime : IDisposable
             throw new ScriptBindingException($"{lua.TypeName(index)} cannot become {type.Name}");
         return Converter.ToObject(lua, index, type);
     }
-
-    private static Type ListElement(IList list) =>
-        list.GetType().GetInterfaces().FirstOrDefault(i => i.IsGenericType && i.GetGenericTypeDefinition() == typeof(IList<>))?.GetGenericArguments()[0] ?? typeof(object);
 }

@@ -6,7 +6,6 @@ using GameShell.Engine.Core;
 using GameShell.Engine.Platform;
 using GameShell.Net;
 using GameShell.Script;
-using NLua.Exceptions;
 
 namespace GameShell.Shell.Tests.Net;
 
@@ -71,7 +70,7 @@ public sealed class NetManagerTests : IDisposable
         env.DoString("Net = { ParseNetpack = function() error('cannot decode') end }");
         manager.Init();
 
-        var error = Assert.Throws<LuaScriptException>(() => manager.Parse("000001", 0, []));
+        var error = Assert.Throws<ScriptException>(() => manager.Parse("000001", 0, []));
 
         Assert.Contains("cannot decode", error.Message);
         Assert.Contains("stack traceback", error.Message);
@@ -214,7 +213,7 @@ public sealed class NetManagerTests : IDisposable
 
     private string[] Received()
     {
-        var table = (NLua.LuaTable)env.Lua["received"];
-        return table.Values.Cast<string>().ToArray();
+        var table = (ScriptTable)env.DoString("return received")[0]!;
+        return Enumerable.Range(1, table.Length).Select(i => table.GetAt<string>(i)!).ToArray();
     }
 }

@@ -33,5 +33,6 @@ public sealed class BindingProbe
     public static object[] Pair(object a, object b) => [a, b];
     public static void Fail(string message) => throw new InvalidOperationException(message);
     public int Bump() => ++count;
+    public static Func<int, int> Adder(int add) => x => x + add;
     public void Raise(int value) => Changed?.Invoke(value);
 }

@@ -115,7 +115,7 @@ public sealed class BindingTests : IDisposable
     {
         var root = new SceneObject("root");
         new SceneObject("child").Node.SetParent(root.Node);
-        _host.Env.Lua["root"] = root.Node;
+        _host.Env.SetGlobal("root", root.Node);
         Assert.Equal(1L, _host.Eval("return root:GetChilds().Length"));
         Assert.Equal(2.0, (double)_host.Eval("return Vector3(2, 3, 4):ToVector2().x")!, 3);
     }

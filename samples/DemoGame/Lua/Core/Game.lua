@@ -37,6 +37,7 @@ function Game.Start()
     tm:StartTask(ToastManager.Instance:Init())
     Game.RegisterHandlers()
     UIManager.Instance:ShowPanel("LoginPanel", nil)
+    require("Core/Update").Watch()
 end
 
 function Game.IsBot() return Config.Flag("bot") end

@@ -5,6 +5,7 @@ local PanelRules = {}
 local fixedOrders = {
     LostConnectionPanel = 30000,
     PlayerCardPanel = 29000,
+    UpdatePanel = 29500,
 }
 
 -- Full-screen panels replace each other.

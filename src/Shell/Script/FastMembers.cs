@@ -1,0 +1,144 @@
+using System.Collections.Concurrent;
+using System.Linq.Expressions;
+using System.Reflection;
+using System.Runtime.InteropServices;
+
+namespace GameShell.Script;
+
+/// <summary>
+/// A compiled path of one member: reads its Lua arguments with their exact types, calls the member directly
+/// and pushes the result, without reflection, argument arrays or boxing. Returns the number of results, or -1
+/// when the arguments do not fit, leaving the call to the general path.
+/// </summary>
+internal delegate int FastMember(ScriptRuntime runtime, IntPtr L);
+
+/// <summary>
+/// Typed wrappers of script-facing members, written once per member at its first use from scripts (the
+/// getters, setters, methods and constructors scripts call every frame), shared by every environment.
+/// Members whose shape they do not cover (out and ref parameters, params arrays, optional arguments,
+/// overloads of one argument count, tables, functions and other converted values) stay on the general path.
+/// </summary>
+internal static class FastMembers
+{
+    private static readonly ConcurrentDictionary<(MemberInfo, int), FastMember?> Compiled = new();
+    private static readonly ConcurrentDictionary<FastMember, IntPtr> Handles = new();
+    private static readonly MethodInfo TryReadMethod = typeof(FastValues).GetMethod(nameof(FastValues.TryRead))!;
+    private static readonly MethodInfo PushMethod = typeof(FastValues).GetMethod(nameof(FastValues.Push))!;
+    private static readonly MethodInfo WriteBackMethod = typeof(FastValues).GetMethod(nameof(FastValues.WriteBack))!;
+    private static readonly MethodInfo TopMethod = typeof(LuaNative).GetMethod(nameof(LuaNative.lua_gettop))!;
+
+    /// <summary>A handle for the Lua closures that run the member; compiled members live for the process.</summary>
+    public static IntPtr HandleOf(FastMember member) => Handles.GetOrAdd(member, static m => GCHandle.ToIntPtr(GCHandle.Alloc(m)));
+
+    /// <summary>The getter of a field or property; called with the object (or class table) first.</summary>
+    public static FastMember? Getter(MemberInfo member) => Compiled.GetOrAdd((member, 0), static key => CompileGetter(key.Item1));
+
+    /// <summary>The setter of a field or property; called with the object (or class table) and the value.</summary>
+    public static FastMember? Setter(MemberInfo member) => Compiled.GetOrAdd((member, 1), static key => CompileSetter(key.Item1));
+
+    /// <summary>
+    /// A method or constructor called with <paramref name="first"/> - 1 values before its arguments (the class
+    /// table of a constructor); an instance method, or an extension method, takes its object at slot 1.
+    /// </summary>
+    public static FastMember? Call(MethodBase method, bool asMethodOfObject) =>
+        Compiled.GetOrAdd((method, asMethodOfObject ? 3 : 2), static key => CompileCall((MethodBase)key.Item1, key.Item2 == 3));
+
+    private static FastMember? CompileGetter(MemberInfo member)
+    {
+        var (valueType, isStatic, canAccess) = Describe(member, write: false);
+        if (!canAccess || !FastValues.CanPush(valueType)) return null;
+        return Build(member.DeclaringType!, isStatic, slots: -1, (self, rt, L, body) =>
+            body.Add(Expression.Call(PushMethod.MakeGenericMethod(valueType), rt, L, Access(member, self))));
+    }
+
+    private static FastMember? CompileSetter(MemberInfo member)
+    {
+        var (valueType, isStatic, canAccess) = Describe(member, write: true);
+        if (!canAccess || !FastValues.CanRead(valueType)) return null;
+        var value = Expression.Variable(valueType, "value");
+        return Build(member.DeclaringType!, isStatic, slots: -1, (self, rt, L, body) =>
+        {
+            body.Add(Expression.Assign(Access(member, self), value));
+            if (self != null) body.Add(Expression.Call(WriteBackMethod.MakeGenericMethod(self.Type), L, Expression.Constant(1), self));
+        }, [(value, 2)]);
+    }
+
+    private static FastMember? CompileCall(MethodBase method, bool asMethodOfObject)
+    {
+        if (method.IsGenericMethodDefinition || method.ContainsGenericParameters) return null;
+        var parameters = method.GetParameters();
+        if (parameters.Any(p => p.IsOut || p.ParameterType.IsByRef || p.IsDefined(typeof(ParamArrayAttribute), false) || !FastValues.CanRead(p.ParameterType)))
+            return null;
+        var returnType = method is MethodInfo m ? m.ReturnType : method.DeclaringType!;
+        if (returnType != typeof(void) && !FastValues.CanPush(returnType)) return null;
+        bool extension = asMethodOfObject && method.IsStatic;
+        bool instance = asMethodOfObject && !method.IsStatic;
+        // Slot 1 is the object of an instance call, or the class table of a constructor.
+        int firstArgument = instance || method is ConstructorInfo ? 2 : 1;
+        var args = parameters.Select((p, i) => (Expression.Variable(p.ParameterType, p.Name), firstArgument + i)).ToArray();
+        if (extension && !CanBeSelf(parameters[0].ParameterType)) return null;
+        int slots = firstArgument - 1 + parameters.Length;
+        return Build(method.DeclaringType!, isStatic: !instance, slots, (self, rt, L, body) =>
+        {
+            var values = args.Select(a => (Expression)a.Item1).ToArray();
+            Expression call = method switch
+            {
+                ConstructorInfo c => Expression.New(c, values),
+                MethodInfo mi when mi.IsStatic => Expression.Call(mi, values),
+                MethodInfo mi => Expression.Call(self!, mi, values),
+                _ => throw new InvalidOperationException(),
+            };
+            if (returnType == typeof(void)) body.Add(call);
+            else body.Add(Expression.Call(PushMethod.MakeGenericMethod(returnType), rt, L, call));
+            if (self != null) body.Add(Expression.Call(WriteBackMethod.MakeGenericMethod(self.Type), L, Expression.Constant(1), self));
+            if (extension && parameters[0].ParameterType.IsValueType)
+                body.Add(Expression.Call(WriteBackMethod.MakeGenericMethod(parameters[0].ParameterType), L, Expression.Constant(1), values[0]));
+        }, args, returns: returnType == typeof(void) ? 0 : 1);
+    }
+
+    private static bool CanBeSelf(Type type) => FastValues.CanRead(type) && type != typeof(string) && !type.IsPrimitive && !type.IsEnum;
+
+    /// <summary>
+    /// Writes <c>if (top fits and every read succeeds) { body; return results; } return -1;</c>, reading the
+    /// object from slot 1 unless static.
+    /// </summary>
+    private static FastMember? Build(Type declaring, bool isStatic, int slots,
+        Action<ParameterExpression?, ParameterExpression, ParameterExpression, List<Expression>> write,
+        (ParameterExpression Variable, int Slot)[]? args = null, int returns = 1)
+    {
+        if (!isStatic && !CanBeSelf(declaring)) return null;
+        var rt = Expression.Parameter(typeof(ScriptRuntime), "runtime");
+        var L = Expression.Parameter(typeof(IntPtr), "L");
+        var self = isStatic ? null : Expression.Variable(declaring, "self");
+        var reads = new List<Expression>();
+        if (slots >= 0) reads.Add(Expression.Equal(Expression.Call(TopMethod, L), Expression.Constant(slots)));
+        if (self != null) reads.Add(Read(rt, L, self, 1));
+        foreach (var (variable, slot) in args ?? []) reads.Add(Read(rt, L, variable, slot));
+        var body = new List<Expression>();
+        write(self, rt, L, body);
+        body.Add(Expression.Constant(returns));
+        Expression test = reads.Count == 0 ? Expression.Constant(true) : reads.Aggregate(Expression.AndAlso);
+        var variables = (self != null ? new[] { self } : []).Concat((args ?? []).Select(a => a.Variable));
+        var lambda = Expression.Lambda<FastMember>(
+            Expression.Block(variables, Expression.Condition(test, Expression.Block(body), Expression.Constant(-1))), rt, L);
+        return lambda.Compile();
+    }
+
+    private static Expression Read(ParameterExpression rt, ParameterExpression L, ParameterExpression variable, int slot) =>
+        Expression.Call(TryReadMethod.MakeGenericMethod(variable.Type), rt, L, Expression.Constant(slot), variable);
+
+    private static Expression Access(MemberInfo member, ParameterExpression? self) => member switch
+    {
+        PropertyInfo p => Expression.Property(self, p),
+        FieldInfo f => Expression.Field(self, f),
+        _ => throw new InvalidOperationException(),
+    };
+
+    private static (Type Type, bool IsStatic, bool CanAccess) Describe(MemberInfo member, bool write) => member switch
+    {
+        PropertyInfo p => (p.PropertyType, (p.GetMethod ?? p.SetMethod)!.IsStatic,
+            p.GetIndexParameters().Length == 0 && (write ? p.SetMethod is { IsPublic: true } : p.GetMethod is { IsPublic: true })),
+        FieldInfo f => (f.FieldType, f.IsStatic, !write || (!f.IsInitOnly && !f.IsLiteral)),
+        _ => (typeof(void), true, false),
+    };
+}

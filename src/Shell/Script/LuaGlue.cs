@@ -1,0 +1,81 @@
+using KeraLua;
+using static GameShell.Script.LuaNative;
+using LuaState = KeraLua.Lua;
+
+namespace GameShell.Script;
+
+/// <summary>
+/// The Lua side of the binding. Managed functions never raise Lua errors themselves (a long jump through
+/// managed frames is not survivable everywhere): they return <see cref="Fail"/>'s three values, and the Lua
+/// code around them raises. Member access on a type goes through two small dispatchers that look a key up in
+/// per-type tables of methods, getters and setters, so a member seen before costs one table lookup and one
+/// native call.
+/// </summary>
+internal sealed class LuaGlue
+{
+    // A light userdata no native value can become (native pointers cross as objects).
+    private static readonly IntPtr FailMark = 0x4641494C;
+
+    private const string Source = """
+        local FAIL, error = ...
+        local function check(r, ...)
+          if r == FAIL then local e, l = ...; error(e, l) end
+          return r, ...
+        end
+        local function wrap(f) return function(...) return check(f(...)) end end
+        local function index(methods, getters, slow)
+          return function(o, k)
+            local m = methods[k]
+            if m ~= nil then return m end
+            local v, e, l = (getters[k] or slow)(o, k)
+            if v == FAIL then error(e, l) end
+            return v
+          end
+        end
+        local function newindex(setters, slow)
+          return function(o, k, v)
+            local r, e, l = (setters[k] or slow)(o, v, k)
+            if r == FAIL then error(e, l) end
+          end
+        end
+        return wrap, index, newindex
+        """;
+
+    private readonly int _wrapRef, _indexRef, _newIndexRef;
+
+    public LuaGlue(LuaState lua)
+    {
+        if (lua.LoadString(Source, "=binding") != LuaStatus.OK) throw new InvalidOperationException(lua.ToString(-1));
+        lua.PushLightUserData(FailMark);
+        lua.GetGlobal("error");
+        lua.Call(2, 3);
+        _newIndexRef = lua.Ref(LuaRegistry.Index);
+        _indexRef = lua.Ref(LuaRegistry.Index);
+        _wrapRef = lua.Ref(LuaRegistry.Index);
+    }
+
+    /// <summary>Replaces the native function on top with its raising wrapper.</summary>
+    public void Wrap(LuaState lua) => Apply(lua, _wrapRef, 1);
+
+    /// <summary>Replaces the methods table, getters table and fallback on top with an <c>__index</c> dispatcher.</summary>
+    public void Index(LuaState lua) => Apply(lua, _indexRef, 3);
+
+    /// <summary>Replaces the setters table and fallback on top with a <c>__newindex</c> dispatcher.</summary>
+    public void NewIndex(LuaState lua) => Apply(lua, _newIndexRef, 2);
+
+    private static void Apply(LuaState lua, int factory, int args)
+    {
+        lua.RawGetInteger(LuaRegistry.Index, factory);
+        lua.Insert(-(args + 1));
+        lua.Call(args, 1);
+    }
+
+    /// <summary>What a managed function returns to fail: the message, raised at the caller's line unless it carries a position.</summary>
+    public static int Fail(IntPtr L, string message, bool positioned = true)
+    {
+        lua_pushlightuserdata(L, FailMark);
+        LuaText.Push(L, message);
+        lua_pushinteger(L, positioned ? 2 : 0);
+        return 3;
+    }
+}

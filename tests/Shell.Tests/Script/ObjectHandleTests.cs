@@ -1,0 +1,90 @@
+using GameShell.Engine.Core;
+using GameShell.Engine.Math;
+using GameShell.Engine.UI;
+
+namespace GameShell.Shell.Tests.Script;
+
+/// <summary>Native objects and values as scripts hold them: identity, lifetime, value copies, and what is not ours.</summary>
+public sealed class ObjectHandleTests : IDisposable
+{
+    private readonly ScriptHost _host = new();
+
+    public ObjectHandleTests() => _host.Env.Runtime.SetGlobalClass("Probe", typeof(BindingProbe));
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void OneObjectIsOneScriptValueUsableAsATableKey()
+    {
+        var go = new SceneObject("one", new RectNode());
+        _host.Env.SetGlobal("a", go);
+        _host.Env.SetGlobal("b", go);
+        Assert.Equal(true, _host.Eval("local t = { [a] = 'x' }; return rawequal(a, b) and t[b] == 'x' and a.Node.SceneObject == a"));
+    }
+
+    [Fact]
+    public void AnObjectTheScriptsDropIsNoLongerHeldForThem()
+    {
+        int before = _host.Env.Runtime.Handles.Count;
+        var weak = Hand(_host);
+        Assert.Equal(before + 1, _host.Env.Runtime.Handles.Count);
+        _host.Run("held = nil; collectgarbage(); collectgarbage()");
+        Assert.Equal(before, _host.Env.Runtime.Handles.Count);
+        GC.Collect();
+        Assert.False(weak.TryGetTarget(out _));
+    }
+
+    private static WeakReference<BindingProbe> Hand(ScriptHost host)
+    {
+        var probe = new BindingProbe();
+        host.Env.SetGlobal("held", probe);
+        return new WeakReference<BindingProbe>(probe);
+    }
+
+    [Fact]
+    public void ValueTypesAreCopiedIntoNativeSlots()
+    {
+        var node = new RectNode();
+        _host.Env.SetGlobal("node", node);
+        _host.Run("""
+            local v = Vector2(1, 2)
+            node.AnchoredPosition = v
+            v.x = 9
+            assert(node.AnchoredPosition.x == 1 and v.x == 9)
+            local p = node.AnchoredPosition
+            p.y = 7
+            assert(node.AnchoredPosition.y == 2, 'a value read is a copy')
+            assert(tostring(Vector2(1, 2)) == '(1, 2)' and Vector2(1, 2) == Vector2(1, 2) and Vector2(1, 2) ~= Vector2(2, 1))
+            assert(-Vector2(1, 2) == Vector2(-1, -2) and (2 * Vector2(1, 2)).y == 4)
+            """);
+        Assert.Equal(new Vector2(1, 2), node.AnchoredPosition);
+    }
+
+    [Theory]
+    [InlineData("Probe.Pick(io.stdout)", "no overload takes (userdata)")]
+    [InlineData("Probe.Pick(Vector2(1, 1))", "no overload takes (userdata)")]
+    [InlineData("local p = Probe(); p.Label = Vector2(1, 1)", "userdata cannot become String")]
+    [InlineData("Probe():Bump(1)", "BindingProbe.Bump: no overload takes (number)")]
+    public void ValuesOfTheWrongKindAreRefusedClearly(string chunk, string expected)
+    {
+        var error = (string)_host.Eval($"local ok, err = pcall(function() {chunk} end) assert(not ok) return err")!;
+        Assert.Contains(expected, error);
+    }
+
+    [Fact]
+    public void MembersWorkTheSameInsideCoroutines()
+    {
+        Assert.Equal(12.0, _host.Eval("""
+            local p = Probe(1)
+            local co = coroutine.wrap(function()
+              p.count = 10
+              coroutine.yield(p:Bump() + Vector2(1, 2).y - 1)
+            end)
+            return co()
+            """));
+    }
+
+    [Fact]
+    public void NativeDelegatesAreCallableFromScripts() =>
+        Assert.Equal(7L, _host.Eval("return Probe.Adder(2)(5)"));
+}
