@@ -29,15 +29,22 @@ if (options.LogConsole)
 IRenderBackend backend;
 try
 {
+    if (!options.Headless) DisplayCheck.Require();
     backend = options.Headless ? new HeadlessBackend(options.Width, options.Height) : new RaylibBackend(options.Width, options.Height, "GameShell");
+}
+catch (NoDisplayException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 1;
 }
 catch (Exception e)
 {
-    Console.Error.WriteLine($"boot failed: {e.Message}");
+    Console.Error.WriteLine($"boot failed: the window cannot be opened: {e.Message}");
     return 1;
 }
 
 using var runtime = new EngineRuntime(backend) { DrawEnabled = !options.NoDraw };
+using var scriptErrors = new ScriptErrorFeed(runtime, options.DevMode);
 using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, ctx => { ctx.Cancel = true; Application.Quit(); });
 using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; Application.Quit(); });
 

@@ -6,7 +6,7 @@ namespace GameShell.EndToEnd.Tests;
 /// <summary>
 /// The player running the demo game as its own process, with a fresh persistent directory whose
 /// demo_overrides.txt points the game at a test server. Everything it logs is printed to its console too,
-/// where a test can wait for a line; the log file is read as written.
+/// where a test can wait for a line; the log file is read as written. Its sound goes to the null output device.
 /// </summary>
 public sealed class DemoPlayer : IDisposable
 {
@@ -57,6 +57,7 @@ public sealed class DemoPlayer : IDisposable
         string[] args = [RepoPaths.PlayerDll, "--install-dir", install, "--persistent-dir", data, "--log-console", "--size", "1280x720", .. extraArgs];
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (headless) psi.ArgumentList.Add("--headless");
+        psi.Environment[TestAudio.ConfigVariable] = TestAudio.NullOutput;
         var player = new DemoPlayer(Process.Start(psi)!, dir);
         player.Console.Attach(player._process);
         return player;

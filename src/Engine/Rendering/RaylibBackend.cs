@@ -19,6 +19,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     private Rect? _clip;
     private bool _disposed;
 
+    /// <summary>Opens the window; a host that cannot be sure of a display asks <see cref="DisplayCheck.Require"/> first.</summary>
     public RaylibBackend(int width, int height, string title)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
