@@ -15,7 +15,7 @@ namespace GameShell.Player.Dev;
 /// </summary>
 public sealed class DevSession : IDisposable
 {
-    public const string BuildFailedTitle = "Build failed";
+    private const string BuildFailedTitle = "Build failed";
     private const string ScriptBundle = ScriptNames.Bundle + BundleNaming.Suffix;
     private static readonly string[] MapFiles = ["Bundles/" + BundleNaming.ManifestBundle, "Bundles/" + BundleNaming.AssetsMapFile, "Bundles/" + BundleNaming.ResidentMapFile];
 
