@@ -7,6 +7,21 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 dotnet build GameShell.slnx -c Debug -nologo -v quiet
 results="$PWD/build/test-results"
 rm -rf "$results"
+# Every process the tests start inherits this mark, so what a crashed test host leaves running is found and
+# stopped at the end instead of outliving the run.
+export GAMESHELL_TEST_RUN="$$-$(date +%s%N)"
+stop_leftovers() {
+  local env pid
+  for env in /proc/[0-9]*/environ; do
+    pid=${env#/proc/}; pid=${pid%/environ}
+    [ "$pid" = "$$" ] && continue
+    if tr '\0' '\n' 2>/dev/null < "$env" | grep -qx "GAMESHELL_TEST_RUN=$GAMESHELL_TEST_RUN"; then
+      echo "stopping a process the tests left running: $(tr '\0' ' ' < "/proc/$pid/cmdline" 2>/dev/null | cut -c1-160)"
+      kill -KILL "$pid" 2>/dev/null || true
+    fi
+  done
+}
+trap stop_leftovers EXIT
 status=0
 # The demo's scripts are checked against the script API the player writes from its own binding.
 lint_failed=0
@@ -19,6 +34,8 @@ fi
 xvfb-run -a -s "-screen 0 1280x720x24" \
   dotnet test GameShell.slnx --no-build -c Debug --logger "trx" --results-directory "$results" -- RunConfiguration.TestSessionTimeout=3600000 \
   || status=$?
+stop_leftovers
+trap - EXIT
 passed=0; failed=0
 for trx in "$results"/*.trx; do
   [ -f "$trx" ] || continue
