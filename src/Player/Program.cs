@@ -9,6 +9,21 @@ using GameShell.Script;
 
 if (!PlayerOptions.Table.TryParse(args, Console.Out, Console.Error, out var options, out var exitCode)) return exitCode;
 
+if (options.WriteLuaApi is { } apiDirectory)
+{
+    try
+    {
+        int files = GameShell.ScriptApi.LuaApiWriter.Write(apiDirectory);
+        Console.WriteLine($"wrote {files} definition files to {Path.Combine(apiDirectory, GameShell.ScriptApi.LuaApiWriter.LibraryFolder)} and {Path.Combine(apiDirectory, GameShell.ScriptApi.LuaApiWriter.LuacheckFile)}");
+        return 0;
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    {
+        Console.Error.WriteLine($"cannot write the script API to {apiDirectory}: {e.Message}");
+        return 1;
+    }
+}
+
 Application.PersistentDirectory = options.PersistentDir ?? DefaultPaths.PersistentDir();
 using var dev = options.DevSource != null
     ? new DevSession(options.DevSource, options.InstallDir ?? Path.Combine(Application.PersistentDirectory, "dev-install"))

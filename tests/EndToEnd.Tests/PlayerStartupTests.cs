@@ -77,6 +77,7 @@ public sealed class PlayerStartupTests : IDisposable
     [InlineData("--size needs WIDTHxHEIGHT", "--size", "10x10")]
     [InlineData("--no-draw draws nothing", "--no-draw", "--screenshot", "x.png")]
     [InlineData("unknown option --fast", "--fast")]
+    [InlineData("--write-lua-api needs a value DIR", "--write-lua-api")]
     public void BadOptionIsRefusedWithUsage(string reason, params string[] args)
     {
         var run = PlayerRun.Start(TimeSpan.FromSeconds(60), args);
@@ -97,6 +98,22 @@ public sealed class PlayerStartupTests : IDisposable
         Assert.StartsWith("usage: GameShell.", run.Stdout);
         Assert.Contains(line, run.Stdout);
         Assert.Contains("  --version             print the version and exit\n", run.Stdout);
+    }
+
+    [Fact]
+    public void WritingTheScriptApiNeedsNoGameAndReportsAFolderItCannotWrite()
+    {
+        var api = Path.Combine(_dir, "api");
+        var run = PlayerRun.Start(TimeSpan.FromSeconds(60), "--write-lua-api", api);
+        Assert.Equal(0, run.ExitCode);
+        Assert.StartsWith("---@meta", File.ReadAllText(Path.Combine(api, "library", "RectNode.lua")));
+        Assert.Contains("read_globals = {", File.ReadAllText(Path.Combine(api, ".luacheckrc")));
+
+        var blocked = Path.Combine(_dir, "a-file");
+        File.WriteAllText(blocked, "");
+        var refused = PlayerRun.Start(TimeSpan.FromSeconds(60), "--write-lua-api", blocked);
+        Assert.Equal(1, refused.ExitCode);
+        Assert.Contains("cannot write the script API to " + blocked, refused.Stderr);
     }
 
     [Theory]

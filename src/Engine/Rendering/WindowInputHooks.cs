@@ -91,7 +91,7 @@ internal sealed unsafe class WindowInputHooks
         var self = _installed!;
         if (button == LeftButton && action is Press or Release)
             self._queue.Add((false, button, action == Press, (float)self._cursorX, (float)self._cursorY));
-        self._libraryMouseButton(window, button, action, mods);
+        if (self._libraryMouseButton != null) self._libraryMouseButton(window, button, action, mods);
     }
 
     [UnmanagedCallersOnly]
@@ -100,7 +100,7 @@ internal sealed unsafe class WindowInputHooks
         var self = _installed!;
         // Repeats count as presses, as a held Backspace deletes on.
         self._queue.Add((true, key, action != Release, 0, 0));
-        self._libraryKey(window, key, scancode, action, mods);
+        if (self._libraryKey != null) self._libraryKey(window, key, scancode, action, mods);
     }
 
     [UnmanagedCallersOnly]
@@ -108,7 +108,7 @@ internal sealed unsafe class WindowInputHooks
     {
         var self = _installed!;
         (self._cursorX, self._cursorY) = (x, y);
-        self._libraryCursorPos(window, x, y);
+        if (self._libraryCursorPos != null) self._libraryCursorPos(window, x, y);
     }
 
     [UnmanagedCallersOnly]
@@ -116,6 +116,6 @@ internal sealed unsafe class WindowInputHooks
     {
         var self = _installed!;
         self._scroll += (float)y;
-        self._libraryScroll(window, x, y);
+        if (self._libraryScroll != null) self._libraryScroll(window, x, y);
     }
 }
