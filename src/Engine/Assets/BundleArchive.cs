@@ -60,7 +60,8 @@ internal sealed unsafe class BundleArchive : IDisposable
     /// <summary>Reads a bundle file from a byte offset, reporting the fraction read so far.</summary>
     public static BundleArchive Read(string path, long offset, Action<float>? progress = null)
     {
-        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1 << 16);
+        // The whole file is read straight into its own array, so the stream keeps no buffer of its own.
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 0);
         if (offset > file.Length) throw new InvalidDataException($"offset {offset} is past the end of the file");
         file.Position = offset;
         var data = new byte[file.Length - offset];

@@ -15,11 +15,12 @@ namespace GameShell.Player.Dev;
 /// </summary>
 public sealed class DevSession : IDisposable
 {
-    public const string BuildFailedTitle = "Build failed";
+    private const string BuildFailedTitle = "Build failed";
     private const string ScriptBundle = ScriptNames.Bundle + BundleNaming.Suffix;
     private static readonly string[] MapFiles = ["Bundles/" + BundleNaming.ManifestBundle, "Bundles/" + BundleNaming.AssetsMapFile, "Bundles/" + BundleNaming.ResidentMapFile];
 
     private readonly string _source;
+    private readonly BundleCache _bundles = new();
     private IReadOnlyDictionary<string, string>? _scripts;
     private BuildError? _firstFailure;
     private EngineRuntime? _runtime;
@@ -95,7 +96,7 @@ public sealed class DevSession : IDisposable
         if (_firstFailure is { } failure) runtime.Post(() => ShowFailure(failure));
     }
 
-    private BuildReport Build(TextWriter output) => new Builder(new BuildOptions(_source, Install), output).Run();
+    private BuildReport Build(TextWriter output) => new Builder(new BuildOptions(_source, Install), output, _bundles).Run();
 
     /// <summary>On the watcher's thread: a build, then its result handed to the main thread.</summary>
     private void Rebuild()

@@ -14,7 +14,8 @@ local function every(key, seconds, fn)
 end
 
 local function quit()
-    Log.DebugAlways(string.format("demo: bot summary account=%s state=%s chats_sent=%d chats_received=%d bag_opens=%d seconds=%.1f",
+    Log.DebugAlways(string.format(
+        "demo: bot summary account=%s state=%s chats_sent=%d chats_received=%d bag_opens=%d seconds=%.1f",
         DataCenter.Instance.account, Game.State(), chats, received, bags, Clock.RealtimeSinceStartup - started))
     Application.Quit(0)
 end
