@@ -35,7 +35,8 @@ end
 -- memory_report=SECONDS: a line on the managed and the Lua heap that often, for soak runs.
 local function reportMemory(seconds)
     TimeManager.Instance:AddDelay("bot_memory", seconds, function()
-        Log.DebugAlways(string.format("demo: memory lua_kb=%d %s", math.floor(collectgarbage("count")), Application.MemorySummary()))
+        local lua = math.floor(collectgarbage("count"))
+        Log.DebugAlways(string.format("demo: memory lua_kb=%d %s", lua, Application.MemorySummary()))
     end, 0)
 end
 
