@@ -56,7 +56,14 @@ internal sealed unsafe class ClassTables
         _glue.NewIndex(lua);
         lua.SetField(-2, "__newindex");
 
-        SetFunction(lua, "__call", NativeEntries.ClassCall, id);
+        var constructors = TypeMembers.Of(type).Constructors;
+        _runtime.PushSelf(lua);
+        lua.PushInteger(id);
+        lua.PushLightUserData(constructors?.Handle ?? IntPtr.Zero);
+        lua_pushcclosure(lua.Handle, NativeEntries.ClassCall, 3);
+        if (constructors?.ReturnsOneAtMost != false) _glue.WrapOne(lua);
+        else _glue.Wrap(lua);
+        lua.SetField(-2, "__call");
         SetFunction(lua, "__tostring", NativeEntries.ClassToString, id);
         lua.PushString(type.Name);
         lua.SetField(-2, "__name");

@@ -120,7 +120,6 @@ internal static class MemberAccess
         var type = TypeIds.At(classId);
         var constructors = TypeMembers.Of(type).Constructors;
         int top = lua_gettop(L);
-        if (constructors?.FastFor(top) is { } fast && fast(rt, L) is var n && n >= 0) return n;
         if (constructors == null || type.IsAbstract)
         {
             if (!type.IsValueType || top > 1) throw new ScriptBindingException($"{type.Name} cannot be constructed");
