@@ -20,11 +20,13 @@ public sealed class Builder
     private readonly BuildOptions _options;
     private readonly TextWriter _log;
     private readonly OutputFiles _out;
+    private readonly BundleCache? _cache;
 
-    public Builder(BuildOptions options, TextWriter log)
+    public Builder(BuildOptions options, TextWriter log, BundleCache? cache = null)
     {
         _options = options;
         _log = log;
+        _cache = cache;
         _out = new OutputFiles(options.Out);
     }
 
@@ -105,7 +107,7 @@ public sealed class Builder
         for (int i = 0; i < groups.Length; i++)
         {
             var name = groups[i].Key;
-            var bytes = BundleWriter.Content(name, groups[i]);
+            var bytes = _cache?.Content(name, groups[i].ToArray()) ?? BundleWriter.Content(name, groups[i]);
             if (_out.Write(Dir(name), bytes, groups[i].First().Source))
             {
                 built.Add(name);

@@ -25,6 +25,8 @@ public sealed class PlayerOptions
     public int? DebugPort { get; private set; }
     /// <summary>Hold the boot, before the entry module runs, until the debugger has been configured.</summary>
     public bool DebugWait { get; private set; }
+    /// <summary>Write the script API (LuaCATS annotations and a luacheck configuration) into this folder instead of running.</summary>
+    public string? WriteLuaApi { get; private set; }
 
     public static readonly OptionTable<PlayerOptions> Table = new(
         "GameShell.Player",
@@ -58,6 +60,8 @@ public sealed class PlayerOptions
                     ? port : throw new FormatException("--debug-port needs a port number from 0 to 65535"), "no debugger"),
             CommandOption<PlayerOptions>.Switch("--debug-wait", "with --debug-port: hold the boot before the entry module until the debugger is configured",
                 o => o.DebugWait = true),
+            CommandOption<PlayerOptions>.Value("--write-lua-api", "DIR", "write the script API for script authors and exit: LuaCATS annotations in DIR/library and a luacheck configuration DIR/.luacheckrc",
+                (o, v) => o.WriteLuaApi = Path.GetFullPath(v)),
         ],
         o =>
         {

@@ -219,10 +219,11 @@ public sealed class HotUpdateTests : IDisposable
     {
         CopyFolder(DemoBuild.InstallDir, Install);
         File.AppendAllText(Path.Combine(Install, "game_configs.dat"), Settings);
-        // The publisher's next build: the demo's own staged source at version 2, signed with the demo's key.
+        // The publisher's next build: the demo's own source (its generated inputs are in place once the demo is
+        // built) at version 2, signed with the demo's key.
         var demo = Path.Combine(RepoPaths.Root, "build", "demo");
         var source = Path.Combine(_dir, "demo-source");
-        CopyFolder(Path.Combine(demo, "src"), source);
+        CopyFolder(Path.Combine(RepoPaths.Root, "samples", "DemoGame"), source);
         File.AppendAllText(Path.Combine(source, "game_configs.dat"), "\nversion=2\n");
         CopyFolder(DemoBuild.InstallDir, Served);
         new GameShell.BundleBuilder.Builder(new GameShell.BundleBuilder.BuildOptions(source, Served, SignKeyFile: Path.Combine(demo, "signing.key")), TextWriter.Null).Run();

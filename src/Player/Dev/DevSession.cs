@@ -15,11 +15,12 @@ namespace GameShell.Player.Dev;
 /// </summary>
 public sealed class DevSession : IDisposable
 {
-    public const string BuildFailedTitle = "Build failed";
+    private const string BuildFailedTitle = "Build failed";
     private const string ScriptBundle = ScriptNames.Bundle + BundleNaming.Suffix;
     private static readonly string[] MapFiles = ["Bundles/" + BundleNaming.ManifestBundle, "Bundles/" + BundleNaming.AssetsMapFile, "Bundles/" + BundleNaming.ResidentMapFile];
 
     private readonly string _source;
+    private readonly BundleCache _bundles = new();
     private IReadOnlyDictionary<string, string>? _scripts;
     private BuildError? _firstFailure;
     private EngineRuntime? _runtime;
@@ -91,11 +92,11 @@ public sealed class DevSession : IDisposable
     {
         _runtime = runtime;
         _watcher = new SourceWatcher(_source, Rebuild);
-        Log.Debug($"development: watching {_source}, building into {Install}");
+        Log.DebugAlways($"development: watching {_source}, building into {Install}");
         if (_firstFailure is { } failure) runtime.Post(() => ShowFailure(failure));
     }
 
-    private BuildReport Build(TextWriter output) => new Builder(new BuildOptions(_source, Install), output).Run();
+    private BuildReport Build(TextWriter output) => new Builder(new BuildOptions(_source, Install), output, _bundles).Run();
 
     /// <summary>On the watcher's thread: a build, then its result handed to the main thread.</summary>
     private void Rebuild()
@@ -104,7 +105,7 @@ public sealed class DevSession : IDisposable
         try
         {
             BuildReport report;
-            using (var progress = new LineWriter(line => Log.Debug("build: " + line))) report = Build(progress);
+            using (var progress = new LineWriter(line => Log.DebugAlways("build: " + line))) report = Build(progress);
             var before = _scripts;
             _scripts = report.ScriptDigests;
             runtime.Post(() => Apply(report, before));
@@ -121,7 +122,7 @@ public sealed class DevSession : IDisposable
     private void ShowFailure(BuildError e)
     {
         var lines = e.Problems.Select(p => p.ToString()).ToArray();
-        Log.Error($"build failed, the game keeps running on the last good build:\n{string.Join("\n", lines)}");
+        Log.ErrorAlways($"build failed, the game keeps running on the last good build:\n{string.Join("\n", lines)}");
         var title = e.Problems.Count == 1 ? BuildFailedTitle : $"{BuildFailedTitle}: {e.Problems.Count} errors";
         _runtime!.ErrorOverlay.Show(title, lines[0], lines.Length > 1 ? string.Join("\n", lines) : null);
     }
@@ -136,8 +137,8 @@ public sealed class DevSession : IDisposable
             Log.Warning($"development: {BundleNaming.ConfigFile} changed; its settings are read at start-up, restart to use them");
         if (MapFiles.Any(written.Contains)) BundleReloader.ReloadMaps();
         foreach (var bundle in report.BuiltBundles.Where(b => b != ScriptBundle))
-            Log.Debug($"rebuilt bundle {bundle}: {BundleReloader.Reload(bundle)}");
-        foreach (var bundle in report.RemovedBundles) Log.Debug($"removed bundle {bundle}");
+            Log.DebugAlways($"rebuilt bundle {bundle}: {BundleReloader.Reload(bundle)}");
+        foreach (var bundle in report.RemovedBundles) Log.DebugAlways($"removed bundle {bundle}");
         if (report.BuiltBundles.Contains(ScriptBundle)) ModuleReloader.ReopenScriptBundle();
 
         foreach (var (key, digest) in report.ScriptDigests.OrderBy(p => p.Key, StringComparer.Ordinal))
@@ -150,18 +151,18 @@ public sealed class DevSession : IDisposable
     {
         if (key.EndsWith(ScriptNames.BytesSuffix, StringComparison.Ordinal))
         {
-            Log.Debug($"rebuilt {key}: the game reads the new bytes when it next asks for them");
+            Log.DebugAlways($"rebuilt {key}: the game reads the new bytes when it next asks for them");
             return;
         }
         try
         {
             var names = ModuleReloader.Reload(key);
-            if (names.Count == 0) Log.Debug($"rebuilt {key}: not loaded yet, the next require runs the new code");
-            foreach (var name in names) Log.Debug($"reloaded {name}");
+            if (names.Count == 0) Log.DebugAlways($"rebuilt {key}: not loaded yet, the next require runs the new code");
+            foreach (var name in names) Log.DebugAlways($"reloaded {name}");
         }
         catch (Exception e)
         {
-            Log.Error($"reload of {key} failed, the game keeps its loaded copy: {e.Message}");
+            Log.ErrorAlways($"reload of {key} failed, the game keeps its loaded copy: {e.Message}");
             _runtime!.ErrorOverlay.ShowScriptError($"Reload of {key} failed", e.Message);
         }
     }

@@ -29,12 +29,13 @@ public sealed class Entrance : Behaviour
         Application.RunInBackground = true;
         Application.TargetFrameRate = 30;
         Log.Record();
+        // A failing step ends the start step there; the run ends with it, and the reason names the step.
         // Before anything reads a game file: the files of this start are the install or one whole staged update.
-        UpdateBoot.Select();
-        ResourceManager.Instance!.Init();
-        GameFonts.Install();
-        UpdateManager.Instance!.Init();
-        UIManager.Instance.Init();
+        if (!Step("choosing the game files", UpdateBoot.Select)) return;
+        if (!Step("the resource manager", () => ResourceManager.Instance!.Init())) return;
+        if (!Step("the game's fonts", GameFonts.Install)) return;
+        if (!Step("the update manager", () => UpdateManager.Instance!.Init())) return;
+        if (!Step("the UI manager", () => UIManager.Instance.Init())) return;
 
         // A development install may let require fall back to loose Lua files on package.path.
         if (GameConfig.Setting(ScriptSearchers.ConfigKey, "0") == "1") ScriptSearchers.FileSearcherEnabled = true;
@@ -43,12 +44,26 @@ public sealed class Entrance : Behaviour
         env.AddLoader(LuaLoader.loader);
         env.AddBuildin(ProtobufModule.Name, ProtobufModule.Opener);
         env.Require = env.GetGlobalFunction("require");
-        LuaLoader.Init();
+        if (!Step("the script bundle", LuaLoader.Init)) return;
         DebugServer.Current?.Bind(env);
-        env.DoString(EntryChunk, "chunk");
+        if (!Step("the entry module Core/Entrance", () => env.DoString(EntryChunk, "chunk"))) return;
         SceneObject.DontDestroyOnLoad(SceneObject);
         // Reached only when every step above succeeded; an update whose first start ends earlier is rolled back.
         UpdateBoot.ConfirmStart();
+    }
+
+    private static bool Step(string name, Action step)
+    {
+        try
+        {
+            step();
+            return true;
+        }
+        catch (Exception e)
+        {
+            Application.FailStartup($"start-up failed in {name}: {e.Message}");
+            return false;
+        }
     }
 
     protected override void Update() => NetManager.Instance.Update();

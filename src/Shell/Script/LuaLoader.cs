@@ -40,7 +40,9 @@ public static class LuaLoader
             ? ResourceUtil.GetStreamingAssetsDataPath(LUA_ASSETBUNDLE, true, false)
             : ScriptBundleTrust.Choose(ScriptDigestList.Load(ScriptBundleTrust.PublicKey));
         if (path != null && !File.Exists(path)) path = null;
-        luaAB = path != null ? Bundle.LoadFromFile(path, BundleIndex.PrefixLength) : null;
+        // No bundle at all is allowed (modules then come from the persistent directory only); a broken one is not.
+        luaAB = path == null ? null
+            : Bundle.LoadFromFile(path, BundleIndex.PrefixLength) ?? throw new InvalidDataException($"the script bundle {path} cannot be opened");
     }
 
     /// <summary>The custom loader: the module's bytes, or null when neither a trusted loose file nor the bundle has it.</summary>

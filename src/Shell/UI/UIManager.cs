@@ -166,13 +166,7 @@ public sealed class UIManager : Singleton<UIManager>
     }
 
     /// <summary>"UI/{folder}/{name}.tmpl", the folder being the name up to its first "-", else up to its first "_".</summary>
-    public string GetPanelPath(string panelName)
-    {
-        int cut = panelName.IndexOf('-');
-        if (cut < 0) cut = panelName.IndexOf('_');
-        var folder = cut >= 0 ? panelName[..cut] : panelName;
-        return string.Format(PANEL_FORMAT, folder, panelName);
-    }
+    public string GetPanelPath(string panelName) => string.Format(PANEL_FORMAT, ScriptNames.PanelFolder(panelName), panelName);
 
     /// <summary>Unloads the panel bundle's dependencies whose file names begin with "notag_".</summary>
     public void UnloadNoTags(string panelName)

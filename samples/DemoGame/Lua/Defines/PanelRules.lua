@@ -11,7 +11,7 @@ local fixedOrders = {
 -- Full-screen panels replace each other.
 local screens = { LoginPanel = true, MainPanel = true }
 
-function PanelRules.IsOpen(name)
+function PanelRules.IsOpen(_name)
     return true
 end
 

@@ -24,7 +24,8 @@ function UpdatePanel:Refresh()
     local state = manager.State
     local message, action
     if state == UpdateState.Available then
-        message, action = "新版本 " .. manager.Version .. " 需要下载 " .. kilobytes(manager.BytesTotal - manager.BytesDone) .. "，现在下载吗？", "下载"
+        local left = kilobytes(manager.BytesTotal - manager.BytesDone)
+        message, action = "新版本 " .. manager.Version .. " 需要下载 " .. left .. "，现在下载吗？", "下载"
     elseif state == UpdateState.Staged then
         message, action = "新版本 " .. manager.Version .. " 已下载，下次启动时生效。", "继续"
     elseif state == UpdateState.Failed then
