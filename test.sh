@@ -23,12 +23,12 @@ stop_leftovers() {
 }
 trap stop_leftovers EXIT
 status=0
-# The demo's scripts are checked against the script API the player writes from its own binding.
+# The demo's and the starter's scripts are checked against the script API the player writes from its own binding.
 lint_failed=0
 api="$PWD/build/lua-api"
 if ! dotnet src/Player/bin/Debug/net10.0/GameShell.Player.dll --write-lua-api "$api" >/dev/null \
-  || ! luacheck --no-color --quiet --config "$api/.luacheckrc" samples/DemoGame/Lua; then
-  echo "luacheck: the demo's scripts do not pass against the script API"
+  || ! luacheck --no-color --quiet --config "$api/.luacheckrc" samples/DemoGame/Lua samples/Starter/Lua; then
+  echo "luacheck: the demo's or the starter's scripts do not pass against the script API"
   lint_failed=1
 fi
 xvfb-run -a -s "-screen 0 1280x720x24" \

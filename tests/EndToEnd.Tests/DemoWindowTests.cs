@@ -35,7 +35,7 @@ public sealed class DemoWindowTests
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests run under xvfb-run (./test.sh)");
         using var server = DemoServerProcess.Start();
-        using var player = DemoPlayer.Start(DemoPlayer.OverridesFor(server), headless: false);
+        using var player = DemoPlayer.StartWithSound(DemoPlayer.OverridesFor(server));
         player.WaitForLog("LoginPanel shown", Wait);
         var window = Xdo.FindWindow("GameShell", Wait, player.Pid);
         Assert.Equal((Xdo.ReferenceWidth, Xdo.ReferenceHeight), (window.Width, window.Height));
