@@ -1,6 +1,8 @@
 #!/usr/bin/env bash
 # Builds GameShell and the demo game, starts the demo server, and runs the player in a window; the server
 # stops when the player quits. Extra arguments go to the player (for example --size 1600x900).
+# ./play.sh --dev runs the demo in development mode instead: samples/DemoGame is built into build/demo/dev and
+# watched, and every saved script or asset is rebuilt and reloaded in the running game.
 set -euo pipefail
 cd "$(dirname "$0")"
 bash scripts/system-packages.sh
@@ -16,4 +18,10 @@ for _ in $(seq 1 100); do
   sleep 0.1
 done
 echo "demo server: $(head -n 1 build/demo/server.log) (log: build/demo/server.log)"
-dotnet src/Player/bin/Debug/net10.0/GameShell.Player.dll --install-dir build/demo/install "$@"
+if [ "${1:-}" = "--dev" ]; then
+  shift
+  exec_args=(--dev samples/DemoGame --install-dir build/demo/dev)
+else
+  exec_args=(--install-dir build/demo/install)
+fi
+dotnet src/Player/bin/Debug/net10.0/GameShell.Player.dll "${exec_args[@]}" "$@"

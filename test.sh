@@ -7,10 +7,35 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 dotnet build GameShell.slnx -c Debug -nologo -v quiet
 results="$PWD/build/test-results"
 rm -rf "$results"
+# Every process the tests start inherits this mark, so what a crashed test host leaves running is found and
+# stopped at the end instead of outliving the run.
+export GAMESHELL_TEST_RUN="$$-$(date +%s%N)"
+stop_leftovers() {
+  local env pid
+  for env in /proc/[0-9]*/environ; do
+    pid=${env#/proc/}; pid=${pid%/environ}
+    [ "$pid" = "$$" ] && continue
+    if tr '\0' '\n' 2>/dev/null < "$env" | grep -qx "GAMESHELL_TEST_RUN=$GAMESHELL_TEST_RUN"; then
+      echo "stopping a process the tests left running: $(tr '\0' ' ' < "/proc/$pid/cmdline" 2>/dev/null | cut -c1-160)"
+      kill -KILL "$pid" 2>/dev/null || true
+    fi
+  done
+}
+trap stop_leftovers EXIT
 status=0
+# The demo's and the starter's scripts are checked against the script API the player writes from its own binding.
+lint_failed=0
+api="$PWD/build/lua-api"
+if ! dotnet src/Player/bin/Debug/net10.0/GameShell.Player.dll --write-lua-api "$api" >/dev/null \
+  || ! luacheck --no-color --quiet --config "$api/.luacheckrc" samples/DemoGame/Lua samples/Starter/Lua; then
+  echo "luacheck: the demo's or the starter's scripts do not pass against the script API"
+  lint_failed=1
+fi
 xvfb-run -a -s "-screen 0 1280x720x24" \
   dotnet test GameShell.slnx --no-build -c Debug --logger "trx" --results-directory "$results" -- RunConfiguration.TestSessionTimeout=3600000 \
   || status=$?
+stop_leftovers
+trap - EXIT
 passed=0; failed=0
 for trx in "$results"/*.trx; do
   [ -f "$trx" ] || continue
@@ -23,6 +48,7 @@ if [ "$status" -ne 0 ] && [ "$failed" -eq 0 ]; then
   echo "a test run aborted before reporting its results"
   failed=1
 fi
+failed=$((failed + lint_failed))
 [ "$failed" -gt 0 ] && status=1
 [ "$passed" -eq 0 ] && status=1
 echo "$passed passed, $failed failed"

@@ -14,7 +14,4 @@ public sealed class BuildError : Exception
     }
 
     public IReadOnlyList<Diagnostic> Problems { get; }
-
-    /// <summary>The file of the first problem.</summary>
-    public string File => Problems[0].File;
 }

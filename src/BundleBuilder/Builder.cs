@@ -20,11 +20,13 @@ public sealed class Builder
     private readonly BuildOptions _options;
     private readonly TextWriter _log;
     private readonly OutputFiles _out;
+    private readonly BundleCache? _cache;
 
-    public Builder(BuildOptions options, TextWriter log)
+    public Builder(BuildOptions options, TextWriter log, BundleCache? cache = null)
     {
         _options = options;
         _log = log;
+        _cache = cache;
         _out = new OutputFiles(options.Out);
     }
 
@@ -58,6 +60,8 @@ public sealed class Builder
         Report(_out.Write(Dir(BundleNaming.ManifestBundle), manifestBytes, "manifest"), BundleNaming.ManifestBundle);
         Report(_out.Write(Dir(BundleNaming.AssetsMapFile), map, "asset map"), BundleNaming.AssetsMapFile);
         Report(_out.Write(Dir(BundleNaming.ResidentMapFile), resident, ResidentFile), BundleNaming.ResidentMapFile);
+        // Raw/ may carry bundle files of its own; they are written before stale ones are looked for.
+        CopyRaw();
         var removed = _out.RemoveStale(BundleNaming.BundleDir, BundleNaming.Suffix).ToList();
         foreach (var name in removed) _log.WriteLine($"removed   {name}");
         _log.WriteLine($"pack     {Counted.Of(manifest.Count, "bundle")}: {built.Count} built, {manifest.Count - built.Count} unchanged" +
@@ -66,11 +70,12 @@ public sealed class Builder
         if (_options.SignKeyFile != null) config = Sign(assets, config);
         Report(_out.Write(BundleNaming.ConfigFile, config.Bytes, BundleNaming.ConfigFile), BundleNaming.ConfigFile);
         if (_options.Protect) Protect(config.Values, manifestBytes, map, resident);
-        CopyRaw();
         if (_options.SignKeyFile != null) WriteUpdateManifest(config.Values);
         var elapsed = clock.Elapsed;
         _log.WriteLine($"done     {Counted.Of(manifest.Count, "bundle")}, {Counted.Of(assets.Count, "file")} -> {_out.Root} in {elapsed.TotalSeconds:0.00} s");
-        return new BuildReport(manifest.Count, assets.Count, scripts.Length, built, removed, elapsed);
+        var digests = assets.Where(a => a.Bundle == ScriptBundle)
+            .ToDictionary(a => ScriptNames.ModuleKey(a.Source["Lua/".Length..]), a => SignedDigests.Digest(a.Bytes), StringComparer.Ordinal);
+        return new BuildReport(manifest.Count, assets.Count, scripts.Length, built, removed, _out.Changed.ToArray(), digests, elapsed);
     }
 
     private static string Problems(int count) => count == 0 ? "" : $", {Counted.Of(count, "error")}";
@@ -86,11 +91,13 @@ public sealed class Builder
     {
         var byPath = new Dictionary<string, SourceAsset>(StringComparer.Ordinal);
         var byName = new Dictionary<string, SourceAsset>(StringComparer.Ordinal);
+        var problems = new List<Diagnostic>();
         foreach (var a in assets)
         {
-            if (!byPath.TryAdd(a.Path, a)) throw new BuildError(a.Source, $"duplicate package path '{a.Path}' (also {byPath[a.Path].Source})");
-            if (!byName.TryAdd(a.Name, a)) throw new BuildError(a.Source, $"duplicate asset name '{a.Name}' (also {byName[a.Name].Source})");
+            if (!byPath.TryAdd(a.Path, a)) problems.Add(new Diagnostic(a.Source, $"duplicate package path '{a.Path}' (also {byPath[a.Path].Source})"));
+            else if (!byName.TryAdd(a.Name, a)) problems.Add(new Diagnostic(a.Source, $"duplicate asset name '{a.Name}' (also {byName[a.Name].Source})"));
         }
+        if (problems.Count > 0) throw new BuildError(problems);
     }
 
     private List<BundleManifestEntry> WriteBundles(List<SourceAsset> assets, SortedDictionary<string, string[]> dependencies, List<string> built)
@@ -100,7 +107,7 @@ public sealed class Builder
         for (int i = 0; i < groups.Length; i++)
         {
             var name = groups[i].Key;
-            var bytes = BundleWriter.Content(name, groups[i]);
+            var bytes = _cache?.Content(name, groups[i].ToArray()) ?? BundleWriter.Content(name, groups[i]);
             if (_out.Write(Dir(name), bytes, groups[i].First().Source))
             {
                 built.Add(name);

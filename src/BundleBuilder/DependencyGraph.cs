@@ -3,20 +3,25 @@ namespace GameShell.BundleBuilder;
 /// <summary>Which bundles each bundle needs: those holding the assets its assets reference. Refuses cycles.</summary>
 internal static class DependencyGraph
 {
-    /// <summary>Direct dependencies per bundle, sorted; fails on a missing asset or a cycle, naming the file that makes the edge.</summary>
+    /// <summary>
+    /// Direct dependencies per bundle, sorted; fails on missing assets (every one of them) or a cycle, naming the file
+    /// that makes the edge.
+    /// </summary>
     public static SortedDictionary<string, string[]> Build(IReadOnlyList<SourceAsset> assets)
     {
         var byPath = assets.ToDictionary(a => a.Path, StringComparer.Ordinal);
         var edges = new SortedDictionary<string, SortedDictionary<string, SourceAsset>>(StringComparer.Ordinal);
+        var missing = new List<Diagnostic>();
         foreach (var a in assets)
         {
             var own = edges.TryGetValue(a.Bundle, out var e) ? e : edges[a.Bundle] = new(StringComparer.Ordinal);
             foreach (var r in a.References)
             {
-                if (!byPath.TryGetValue(r, out var target)) throw new BuildError(a.Source, $"references missing asset '{r}'");
-                if (target.Bundle != a.Bundle) own.TryAdd(target.Bundle, a);
+                if (!byPath.TryGetValue(r, out var target)) missing.Add(new Diagnostic(a.Source, $"references missing asset '{r}'"));
+                else if (target.Bundle != a.Bundle) own.TryAdd(target.Bundle, a);
             }
         }
+        if (missing.Count > 0) throw new BuildError(missing);
         FindCycle(edges);
         return new SortedDictionary<string, string[]>(edges.ToDictionary(p => p.Key, p => p.Value.Keys.ToArray()), StringComparer.Ordinal);
     }

@@ -5,6 +5,7 @@ internal sealed class OutputFiles
 {
     private readonly string _root;
     private readonly HashSet<string> _written = new(StringComparer.Ordinal);
+    private readonly List<string> _changed = new();
 
     public OutputFiles(string root) => _root = Path.GetFullPath(root);
 
@@ -12,6 +13,9 @@ internal sealed class OutputFiles
 
     /// <summary>Every file this build wrote or found unchanged, relative to the output folder with "/" separators.</summary>
     public IEnumerable<string> Written => _written.Select(p => Path.GetRelativePath(_root, p).Replace('\\', '/'));
+
+    /// <summary>The files this build wrote because their bytes changed, relative with "/" separators, in the order written.</summary>
+    public IReadOnlyList<string> Changed => _changed;
 
     /// <summary>Writes a file under the output folder unless it already holds these bytes; true when it was written.</summary>
     public bool Write(string relative, byte[] bytes, string source)
@@ -28,6 +32,7 @@ internal sealed class OutputFiles
             File.Move(temporary, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new BuildError(relative, $"cannot write: {e.Message}"); }
+        _changed.Add(Path.GetRelativePath(_root, path).Replace('\\', '/'));
         return true;
     }
 

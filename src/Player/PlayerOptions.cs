@@ -19,10 +19,14 @@ public sealed class PlayerOptions
     public bool LogConsole { get; private set; }
     /// <summary>A developer's run: script errors show in the error overlay (also on with dev_mode=1 in game_configs.dat).</summary>
     public bool DevMode { get; private set; }
+    /// <summary>Development mode: the source folder to build, run, watch and reload.</summary>
+    public string? DevSource { get; private set; }
     /// <summary>Listen for a debugger (Debug Adapter Protocol) on 127.0.0.1 at this port; 0 lets the system choose.</summary>
     public int? DebugPort { get; private set; }
     /// <summary>Hold the boot, before the entry module runs, until the debugger has been configured.</summary>
     public bool DebugWait { get; private set; }
+    /// <summary>Write the script API (LuaCATS annotations and a luacheck configuration) into this folder instead of running.</summary>
+    public string? WriteLuaApi { get; private set; }
 
     public static readonly OptionTable<PlayerOptions> Table = new(
         "GameShell.Player",
@@ -48,11 +52,16 @@ public sealed class PlayerOptions
             CommandOption<PlayerOptions>.Value("--size", "WxH", "window size", ApplySize, "1280x720"),
             CommandOption<PlayerOptions>.Switch("--log-console", "echo the log to standard output",
                 o => o.LogConsole = true),
+            CommandOption<PlayerOptions>.Value("--dev", "SOURCE_DIR",
+                "development mode: build SOURCE_DIR into --install-dir (else <persistent-dir>/dev-install), run it, rebuild and reload what is saved",
+                (o, v) => { o.DevSource = Path.GetFullPath(v); o.DevMode = true; }, "off"),
             CommandOption<PlayerOptions>.Value("--debug-port", "PORT", "let a debugger attach: Debug Adapter Protocol over TCP on 127.0.0.1:PORT (0: any free port)",
                 (o, v) => o.DebugPort = int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port <= 65535
                     ? port : throw new FormatException("--debug-port needs a port number from 0 to 65535"), "no debugger"),
             CommandOption<PlayerOptions>.Switch("--debug-wait", "with --debug-port: hold the boot before the entry module until the debugger is configured",
                 o => o.DebugWait = true),
+            CommandOption<PlayerOptions>.Value("--write-lua-api", "DIR", "write the script API for script authors and exit: LuaCATS annotations in DIR/library and a luacheck configuration DIR/.luacheckrc",
+                (o, v) => o.WriteLuaApi = Path.GetFullPath(v)),
         ],
         o =>
         {

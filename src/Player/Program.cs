@@ -4,11 +4,37 @@ using GameShell.Engine.Core;
 using GameShell.Engine.Platform;
 using GameShell.Engine.Rendering;
 using GameShell.Player;
+using GameShell.Player.Dev;
+using GameShell.Script;
 
 if (!PlayerOptions.Table.TryParse(args, Console.Out, Console.Error, out var options, out var exitCode)) return exitCode;
 
-Application.InstallDirectory = options.InstallDir ?? DefaultPaths.InstallDir();
+if (options.WriteLuaApi is { } apiDirectory)
+{
+    try
+    {
+        int files = GameShell.ScriptApi.LuaApiWriter.Write(apiDirectory);
+        Console.WriteLine($"wrote {files} definition files to {Path.Combine(apiDirectory, GameShell.ScriptApi.LuaApiWriter.LibraryFolder)} and {Path.Combine(apiDirectory, GameShell.ScriptApi.LuaApiWriter.LuacheckFile)}");
+        return 0;
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    {
+        Console.Error.WriteLine($"cannot write the script API to {apiDirectory}: {e.Message}");
+        return 1;
+    }
+}
+
 Application.PersistentDirectory = options.PersistentDir ?? DefaultPaths.PersistentDir();
+using var dev = options.DevSource != null
+    ? new DevSession(options.DevSource, options.InstallDir ?? Path.Combine(Application.PersistentDirectory, "dev-install"))
+    : null;
+if (dev != null)
+{
+    if (!dev.BuildFirst(Console.Out, Console.Error)) return 1;
+    // The game runs on the build of the folder being edited; copies in the persistent directory would shadow it.
+    LuaLoader.InstalledScriptsOnly = true;
+}
+Application.InstallDirectory = dev?.Install ?? options.InstallDir ?? DefaultPaths.InstallDir();
 Application.CommandLine = args;
 // A client nobody watches logs every chat line; nothing reads the stacks of its info lines.
 if (options.NoDraw) EngineLog.InfoStackTraces = false;
@@ -18,15 +44,22 @@ if (options.LogConsole)
 IRenderBackend backend;
 try
 {
+    if (!options.Headless) DisplayCheck.Require();
     backend = options.Headless ? new HeadlessBackend(options.Width, options.Height) : new RaylibBackend(options.Width, options.Height, "GameShell");
+}
+catch (NoDisplayException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 1;
 }
 catch (Exception e)
 {
-    Console.Error.WriteLine($"boot failed: {e.Message}");
+    Console.Error.WriteLine($"boot failed: the window cannot be opened: {e.Message}");
     return 1;
 }
 
 using var runtime = new EngineRuntime(backend) { DrawEnabled = !options.NoDraw };
+using var scriptErrors = new ScriptErrorFeed(runtime, options.DevMode);
 using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, ctx => { ctx.Cancel = true; Application.Quit(); });
 using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; Application.Quit(); });
 
@@ -45,6 +78,7 @@ if (options.DebugPort is { } debugPort)
 try
 {
     StartupScene.Build();
+    dev?.Watch(runtime);
     new MainLoop(runtime, options).Run();
 }
 catch (Exception e)

@@ -85,4 +85,36 @@ public sealed class IncrementalBuildTests : IDisposable
         Assert.False(File.Exists(_folder.OutPath("Bundles/config/items_json.assetbundle")));
         Assert.DoesNotContain("Config/items.json", _folder.OutputText("Bundles/AssetsMap.bytes"));
     }
+
+    [Fact]
+    public void ABundleFileShippedInRawIsNeitherRemovedNorRewritten()
+    {
+        _folder.Write("Raw/Bundles/extra/pack.assetbundle", "raw bundle");
+        Assert.Equal(0, _folder.Build().Code);
+        var again = _folder.Build();
+        Assert.Equal(0, again.Code);
+        Assert.DoesNotContain("removed", again.Out);
+        Assert.DoesNotContain("pack.assetbundle", again.Out);
+        Assert.Equal("raw bundle", _folder.OutputText("Bundles/extra/pack.assetbundle"));
+    }
+
+    [Fact]
+    public void ABuildReusingEarlierBundlesWritesWhatAFreshBuildWrites()
+    {
+        var cache = new BundleCache();
+        BuildReport Build(string output, BundleCache? with) => new Builder(new BuildOptions(_folder.Source, output), TextWriter.Null, with).Run();
+        Build(_folder.Out, cache);
+        // A new picture, and a border that changes only the index of an unchanged picture's bundle.
+        _folder.Write("Assets/UI/Common/btn.png", PictureBytes.Png(8, 4, new Color32(9, 9, 9, 255)))
+            .Write("sprites.json", """{"UI/Common/btn.png": [1, 2, 3, 4]}""");
+        var report = Build(_folder.Out, cache);
+        Assert.Equal(["ui/common/btn_png.assetbundle"], report.BuiltBundles);
+        _folder.Write("sprites.json", """{"UI/Common/btn.png": [4, 3, 2, 1]}""");
+        Assert.Equal(["ui/common/btn_png.assetbundle"], Build(_folder.Out, cache).BuiltBundles);
+
+        var fresh = Path.Combine(_folder.Root, "fresh");
+        Build(fresh, null);
+        foreach (var file in Directory.EnumerateFiles(fresh, "*", SearchOption.AllDirectories))
+            Assert.True(File.ReadAllBytes(file).AsSpan().SequenceEqual(_folder.Output(Path.GetRelativePath(fresh, file))), file);
+    }
 }

@@ -62,4 +62,15 @@ public sealed class SourceCheckTests : IDisposable
         Assert.Contains("build failed: 4 errors", run.Error);
         Assert.Contains("compile  3 Lua modules, 2 errors", run.Out);
     }
+
+    [Fact]
+    public void EveryMissingReferenceIsReportedInOneRun()
+    {
+        const string Tmpl = """{"name": "X", "components": [{"type": "Image", "sprite": {"$asset": "UI/REF.png"}}]}""";
+        _folder.Write("Assets/UI/A.tmpl", Tmpl.Replace("REF", "gone")).Write("Assets/UI/B.tmpl", Tmpl.Replace("REF", "lost"));
+        var run = _folder.Build();
+        Assert.Equal(1, run.Code);
+        Assert.Contains("error: Assets/UI/A.tmpl: references missing asset 'UI/gone.png'\n", run.Error);
+        Assert.Contains("error: Assets/UI/B.tmpl: references missing asset 'UI/lost.png'\n", run.Error);
+    }
 }

@@ -39,6 +39,7 @@ public sealed class DebugAdapterTests
 
     // The client's copy of the game lives somewhere else than the build the player runs.
     private const string ClientProbe = "/home/dev/projects/my-game/Lua/Dev/Probe.lua";
+    private const string ClientEntrance = "/home/dev/projects/my-game/Lua/Core/Entrance.lua";
 
     private static DebuggedGame StartGame() => new(("Core/Entrance.lua", Entrance), ("Dev/Probe.lua", Probe));
 
@@ -53,7 +54,12 @@ public sealed class DebugAdapterTests
         Assert.Equal([true, false], verified.Select(b => (bool)b!["verified"]!));
         var notAModule = DebuggedGame.SetBreakpoints(client, "/home/dev/notes/todo.lua", 1);
         Assert.False((bool)notAModule[0]!["verified"]!);
+        // The entry module's first line runs once, at boot: held until configurationDone, the boot reaches it only now.
+        DebuggedGame.SetBreakpoints(client, ClientEntrance, 1);
         client.Request("configurationDone");
+        Assert.Equal("breakpoint", (string?)client.WaitForEvent("stopped")["reason"]);
+        Assert.Equal((ClientEntrance, 1), Where(StackFrames(client)[0]));
+        client.Request("continue", new() { ["threadId"] = 1 });
 
         var stopped = client.WaitForEvent("stopped");
         Assert.Equal("breakpoint", (string?)stopped["reason"]);
@@ -62,8 +68,7 @@ public sealed class DebugAdapterTests
         Assert.Equal((ClientProbe, 9), Where(frames[0]));
         Assert.Equal("subtle", (string?)frames[1]["presentationHint"]);
         Assert.StartsWith("[native]", (string?)frames[1]["name"]);
-        // The caller's file is found under the same client folder as the breakpoint's.
-        Assert.Equal(("/home/dev/projects/my-game/Lua/Core/Entrance.lua", 3), Where(frames[2]));
+        Assert.Equal((ClientEntrance, 3), Where(frames[2]));
         Assert.Equal("1", Variable(client, frames[0], "Upvalues", "calls"));
 
         client.Request("stepIn", new() { ["threadId"] = 1 });
@@ -94,6 +99,16 @@ public sealed class DebugAdapterTests
         frames = StackFrames(client);
         Assert.Equal((ClientProbe, 11), Where(frames[0]));
         Assert.Equal("\"calls 40\"", Evaluate(client, "text", frames[0]));
+
+        // Tables expand into their fields; userdata show their native type and expand into its members.
+        var module = Children(client, VariableReference(client, frames[0], "Upvalues", "Probe"));
+        Assert.StartsWith("function: Dev/Probe:13", module["Fail"]);
+        Assert.StartsWith("function: Dev/Probe:7", module["Tick"]);
+        var timers = client.Body("evaluate", new() { ["expression"] = "TimeManager.Instance", ["frameId"] = (int)frames[0]["id"]!, ["context"] = "watch" });
+        Assert.Equal("GameShell.Timers.TimeManager", (string?)timers["type"]);
+        var members = Children(client, (int)timers["variablesReference"]!);
+        Assert.True(long.Parse(members["frameCount"]) > 0);
+        Assert.Equal("true", members["Enabled"]);
 
         // The game goes on to the next frame and stops at the breakpoint again.
         client.Request("continue", new() { ["threadId"] = 1 });
@@ -130,7 +145,9 @@ public sealed class DebugAdapterTests
 
         client.Request("continue", new() { ["threadId"] = 1 });
         long before = long.Parse(Evaluate(client, "FRAMES", null));
+        // The error is logged as without a debugger, and the log reaches the client's console.
         game.Console.WaitForLine(l => l.Contains("probe failed: bad input"), TimeSpan.FromSeconds(30));
+        client.WaitForEvent("output", e => ((string?)e["output"])!.Contains("probe failed: bad input") && (string?)e["category"] == "stderr");
         WaitUntil(() => long.Parse(Evaluate(client, "FRAMES", null)) > before + 5);
     }
 
@@ -176,7 +193,10 @@ public sealed class DebugAdapterTests
         for (int i = 0; i < 3; i++)
         {
             client.WaitForEvent("stopped");
-            var frame = StackFrames(client)[0];
+            var frames = StackFrames(client);
+            // A caller's file without breakpoints is found under the client folder the breakpoints' file is in.
+            Assert.Equal((ClientEntrance, 3), Where(frames[2]));
+            var frame = frames[0];
             stops.Add(((int)frame["line"]!, Variable(client, frame, "Upvalues", "calls")));
             client.Request("continue", new() { ["threadId"] = 1 });
         }
@@ -188,14 +208,26 @@ public sealed class DebugAdapterTests
 
     private static (string? Path, int Line) Where(JsonObject frame) => ((string?)frame["source"]?["path"], (int)frame["line"]!);
 
-    private static string Variable(DapTestClient client, JsonObject frame, string scope, string name)
+    private static string Variable(DapTestClient client, JsonObject frame, string scope, string name) =>
+        (string)FindVariable(client, frame, scope, name)["value"]!;
+
+    private static int VariableReference(DapTestClient client, JsonObject frame, string scope, string name) =>
+        (int)FindVariable(client, frame, scope, name)["variablesReference"]!;
+
+    private static JsonObject FindVariable(DapTestClient client, JsonObject frame, string scope, string name)
     {
         var scopes = client.Body("scopes", new() { ["frameId"] = (int)frame["id"]! })["scopes"]!.AsArray();
         int reference = (int)scopes.First(s => (string?)s!["name"] == scope)!["variablesReference"]!;
         var variables = client.Body("variables", new() { ["variablesReference"] = reference })["variables"]!.AsArray();
-        var variable = variables.FirstOrDefault(v => (string?)v!["name"] == name)
+        return (JsonObject?)variables.FirstOrDefault(v => (string?)v!["name"] == name)
             ?? throw new InvalidOperationException($"no {name} in {scope}: {variables.ToJsonString()}");
-        return (string)variable["value"]!;
+    }
+
+    private static Dictionary<string, string> Children(DapTestClient client, int reference)
+    {
+        Assert.True(reference > 0, "the value does not expand");
+        return client.Body("variables", new() { ["variablesReference"] = reference })["variables"]!.AsArray()
+            .ToDictionary(v => (string)v!["name"]!, v => (string)v!["value"]!);
     }
 
     private static string Evaluate(DapTestClient client, string expression, JsonObject? frame)

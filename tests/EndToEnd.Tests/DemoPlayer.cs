@@ -6,7 +6,7 @@ namespace GameShell.EndToEnd.Tests;
 /// <summary>
 /// The player running the demo game as its own process, with a fresh persistent directory whose
 /// demo_overrides.txt points the game at a test server. Everything it logs is printed to its console too,
-/// where a test can wait for a line; the log file is read as written.
+/// where a test can wait for a line; the log file is read as written. It never uses the machine's sound card.
 /// </summary>
 public sealed class DemoPlayer : IDisposable
 {
@@ -43,7 +43,17 @@ public sealed class DemoPlayer : IDisposable
     /// <paramref name="hideSystemFonts"/>, in a mount namespace of its own where an empty folder covers /usr/share/fonts
     /// (as on a machine without those fonts; needs root).
     /// </summary>
-    public static DemoPlayer Start(IReadOnlyDictionary<string, string> overrides, bool headless, bool hideSystemFonts, params string[] extraArgs)
+    public static DemoPlayer Start(IReadOnlyDictionary<string, string> overrides, bool headless, bool hideSystemFonts, params string[] extraArgs) =>
+        Launch(overrides, headless, hideSystemFonts, TestAudio.NoSoundCard, extraArgs);
+
+    /// <summary>
+    /// Starts the demo in a window whose sound takes the real audio path to the null output device. That device
+    /// takes frames as fast as they come, which keeps a core busy while the player runs; other runs have no sound card.
+    /// </summary>
+    public static DemoPlayer StartWithSound(IReadOnlyDictionary<string, string> overrides, params string[] extraArgs) =>
+        Launch(overrides, headless: false, hideSystemFonts: false, TestAudio.NullOutput, extraArgs);
+
+    private static DemoPlayer Launch(IReadOnlyDictionary<string, string> overrides, bool headless, bool hideSystemFonts, string alsaConfig, string[] extraArgs)
     {
         var install = DemoBuild.InstallDir;
         var dir = Directory.CreateTempSubdirectory("gameshell-demo-").FullName;
@@ -57,6 +67,7 @@ public sealed class DemoPlayer : IDisposable
         string[] args = [RepoPaths.PlayerDll, "--install-dir", install, "--persistent-dir", data, "--log-console", "--size", "1280x720", .. extraArgs];
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (headless) psi.ArgumentList.Add("--headless");
+        psi.Environment[TestAudio.ConfigVariable] = alsaConfig;
         var player = new DemoPlayer(Process.Start(psi)!, dir);
         player.Console.Attach(player._process);
         return player;

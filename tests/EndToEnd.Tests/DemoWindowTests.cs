@@ -35,7 +35,7 @@ public sealed class DemoWindowTests
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests run under xvfb-run (./test.sh)");
         using var server = DemoServerProcess.Start();
-        using var player = DemoPlayer.Start(DemoPlayer.OverridesFor(server), headless: false);
+        using var player = DemoPlayer.StartWithSound(DemoPlayer.OverridesFor(server));
         player.WaitForLog("LoginPanel shown", Wait);
         var window = Xdo.FindWindow("GameShell", Wait, player.Pid);
         Assert.Equal((Xdo.ReferenceWidth, Xdo.ReferenceHeight), (window.Width, window.Height));
@@ -89,5 +89,13 @@ public sealed class DemoWindowTests
         Assert.True(server.Output.Count(l => l.Contains($"[main] Heartbeat account={account}")) >= 1, server.Output.Text);
         Assert.Contains($"demo: login as {account}", player.LogText());
         Assert.Empty(player.ErrorLines());
+
+        // The music and the button sounds went through the real audio path to the (null) output device.
+        Assert.Equal(0, player.Stop());
+        var log = player.LogLines();
+        Assert.Contains(log, l => l.Contains("audio output device opened"));
+        var streamed = log.Single(l => l.Contains("audio output: "));
+        Assert.Matches(@"[1-9][0-9]* frames streamed to the device, [1-9][0-9]* with sound", streamed);
+        Assert.True(streamed.Contains("bgm_login") && streamed.Contains("click (to its end)"), streamed);
     }
 }

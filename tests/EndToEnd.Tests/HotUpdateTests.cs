@@ -33,12 +33,7 @@ public sealed class HotUpdateTests : IDisposable
     /// <summary>The newer build, made as a publisher makes it: rebuilt over a copy of the installed build's output folder.</summary>
     private void Serve(string version, string mark, string? entry = null, (string, byte[])[]? raw = null, string? keyFile = null)
     {
-        foreach (var file in Directory.EnumerateFiles(Install, "*", SearchOption.AllDirectories))
-        {
-            var copy = Path.Combine(Served, Path.GetRelativePath(Install, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
-            File.Copy(file, copy);
-        }
+        CopyFolder(Install, Served);
         _game.Build(Served, version, mark, Settings, entry, raw, keyFile);
     }
 
@@ -80,6 +75,7 @@ public sealed class HotUpdateTests : IDisposable
     {
         { "tampered file", "Bundles/scripts.assetbundle refused: its SHA-256 does not match the manifest" },
         { "other key", "Bundles/update.manifest refused: its signature does not match script_public_key" },
+        { "server down", "(after 4 tries)" },
     };
 
     [Theory, MemberData(nameof(Refusals))]
@@ -94,6 +90,7 @@ public sealed class HotUpdateTests : IDisposable
             bytes[^10] ^= 0xFF;
             File.WriteAllBytes(bundle, bytes);
         }
+        else if (kind == "server down") _server.Dispose();
         else
         {
             var otherKey = Path.Combine(_dir, "other.key");
@@ -107,19 +104,25 @@ public sealed class HotUpdateTests : IDisposable
         Assert.Contains("game one runs", UpdatePlayer.Run(Install, Data).Output);
     }
 
-    [Fact]
-    public void StagedSetAlteredOnDiskIsNotRun()
+    [Theory]
+    [InlineData("script bundle", "is not the file its manifest lists; running the installed game")]
+    [InlineData("pointer", "current.json is damaged: a set without a build id, a version or a base; running the installed game")]
+    public void StagedSetAlteredOnDiskIsNotRun(string altered, string reason)
     {
         Installed();
         Serve("2", "two");
         Assert.Contains("update staged", UpdatePlayer.Run(Install, Data).Output);
-        var bundle = Directory.EnumerateFiles(Path.Combine(Data, "Update", "sets"), "scripts.assetbundle", SearchOption.AllDirectories).Single();
-        var bytes = File.ReadAllBytes(bundle);
-        bytes[^10] ^= 0xFF;
-        File.WriteAllBytes(bundle, bytes);
+        if (altered == "pointer") File.WriteAllText(PointerFile, File.ReadAllText(PointerFile).Replace("\"build\": \"", "\"build\": \"../"));
+        else
+        {
+            var bundle = Directory.EnumerateFiles(Path.Combine(Data, "Update", "sets"), "scripts.assetbundle", SearchOption.AllDirectories).Single();
+            var bytes = File.ReadAllBytes(bundle);
+            bytes[^10] ^= 0xFF;
+            File.WriteAllBytes(bundle, bytes);
+        }
 
         var run = UpdatePlayer.Run(Install, Data);
-        Assert.Contains("is not run: " + bundle + " is not the file its manifest lists; running the installed game", run.Output);
+        Assert.Contains(reason, run.Output);
         Assert.Contains("game one runs", run.Output);
     }
 
@@ -209,5 +212,39 @@ public sealed class HotUpdateTests : IDisposable
         Assert.Contains("game three runs version 3", run.Output);
         Assert.Contains("its version 2 is lower than the running 3", run.Output);
         Assert.False(Directory.EnumerateDirectories(Path.Combine(Data, "Update", "sets")).Any());
+    }
+
+    [Fact]
+    public void DemoShowsTheUpdateWindowWithItsProgressBar()
+    {
+        CopyFolder(DemoBuild.InstallDir, Install);
+        File.AppendAllText(Path.Combine(Install, "game_configs.dat"), Settings);
+        // The publisher's next build: the demo's own source (its generated inputs are in place once the demo is
+        // built) at version 2, signed with the demo's key.
+        var demo = Path.Combine(RepoPaths.Root, "build", "demo");
+        var source = Path.Combine(_dir, "demo-source");
+        CopyFolder(Path.Combine(RepoPaths.Root, "samples", "DemoGame"), source);
+        File.AppendAllText(Path.Combine(source, "game_configs.dat"), "\nversion=2\n");
+        CopyFolder(DemoBuild.InstallDir, Served);
+        new GameShell.BundleBuilder.Builder(new GameShell.BundleBuilder.BuildOptions(source, Served, SignKeyFile: Path.Combine(demo, "signing.key")), TextWriter.Null).Run();
+
+        var shot = Path.Combine(RepoPaths.ArtifactsDir, nameof(HotUpdateTests), "demo-update.png");
+        var run = UpdatePlayer.Run(Install, Data, "--frames", "150", "--screenshot", shot);
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Contains("demo: update state 3", run.Output);
+        Assert.Contains("demo: update state 4", run.Output);
+        var png = PngReader.Load(shot);
+        Assert.True(png.IsMostly(new PixelRegion(400, 370, 480, 20), (0xF3, 0xC2, 0x4A)), $"the progress bar is full: {png.Average(new PixelRegion(400, 370, 480, 20))}");
+        Assert.False(png.IsMostly(new PixelRegion(350, 370, 30, 20), (0xF3, 0xC2, 0x4A)), "the bar ends where the window's bar does");
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var copy = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(file, copy, overwrite: true);
+        }
     }
 }

@@ -11,9 +11,15 @@ public sealed class PlayerRun
 
     public static PlayerRun Start(TimeSpan timeout, params string[] args) => Program(RepoPaths.PlayerDll, timeout, args);
 
-    public static PlayerRun Program(string dll, TimeSpan timeout, params string[] args)
+    public static PlayerRun Program(string dll, TimeSpan timeout, params string[] args) => Program(dll, timeout, new Dictionary<string, string?>(), args);
+
+    /// <summary>Runs a program with some environment variables changed (null removes one).</summary>
+    public static PlayerRun Program(string dll, TimeSpan timeout, IReadOnlyDictionary<string, string?> environment, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var (name, value) in environment)
+            if (value == null) psi.Environment.Remove(name);
+            else psi.Environment[name] = value;
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;

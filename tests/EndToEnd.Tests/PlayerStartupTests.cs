@@ -21,12 +21,63 @@ public sealed class PlayerStartupTests : IDisposable
         Assert.Contains("scripts bundle", run.Stderr);
     }
 
+    /// <summary>Breaks a built game the way a bad build, a bad download or a bad disk would.</summary>
+    private void Break(string fault)
+    {
+        var bundles = Path.Combine(Install, "Bundles");
+        switch (fault)
+        {
+            case "entry module raises":
+                ScriptGame.Build(_dir, Install, ("Core/Entrance.lua", "error('the entry module fails')"));
+                return;
+            case "UI root template missing":
+                File.Delete(Directory.GetFiles(Path.Combine(bundles, "cameras")).Single());
+                return;
+            case "garbage manifest":
+                File.WriteAllText(Path.Combine(bundles, "Bundles"), "not a bundle at all");
+                return;
+            case "truncated script bundle":
+            {
+                var scripts = Path.Combine(bundles, "scripts.assetbundle");
+                File.WriteAllBytes(scripts, File.ReadAllBytes(scripts)[..200]);
+                return;
+            }
+            case "duplicate asset-map line":
+            {
+                var map = Path.Combine(bundles, "AssetsMap.bytes");
+                File.AppendAllText(map, File.ReadAllLines(map)[0] + "\n");
+                return;
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("entry module raises", "--headless", "start-up failed in the entry module Core/Entrance: ", "the entry module fails")]
+    [InlineData("entry module raises", "--no-draw", "start-up failed in the entry module Core/Entrance: ", "the entry module fails")]
+    [InlineData("entry module raises", "window", "start-up failed in the entry module Core/Entrance: ", "the entry module fails")]
+    [InlineData("UI root template missing", "--headless", "start-up failed in the UI manager: ", "can't find the UIRoot tmpl!")]
+    [InlineData("garbage manifest", "--headless", "start-up failed in the resource manager: ", "manifest")]
+    [InlineData("truncated script bundle", "--headless", "start-up failed in the script bundle: ", "scripts.assetbundle")]
+    [InlineData("duplicate asset-map line", "--headless", "start-up failed in the resource manager: ", "same key")]
+    public void AStartUpFailureExitsOneWithTheReasonOnStderrAndInTheLog(string fault, string mode, string step, string detail)
+    {
+        ScriptGame.Build(_dir, Install, ("Core/Entrance.lua", "Log.DebugAlways('booted')"));
+        Break(fault);
+        string[] modeArgs = mode == "window" ? ["--size", "320x180"] : [mode];
+        var run = PlayerRun.Start(TimeSpan.FromSeconds(60), [.. Dirs, .. modeArgs, "--frames", "5"]);
+        Assert.True(run.ExitCode == 1, $"exit {run.ExitCode}: {run.Stderr}");
+        Assert.True(run.Stderr.Contains(step) && run.Stderr.Contains(detail), run.Stderr);
+        var logs = Directory.GetFiles(Path.Combine(_dir, "data", "logs"), "*.log");
+        Assert.Contains(logs, l => File.ReadAllText(l).Contains(step));
+    }
+
     [Theory]
     [InlineData("--frames needs a positive whole number", "--frames", "zero")]
     [InlineData("--install-dir needs a value DIR", "--headless", "--install-dir")]
     [InlineData("--size needs WIDTHxHEIGHT", "--size", "10x10")]
     [InlineData("--no-draw draws nothing", "--no-draw", "--screenshot", "x.png")]
     [InlineData("unknown option --fast", "--fast")]
+    [InlineData("--write-lua-api needs a value DIR", "--write-lua-api")]
     public void BadOptionIsRefusedWithUsage(string reason, params string[] args)
     {
         var run = PlayerRun.Start(TimeSpan.FromSeconds(60), args);
@@ -47,6 +98,22 @@ public sealed class PlayerStartupTests : IDisposable
         Assert.StartsWith("usage: GameShell.", run.Stdout);
         Assert.Contains(line, run.Stdout);
         Assert.Contains("  --version             print the version and exit\n", run.Stdout);
+    }
+
+    [Fact]
+    public void WritingTheScriptApiNeedsNoGameAndReportsAFolderItCannotWrite()
+    {
+        var api = Path.Combine(_dir, "api");
+        var run = PlayerRun.Start(TimeSpan.FromSeconds(60), "--write-lua-api", api);
+        Assert.Equal(0, run.ExitCode);
+        Assert.StartsWith("---@meta", File.ReadAllText(Path.Combine(api, "library", "RectNode.lua")));
+        Assert.Contains("read_globals = {", File.ReadAllText(Path.Combine(api, ".luacheckrc")));
+
+        var blocked = Path.Combine(_dir, "a-file");
+        File.WriteAllText(blocked, "");
+        var refused = PlayerRun.Start(TimeSpan.FromSeconds(60), "--write-lua-api", blocked);
+        Assert.Equal(1, refused.ExitCode);
+        Assert.Contains("cannot write the script API to " + blocked, refused.Stderr);
     }
 
     [Theory]
@@ -79,6 +146,38 @@ public sealed class PlayerStartupTests : IDisposable
         var run = PlayerRun.Start(TimeSpan.FromSeconds(60), [.. Dirs, "--headless", "--frames", "5", "--fixed-dt", "0.0333", "--log-console"]);
         Assert.True(run.ExitCode == 0, run.Stderr + run.Stdout);
         Assert.Contains("entry module ran", run.Stdout);
+    }
+
+    [Theory]
+    [InlineData(null, null, "no display: neither DISPLAY nor WAYLAND_DISPLAY is set; use --headless")]
+    [InlineData(null, "wayland-0", "no display: the window needs an X display (XWayland) and only WAYLAND_DISPLAY=wayland-0 is set; use --headless")]
+    [InlineData(":4321", null, "no display: the X display :4321 cannot be opened; use --headless")]
+    public void WithoutADisplayTheWindowRunExitsOneAndSaysToUseHeadless(string? display, string? wayland, string message)
+    {
+        ScriptGame.Build(_dir, Install, ("Core/Entrance.lua", "Log.DebugAlways('booted')"));
+        var run = PlayerRun.Program(RepoPaths.PlayerDll, TimeSpan.FromSeconds(60),
+            new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland }, [.. Dirs, "--frames", "3"]);
+        Assert.Equal(1, run.ExitCode);
+        Assert.Equal(message, run.Stderr.Trim());
+    }
+
+    /// <summary>Lua files on package.path are reached only when the install's configuration turns that on for development.</summary>
+    [Theory]
+    [InlineData("", "loose module: false")]
+    [InlineData("lua_file_searcher=1\n", "loose module: loose")]
+    public void LooseLuaFilesLoadOnlyWhenTheConfigurationAllowsIt(string config, string expected)
+    {
+        var loose = Directory.CreateDirectory(Path.Combine(_dir, "loose")).FullName;
+        File.WriteAllText(Path.Combine(loose, "Loose.lua"), "return 'loose'");
+        ScriptGame.Build(_dir, Install, config, ("Core/Entrance.lua", $$"""
+            package.path = "{{loose}}/?.lua"
+            local ok, value = pcall(require, "Loose")
+            Log.DebugAlways("loose module: " .. tostring(ok and value))
+            """));
+        var run = PlayerRun.Start(TimeSpan.FromSeconds(60), [.. Dirs, "--headless", "--frames", "2", "--log-console"]);
+        Assert.True(run.ExitCode == 0, run.Stderr + run.Stdout);
+        Assert.Contains(expected, run.Stdout);
+        Assert.Equal(config.Length > 0, run.Stdout.Contains("Development: require also loads unsigned Lua files"));
     }
 
     [Fact]

@@ -13,9 +13,14 @@ public static class ScriptGame
         """;
 
     /// <summary>Builds <paramref name="install"/> from scripts given as (path under Lua/, source).</summary>
-    public static void Build(string root, string install, params (string Path, string Source)[] scripts)
+    public static void Build(string root, string install, params (string Path, string Source)[] scripts) => Build(root, install, "", scripts);
+
+    /// <summary>As above, with <paramref name="config"/> as the game's game_configs.dat.</summary>
+    public static void Build(string root, string install, string config, params (string Path, string Source)[] scripts)
     {
         var source = Path.Combine(root, "source");
+        Directory.CreateDirectory(source);
+        if (config.Length > 0) File.WriteAllText(Path.Combine(source, "game_configs.dat"), config);
         Directory.CreateDirectory(Path.Combine(source, "Assets", "Cameras"));
         File.WriteAllText(Path.Combine(source, "Assets", "Cameras", "UICamera.tmpl"), UiRoot);
         foreach (var (path, text) in scripts)

@@ -14,10 +14,11 @@ public sealed class UpdatePlayer : IDisposable
     public string Output { get { lock (_out) return _out.ToString(); } }
     public int ExitCode => _process.ExitCode;
 
-    public static UpdatePlayer Start(string install, string persistent)
+    public static UpdatePlayer Start(string install, string persistent, params string[] extraArgs)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { RepoPaths.PlayerDll, "--install-dir", install, "--persistent-dir", persistent, "--headless", "--log-console" })
+        string[] args = [RepoPaths.PlayerDll, "--install-dir", install, "--persistent-dir", persistent, "--headless", "--log-console", .. extraArgs];
+        foreach (var a in args)
             psi.ArgumentList.Add(a);
         var player = new UpdatePlayer(new Process { StartInfo = psi });
         player._process.OutputDataReceived += (_, e) => player.Add(e.Data);
@@ -29,9 +30,9 @@ public sealed class UpdatePlayer : IDisposable
     }
 
     /// <summary>Runs the player to its end; it must quit by itself within a minute.</summary>
-    public static UpdatePlayer Run(string install, string persistent)
+    public static UpdatePlayer Run(string install, string persistent, params string[] extraArgs)
     {
-        var player = Start(install, persistent);
+        var player = Start(install, persistent, extraArgs);
         player.WaitForExit();
         return player;
     }

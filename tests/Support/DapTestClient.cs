@@ -17,7 +17,7 @@ public sealed class DapTestClient : IDisposable
     private readonly Dictionary<int, JsonObject> _responses = new();
     private readonly Thread _reader;
     private int _seq;
-    private int _eventCursor;
+    private readonly HashSet<int> _consumed = new();
     private bool _closed;
 
     public DapTestClient(int port)
@@ -60,17 +60,21 @@ public sealed class DapTestClient : IDisposable
 
     public JsonObject Body(string command, JsonObject? arguments = null) => (JsonObject)Request(command, arguments)["body"]!;
 
-    /// <summary>The body of the next event of that name after those already waited for.</summary>
-    public JsonObject WaitForEvent(string name)
+    /// <summary>The body of the first event of that name (and matching, when asked) not waited for before.</summary>
+    public JsonObject WaitForEvent(string name, Func<JsonObject, bool>? match = null)
     {
         lock (_events)
         {
             var deadline = DateTime.UtcNow + Timeout;
             while (true)
             {
-                for (; _eventCursor < _events.Count; _eventCursor++)
-                    if ((string?)_events[_eventCursor]["event"] == name)
-                        return (JsonObject?)_events[_eventCursor++]["body"] ?? new JsonObject();
+                for (int i = 0; i < _events.Count; i++)
+                {
+                    var body = (JsonObject?)_events[i]["body"] ?? new JsonObject();
+                    if (_consumed.Contains(i) || (string?)_events[i]["event"] != name || (match != null && !match(body))) continue;
+                    _consumed.Add(i);
+                    return body;
+                }
                 var left = deadline - DateTime.UtcNow;
                 if (_closed || left <= TimeSpan.Zero || !Monitor.Wait(_events, left))
                     throw new TimeoutException($"no {name} event; events so far: {string.Join(", ", _events.Select(e => e["event"]))}");

@@ -24,9 +24,10 @@ public sealed class LoopbackHttpServer : IDisposable
 
     /// <summary>
     /// An answer; with <paramref name="SendOnly"/> set, only that many body bytes go out before the server stalls;
-    /// <paramref name="Location"/> is sent as the Location header (a redirect).
+    /// <paramref name="Location"/> is sent as the Location header (a redirect), <paramref name="ContentRange"/> as the
+    /// Content-Range header (a part of a file).
     /// </summary>
-    public sealed record Reply(int Status, byte[] Body, int? SendOnly = null, string? Location = null) : Answer
+    public sealed record Reply(int Status, byte[] Body, int? SendOnly = null, string? Location = null, string? ContentRange = null) : Answer
     {
         public Reply(int status, string body) : this(status, Encoding.UTF8.GetBytes(body)) { }
     }
@@ -98,7 +99,8 @@ public sealed class LoopbackHttpServer : IDisposable
             switch (_handler(request))
             {
                 case Reply reply:
-                    var location = reply.Location == null ? "" : $"Location: {reply.Location}\r\n";
+                    var location = (reply.Location == null ? "" : $"Location: {reply.Location}\r\n") +
+                                   (reply.ContentRange == null ? "" : $"Content-Range: {reply.ContentRange}\r\n");
                     var head = $"HTTP/1.1 {reply.Status} {ReasonOf(reply.Status)}\r\n{location}Content-Length: {reply.Body.Length}\r\nConnection: close\r\n\r\n";
                     await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
                     await stream.WriteAsync(reply.Body.AsMemory(0, reply.SendOnly ?? reply.Body.Length));
@@ -117,6 +119,8 @@ public sealed class LoopbackHttpServer : IDisposable
     private static string ReasonOf(int status) => status switch
     {
         200 => "OK",
+        206 => "Partial Content",
+        416 => "Range Not Satisfiable",
         302 => "Found",
         403 => "Forbidden",
         404 => "Not Found",

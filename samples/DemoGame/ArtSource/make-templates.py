@@ -276,6 +276,20 @@ write("UI/LostConnectionPanel/LostConnectionPanel.tmpl", panel("LostConnectionPa
     ]),
 ]))
 
+# The update window: what the hot update found, a progress bar whose fill the script widens, and one button.
+write("UI/UpdatePanel/UpdatePanel.tmpl", panel("UpdatePanel", [
+    dim_backdrop(),
+    box("Box", at(0.5, 0.5, 0, 0, 600, 340), [
+        title_bar("发现新版本", 600),
+        label("Message", at(0.5, 0.5, 0, 50, 520, 80), "正在检查更新…", size=26, color=WHITE, wrap=True),
+        node("Bar", at(0.5, 0.5, 0, -20, 500, 28), [img(None, "#3A4677FF")], [
+            node("Fill", at(0, 0.5, 0, 0, 0, 28, 0, 0.5), [img(None, "#F3C24AFF", raycast=False)]),
+        ]),
+        label("Progress", at(0.5, 0.5, 0, -58, 500, 32), "", size=22, color=DIM),
+        button("Action", at(0.5, 0, 0, 30, 240, 64), "继续", size=28),
+    ]),
+]))
+
 # The notice window.
 write("UI/NoticePanel/NoticePanel.tmpl", panel("NoticePanel", [
     dim_backdrop(),

@@ -12,7 +12,7 @@ namespace GameShell.Engine.CommandLine;
 public sealed class OptionTable<T> where T : new()
 {
     public const int BadCommandLine = 2;
-    private const int SynopsisColumn = 24;
+    private const int SynopsisColumn = 24, LineWidth = 100;
 
     private readonly string _program;
     private readonly string _summary;
@@ -59,7 +59,20 @@ public sealed class OptionTable<T> where T : new()
         text.Append("  ").Append(left);
         if (left.Length + 2 < SynopsisColumn) text.Append(' ', SynopsisColumn - left.Length - 2);
         else text.Append("\n").Append(' ', SynopsisColumn);
-        text.Append(right).Append('\n');
+        // Long descriptions wrap at word breaks, continuing under themselves.
+        int room = LineWidth - SynopsisColumn, used = 0;
+        foreach (var word in right.Split(' '))
+        {
+            if (used > 0 && used + 1 + word.Length > room)
+            {
+                text.Append('\n').Append(' ', SynopsisColumn);
+                used = 0;
+            }
+            else if (used > 0) { text.Append(' '); used++; }
+            text.Append(word);
+            used += word.Length;
+        }
+        text.Append('\n');
     }
 
     /// <summary>Reads the arguments; throws <see cref="FormatException"/> naming the bad one. --help and --version are not handled here.</summary>

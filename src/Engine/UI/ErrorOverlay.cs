@@ -34,6 +34,8 @@ public sealed class ErrorOverlay
             _runtime.Post(ShowQueued);
             return;
         }
+        // Tracebacks indent with tabs, which the fonts draw as boxes.
+        details = details?.Replace("\t", "    ");
         bool same = IsShowing && title == Title && message == Message && details == Details;
         Count = IsShowing ? Count + 1 : 1;
         Title = title;

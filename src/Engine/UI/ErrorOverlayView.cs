@@ -22,15 +22,16 @@ internal sealed class ErrorOverlayView : Behaviour
         // The dimmed screen takes every pointer event, so the game under it cannot be used by accident.
         var dim = root.AddComponent<Image>();
         dim.Color = Dim;
-        var band = Area("Band", root.Node, 0, 1, 0, -64, 0, 0).AddComponent<Image>();
+        var band = Area("Band", root.Node, 1, 1, 0, -64, 0, 0).AddComponent<Image>();
         band.Color = Band;
         band.RaycastTarget = false;
         var view = root.AddComponent<ErrorOverlayView>();
         view._owner = owner;
-        view._title = NewLabel("Title", band.Node, 0, 0, 24, 0, -24, 0, 26, FontStyle.Bold, Text);
+        // Top to bottom: the title on its band, the message, the traceback, and how to dismiss at the foot.
+        view._title = NewLabel("Title", band.Node, 0, 1, 24, 0, -24, 0, 26, FontStyle.Bold, Text);
         view._title.Alignment = TextAnchor.MiddleLeft;
-        view._message = NewLabel("Message", root.Node, 0, 1, 24, -240, -24, -80, 20, FontStyle.Normal, Text);
-        view._details = NewLabel("Details", root.Node, 0, 0, 24, 56, -24, -256, 16, FontStyle.Normal, Quiet);
+        view._message = NewLabel("Message", root.Node, 1, 1, 24, -200, -24, -80, 20, FontStyle.Normal, Text);
+        view._details = NewLabel("Details", root.Node, 0, 1, 24, 56, -24, -216, 16, FontStyle.Normal, Quiet);
         view._hint = NewLabel("Hint", root.Node, 0, 0, 24, 16, -24, 48, 16, FontStyle.Italic, Quiet);
         view._hint.Alignment = TextAnchor.LowerLeft;
         return view;
@@ -51,7 +52,7 @@ internal sealed class ErrorOverlayView : Behaviour
         if (Input.GetMouseButtonDown(0) || Input.GetKeyDown(KeyCode.Escape)) _owner.Dismiss();
     }
 
-    /// <summary>A child stretched between two horizontal anchors (the full width) and two vertical ones, with offsets.</summary>
+    /// <summary>A child across the parent's width, between two vertical anchors (0 bottom, 1 top), with offsets from them.</summary>
     private static SceneObject Area(string name, Node parent, float anchorBottom, float anchorTop, float left, float bottom, float right, float top)
     {
         var o = new SceneObject(name, new RectNode());

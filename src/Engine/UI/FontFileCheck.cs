@@ -57,6 +57,7 @@ internal static class FontFileCheck
         if (U16(data, head.Offset + 18) == 0) throw Bad(name, "its units per em are zero");
         int metrics = U16(data, hhea.Offset + 34);
         if (metrics == 0 || tables["hmtx"].Length < metrics * 4) throw Bad(name, "its 'hmtx' table is shorter than its glyph metrics count");
+        CheckCharacterMaps(data, tables["cmap"], name);
         if (tables.ContainsKey("glyf") && tables.ContainsKey("loca"))
             CheckGlyphLocations(data, tables["loca"], tables["glyf"].Length, U16(data, maxp.Offset + 4), BinaryPrimitives.ReadInt16BigEndian(data[(head.Offset + 50)..]) != 0, name);
         else if (!tables.ContainsKey("CFF ")) throw Bad(name, "it has no TrueType ('glyf') or CFF outlines");
@@ -71,6 +72,30 @@ internal static class FontFileCheck
         {
             long at = longOffsets ? U32(data, loca.Offset + g * 4) : U16(data, loca.Offset + g * 2) * 2L;
             if (at > glyfLength) throw Bad(name, $"glyph {g} lies outside its 'glyf' table");
+        }
+    }
+
+    // Characters are looked up through 'cmap': its encoding records and the sized part of every map they point to must lie inside it.
+    private static void CheckCharacterMaps(ReadOnlySpan<byte> data, (int Offset, int Length) cmap, string name)
+    {
+        var table = data.Slice(cmap.Offset, cmap.Length);
+        if (table.Length < 4) throw Bad(name, "its 'cmap' table is too short");
+        int records = U16(table, 2);
+        if (4 + records * 8 > table.Length) throw Bad(name, "its 'cmap' table is shorter than its list of character maps");
+        for (int i = 0; i < records; i++)
+        {
+            long at = U32(table, 4 + i * 8 + 4);
+            if (at + 4 > table.Length) throw Bad(name, $"character map {i} lies outside its 'cmap' table");
+            var map = table[(int)at..];
+            long size = U16(map, 0) switch
+            {
+                0 => 262,
+                4 => map.Length < 8 ? long.MaxValue : 16 + U16(map, 6) * 4L,
+                6 => map.Length < 10 ? long.MaxValue : 10 + U16(map, 8) * 2L,
+                12 or 13 => map.Length < 16 ? long.MaxValue : 16 + U32(map, 12) * 12L,
+                _ => 0, // kinds the outline library never reads
+            };
+            if (size > map.Length) throw Bad(name, $"character map {i} runs past the end of its 'cmap' table");
         }
     }
 

@@ -1,7 +1,8 @@
 namespace GameShell.Engine.UI;
 
 /// <summary>
-/// Hit-tests the graphics of the canvas it sits on (nested canvases included): raycast targets whose
+/// Hit-tests the graphics of the canvas it sits on, and of nested canvases that have no raycaster of their
+/// own (one that has tests its graphics itself, so every object is hit once): raycast targets whose
 /// rectangle and every mask above them contain the pointer, front to back.
 /// </summary>
 public sealed class UiRaycaster : Behaviour
@@ -24,9 +25,18 @@ public sealed class UiRaycaster : Behaviour
             if (canvas != root && !g.Node.IsChildOf(canvas.Node)) continue;
             if (!g.Raycast(point)) continue;
             if (g.ClipMask != null && !g.ClipMask.Passes(point)) continue;
+            if (OwnerOf(g) != this) continue;
             var group = g.GroupCanvas ?? root;
             results.Add(new RaycastResult(g.SceneObject, g, this, point, g.DrawIndex, SortingLayers.IndexOf(group.SortingLayerName), group.SortingOrder));
         }
+    }
+
+    /// <summary>The raycaster of the nearest canvas at or above the graphic that has an enabled one.</summary>
+    private static UiRaycaster? OwnerOf(Graphic g)
+    {
+        for (var n = g.Node; n != null; n = n.Parent)
+            if (n.SceneObject.GetComponent<UiRaycaster>() is { IsActiveAndEnabled: true } r && r.Canvas is { IsActiveAndEnabled: true }) return r;
+        return null;
     }
 
     protected override void OnEnable() => SceneObject.Runtime.Ui.AddRaycaster(this);

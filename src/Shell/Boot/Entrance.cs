@@ -14,7 +14,8 @@ namespace GameShell.Boot;
 /// <summary>
 /// The boot component on the start-up scene. Its start step configures the device, starts logging, brings
 /// up the resource manager and the game's fonts, creates the Lua environment with the script loader and
-/// "protobuf.c", opens the script bundle and runs the entry module, with the hot update choosing the files first
+/// "protobuf.c", opens the script bundle, lets the player's debugger hook the state (held there with
+/// --debug-wait) and runs the entry module, with the hot update choosing the files first
 /// and checking for a newer set once the configuration is read; its frame step ticks the network; its quit step
 /// closes it.
 /// </summary>
@@ -29,24 +30,41 @@ public sealed class Entrance : Behaviour
         Application.RunInBackground = true;
         Application.TargetFrameRate = 30;
         Log.Record();
+        // A failing step ends the start step there; the run ends with it, and the reason names the step.
         // Before anything reads a game file: the files of this start are the install or one whole staged update.
-        UpdateBoot.Select();
-        ResourceManager.Instance!.Init();
-        GameFonts.Install();
-        UpdateManager.Instance!.Init();
-        UIManager.Instance.Init();
+        if (!Step("choosing the game files", UpdateBoot.Select)) return;
+        if (!Step("the resource manager", () => ResourceManager.Instance!.Init())) return;
+        if (!Step("the game's fonts", GameFonts.Install)) return;
+        if (!Step("the update manager", () => UpdateManager.Instance!.Init())) return;
+        if (!Step("the UI manager", () => UIManager.Instance.Init())) return;
 
+        // A development install may let require fall back to loose Lua files on package.path.
+        if (GameConfig.Setting(ScriptSearchers.ConfigKey, "0") == "1") ScriptSearchers.FileSearcherEnabled = true;
         var env = new LuaEnv();
         Global.luaEnv = env;
         env.AddLoader(LuaLoader.loader);
         env.AddBuildin(ProtobufModule.Name, ProtobufModule.Opener);
         env.Require = env.GetGlobalFunction("require");
-        LuaLoader.Init();
+        if (!Step("the script bundle", LuaLoader.Init)) return;
         DebugServer.Current?.Bind(env);
-        env.DoString(EntryChunk, "chunk");
+        if (!Step("the entry module Core/Entrance", () => env.DoString(EntryChunk, "chunk"))) return;
         SceneObject.DontDestroyOnLoad(SceneObject);
         // Reached only when every step above succeeded; an update whose first start ends earlier is rolled back.
         UpdateBoot.ConfirmStart();
+    }
+
+    private static bool Step(string name, Action step)
+    {
+        try
+        {
+            step();
+            return true;
+        }
+        catch (Exception e)
+        {
+            Application.FailStartup($"start-up failed in {name}: {e.Message}");
+            return false;
+        }
     }
 
     protected override void Update() => NetManager.Instance.Update();

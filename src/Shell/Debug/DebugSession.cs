@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using GameShell.Diag;
+using GameShell.Engine.Platform;
 using GameShell.Script;
 using LuaState = KeraLua.Lua;
 
@@ -25,12 +26,16 @@ internal sealed class DebugSession : IStopHost
     private StopContext? _stop;
     private bool _breakOnErrors = true;
     private int _nextBreakpointId;
+    // Lua lines count from 1; a client may count from 0.
+    private int _lineShift;
+    private int _firstColumn = 1;
 
     public DebugSession(DebugServer server, DapChannel channel, BreakpointTable breakpoints)
     {
         _server = server;
         Channel = channel;
         _breakpoints = breakpoints;
+        EngineLog.MessageLogged += ForwardLog;
     }
 
     public DapChannel Channel { get; }
@@ -50,6 +55,7 @@ internal sealed class DebugSession : IStopHost
     /// <summary>The client is gone: every hook comes off, a stop ends, and the game runs as without a debugger.</summary>
     public void Detach()
     {
+        EngineLog.MessageLogged -= ForwardLog;
         _breakpoints.Clear();
         if (_env != null)
         {
@@ -92,6 +98,8 @@ internal sealed class DebugSession : IStopHost
         switch (command)
         {
             case "initialize":
+                _lineShift = (bool?)args["linesStartAt1"] == false ? 1 : 0;
+                _firstColumn = (bool?)args["columnsStartAt1"] == false ? 0 : 1;
                 Respond(request, true, null, Capabilities());
                 Send(Event("initialized"));
                 return null;
@@ -171,7 +179,7 @@ internal sealed class DebugSession : IStopHost
         var set = new List<LineBreakpoint>();
         foreach (var node in requested)
         {
-            int line = (int?)node?["line"] ?? 0;
+            int line = ((int?)node?["line"] ?? 0) + _lineShift;
             var hitText = (string?)node?["hitCondition"];
             HitCondition? hit = null;
             string? hitError = null;
@@ -179,7 +187,7 @@ internal sealed class DebugSession : IStopHost
             var breakpoint = new LineBreakpoint(++_nextBreakpointId, line, (string?)node?["condition"], hit);
             var (verified, message) = hitError != null ? (false, hitError) : ModuleSource.CheckLine(text, module, line);
             if (hitError == null) set.Add(breakpoint);
-            var answer = new JsonObject { ["id"] = breakpoint.Id, ["verified"] = verified, ["line"] = line };
+            var answer = new JsonObject { ["id"] = breakpoint.Id, ["verified"] = verified, ["line"] = line - _lineShift };
             if (message != null) answer["message"] = message;
             result.Add(answer);
         }
@@ -200,7 +208,7 @@ internal sealed class DebugSession : IStopHost
 
     private JsonObject Frame(StackFrameInfo frame)
     {
-        var json = new JsonObject { ["id"] = frame.Id, ["name"] = frame.Name, ["line"] = frame.Line, ["column"] = frame.Line > 0 ? 1 : 0 };
+        var json = new JsonObject { ["id"] = frame.Id, ["name"] = frame.Name, ["line"] = Math.Max(0, frame.Line - _lineShift), ["column"] = _firstColumn };
         if (frame.IsNative)
         {
             json["presentationHint"] = "subtle";
@@ -341,6 +349,10 @@ internal sealed class DebugSession : IStopHost
         try { _hook.StopForError(lua, lua.ToString(1, false) ?? $"({lua.TypeName(1)} error)"); }
         catch (Exception e) { Log.Error($"debugger: stopping for an error failed: {e}"); }
     }
+
+    // The game's log reaches the client's console as it is written, from whatever thread writes it.
+    private void ForwardLog(string message, string stackTrace, LogKind kind) =>
+        Send(Event("output", new JsonObject { ["category"] = kind == LogKind.Info ? "console" : "stderr", ["output"] = message + "\n" }));
 
     public void Output(string text) => Send(Event("output", new JsonObject { ["category"] = "console", ["output"] = text }));
 

@@ -114,6 +114,7 @@ internal sealed unsafe class LuaHook : IDisposable
         {
             // An exception must not cross into Lua; a hook that fails once would fail on every call.
             _failed = true;
+            SetMask(_main, LuaHookMask.Disabled);
             Log.Error($"debugger: the Lua hook failed and is off: {e}");
         }
     }

@@ -195,7 +195,10 @@ internal sealed class VariableView : IDisposable
             if (value is Array) return result;
         }
         var type = value.GetType();
-        foreach (var member in type.GetMembers(BindingFlags.Public | BindingFlags.Instance).OrderBy(m => m.Name, StringComparer.Ordinal))
+        // A member hidden by a derived one of the same name shows once, as the derived type sees it.
+        var members = type.GetMembers(BindingFlags.Public | BindingFlags.Instance).Where(m => m is FieldInfo or PropertyInfo)
+            .GroupBy(m => m.Name).Select(g => g.OrderByDescending(m => Depth(m.DeclaringType)).First());
+        foreach (var member in members.OrderBy(m => m.Name, StringComparer.Ordinal))
         {
             object? memberValue;
             try
@@ -215,6 +218,13 @@ internal sealed class VariableView : IDisposable
             result.Add(DescribeNative(member.Name, memberValue));
         }
         return result;
+    }
+
+    private static int Depth(Type? type)
+    {
+        int depth = 0;
+        for (; type != null; type = type.BaseType) depth++;
+        return depth;
     }
 
     private int Hold(int index)

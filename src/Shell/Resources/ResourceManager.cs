@@ -284,6 +284,22 @@ public sealed class ResourceManager : SingletonComponent<ResourceManager>
         }
     }
 
+    /// <summary>
+    /// Development: lets go of a bundle a build has just rewritten, so its assets load from the new file. A bundle
+    /// something still counts stays as it is; the result says which happened, for the log.
+    /// </summary>
+    internal string ForgetAssetBundle(string assetbundleName)
+    {
+        int references = GetReferenceCount(assetbundleName);
+        if (IsAssetBundleLoaded(assetbundleName) && references > 0)
+            return $"in use ({references} {(references == 1 ? "reference" : "references")}), so it cannot be reloaded: its assets stay the old ones until a restart";
+        foreach (var asset in assetsPathMapping?.GetAllAssetNames(assetbundleName) ?? []) assetsCaching.Remove(asset);
+        const string Next = "the next load of its assets takes the new build; what was made from them before (an open panel, say) keeps the old content";
+        if (!IsAssetBundleLoaded(assetbundleName)) return Next;
+        UnloadAssetBundle(assetbundleName, true, false, false);
+        return "let go of; " + Next;
+    }
+
     public bool MapAssetPath(string assetPath, out string? assetbundleName, out string? assetName)
     {
         assetbundleName = null;
@@ -303,15 +319,28 @@ public sealed class ResourceManager : SingletonComponent<ResourceManager>
 
     public byte[]? LoadBytes(string path, ResourceLocation location)
     {
-        string file;
+        if (!TryLocalFile(path, location, out var file))
+            return PackagedAssets.IsAssetExists(path) ? PackagedAssets.GetAssetBytes(path) : null;
+        return File.Exists(file) ? ReadShared(file) : null;
+    }
+
+    /// <summary>
+    /// The file a load of that path reads (which may not exist); false where it comes from the packaged
+    /// assets instead (the install folder on Android).
+    /// </summary>
+    internal static bool TryLocalFile(string path, ResourceLocation location, out string file)
+    {
         if (location != ResourceLocation.StreamingAssets &&
             (location == ResourceLocation.Persistent || ResourceUtil.Exists(path, false, ResourceLocation.Persistent)))
             file = ResourceUtil.GetFileUrl(path, false, ResourceLocation.Persistent, false);
         else if (Application.Platform == RuntimePlatform.Android)
-            return PackagedAssets.IsAssetExists(path) ? PackagedAssets.GetAssetBytes(path) : null;
+        {
+            file = string.Empty;
+            return false;
+        }
         else
             file = Path.Combine(Application.InstallDirectory, path);
-        return File.Exists(file) ? ReadShared(file) : null;
+        return true;
     }
 
     public string? LoadString(string path, ResourceLocation location)

@@ -23,14 +23,26 @@ public static class LuaLoader
     private static ScriptDigestList? _digests;
 
     /// <summary>
+    /// Development: modules come only from the install directory, the build of the source folder being edited, so
+    /// copies in the persistent directory cannot shadow the edits. Off by default. Nothing is trusted that was not
+    /// before: the persistent copies, signed or not, are simply not read.
+    /// </summary>
+    public static bool InstalledScriptsOnly { get; set; }
+
+    /// <summary>
     /// Opens the script bundle: the persistent directory's copy when the signed digest list vouches for it, else
     /// the installed one. Its data starts after the file's four-byte prefix.
     /// </summary>
     public static void Init()
     {
         _digests = null;
-        var path = ScriptBundleTrust.Choose(ScriptDigestList.Load(ScriptBundleTrust.PublicKey));
-        luaAB = path != null ? Bundle.LoadFromFile(path, BundleIndex.PrefixLength) : null;
+        var path = InstalledScriptsOnly
+            ? ResourceUtil.GetStreamingAssetsDataPath(LUA_ASSETBUNDLE, true, false)
+            : ScriptBundleTrust.Choose(ScriptDigestList.Load(ScriptBundleTrust.PublicKey));
+        if (path != null && !File.Exists(path)) path = null;
+        // No bundle at all is allowed (modules then come from the persistent directory only); a broken one is not.
+        luaAB = path == null ? null
+            : Bundle.LoadFromFile(path, BundleIndex.PrefixLength) ?? throw new InvalidDataException($"the script bundle {path} cannot be opened");
     }
 
     /// <summary>The custom loader: the module's bytes, or null when neither a trusted loose file nor the bundle has it.</summary>
@@ -38,7 +50,7 @@ public static class LuaLoader
     {
         var assetName = GetLuaScriptPath(name);
         var loose = GetPersistentDataPath(name);
-        if (File.Exists(loose))
+        if (!InstalledScriptsOnly && File.Exists(loose))
         {
             var bytes = Resources.Util.GetEncryptBytes(loose, null)!;
             var refusal = (_digests ??= ScriptDigestList.Load(ScriptBundleTrust.PublicKey)).Refusal(ScriptNames.KeyOfRequire(name), bytes);

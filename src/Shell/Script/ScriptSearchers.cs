@@ -14,6 +14,9 @@ public static class ScriptSearchers
     private const int FileSearcherIndex = 2;
     private static int _warned;
 
+    /// <summary>The game_configs.dat key whose value 1 turns <see cref="FileSearcherEnabled"/> on at boot.</summary>
+    public const string ConfigKey = "lua_file_searcher";
+
     /// <summary>Development setting: let <c>require</c> fall back to Lua files on package.path. Off by default.</summary>
     public static bool FileSearcherEnabled { get; set; }
 

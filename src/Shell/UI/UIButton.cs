@@ -96,6 +96,15 @@ public class UIButton : UIBase, IPointerClickHandler, IPointerDownHandler, IPoin
 
     public void RemoveEventListener(UIButtonEventListener listener, UIButtonEvent buttonEvent) => ButtonListeners.Remove(Listeners(buttonEvent), listener);
 
+    /// <summary>Drops every listener; a panel re-bound to reloaded script code wires its buttons afresh.</summary>
+    internal void ClearEventListeners()
+    {
+        _onClick.Clear();
+        _onDown.Clear();
+        _onUp.Clear();
+        _onExit.Clear();
+    }
+
     public bool HasEventListener(List<UIButtonEventListener> list, UIButtonEventListener listener) => ButtonListeners.Contains(list, listener);
 
     /// <summary>Shows exactly the style node of <paramref name="style"/> (0 normal, 1 selected, 2 disabled); missing nodes are skipped.</summary>

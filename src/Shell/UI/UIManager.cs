@@ -166,13 +166,7 @@ public sealed class UIManager : Singleton<UIManager>
     }
 
     /// <summary>"UI/{folder}/{name}.tmpl", the folder being the name up to its first "-", else up to its first "_".</summary>
-    public string GetPanelPath(string panelName)
-    {
-        int cut = panelName.IndexOf('-');
-        if (cut < 0) cut = panelName.IndexOf('_');
-        var folder = cut >= 0 ? panelName[..cut] : panelName;
-        return string.Format(PANEL_FORMAT, folder, panelName);
-    }
+    public string GetPanelPath(string panelName) => string.Format(PANEL_FORMAT, ScriptNames.PanelFolder(panelName), panelName);
 
     /// <summary>Unloads the panel bundle's dependencies whose file names begin with "notag_".</summary>
     public void UnloadNoTags(string panelName)
@@ -268,8 +262,30 @@ public sealed class UIManager : Singleton<UIManager>
         ShowPanel(panel, panelName, parameter);
     }
 
+    /// <summary>Development: the panels of that name, sub-panels included, bind to the reloaded module at their next show; how many there are.</summary>
+    internal int RebindOnNextShow(string panelName)
+    {
+        int marked = 0;
+        void Mark(IEnumerable<UIPanel> panels)
+        {
+            foreach (var panel in panels)
+            {
+                if (!IsLive(panel)) continue;
+                if (panel.SceneObject.Name == panelName)
+                {
+                    panel.rebindPending = true;
+                    marked++;
+                }
+                Mark(panel.subpanels);
+            }
+        }
+        if (_allpanels != null) Mark(_allpanels);
+        return marked;
+    }
+
     private void ShowPanel(UIPanel panel, string panelName, object? parameter)
     {
+        if (panel.rebindPending) panel.Rebind();
         PanelRules.MutexPanel(panelName, 1);
         int order = PanelRules.GetOrder(panelName);
         if (order == -1)

@@ -33,6 +33,8 @@ public class UIPanel : UIBase
     // The panel that asked for this one as its sub-panel before it could bind; its order is read at binding.
     internal UIPanel? lua_subpanelParentPanel;
     internal readonly List<UIPanel> subpanels = new();
+    /// <summary>The panel's module was reloaded: the next show binds the node to an instance of the new class.</summary>
+    internal bool rebindPending;
     private string _sortingLayerName = SortingLayers.Default;
     private int _sortingOrder;
 
@@ -116,6 +118,31 @@ public class UIPanel : UIBase
         Show();
     }
 
+    /// <summary>
+    /// Binds the node to a new instance of the (reloaded) script class. The old instance is told it is destroyed, so
+    /// it can let go of what it holds, and the listeners it put on the panel's own buttons are dropped.
+    /// </summary>
+    internal void Rebind()
+    {
+        rebindPending = false;
+        if (lua_panel == null) return;
+        lua_OnDestory?.Call(lua_panel);
+        foreach (var button in SceneObject.GetComponentsInChildren<UIButton>(true))
+            if (OwningPanel(button) == this) button.ClearEventListeners();
+        lua_panel = null;
+        lua_UIPanel = null;
+        lua_Show = lua_Hide = lua_OnReset = lua_OnUpdate = lua_SetData = lua_OnDestory = null;
+        lua_subpanelParent = null;
+        LuaInit(SceneObject.Name);
+    }
+
+    private static UIPanel? OwningPanel(Component component)
+    {
+        for (var node = component.Node; node != null; node = node.Parent)
+            if (node.SceneObject.GetComponent<UIPanel>() is { } panel) return panel;
+        return null;
+    }
+
     public virtual void SetData(object? value) => lua_SetData?.Call(lua_panel, value);
 
     public virtual void Show()
@@ -183,6 +210,7 @@ public class UIPanel : UIBase
             panel = child.SceneObject.GetComponent<UIPanel>() ?? child.SceneObject.AddComponent<UIPanel>();
             subpanels.Add(panel);
         }
+        if (panel.rebindPending) panel.Rebind();
         if (panel.lua_panel != null)
         {
             panel.lua_panel["parent"] = lua_panel;

@@ -6,7 +6,7 @@ namespace GameShell.Update;
 /// One staged set of the game's files in the persistent directory: its build and version, the build id of the
 /// install it was staged over, and whether its first start is still to succeed.
 /// </summary>
-public sealed record AppliedSet(
+internal sealed record AppliedSet(
     [property: JsonPropertyName("build")] string Build,
     [property: JsonPropertyName("version")] string Version,
     [property: JsonPropertyName("base")] string Base,

@@ -7,7 +7,7 @@ namespace GameShell.Update;
 /// What a folder of game files says about itself: the settings of its game_configs.dat (version, the script key)
 /// and, when it was built with signing, its update manifest.
 /// </summary>
-public sealed class GameFolder
+internal sealed class GameFolder
 {
     public const string ConfigFile = "game_configs.dat";
 

@@ -10,7 +10,7 @@ namespace GameShell.Update;
 /// every reader sees one whole set. An update whose first start did not finish is rolled back here, one older than
 /// the install is dropped, and one that does not verify with the install's key is not run.
 /// </summary>
-public static class UpdateBoot
+internal static class UpdateBoot
 {
     private const string BundlesPrefix = "Bundles/";
 
@@ -26,8 +26,9 @@ public static class UpdateBoot
         InstalledDirectory = Application.InstallDirectory;
         Running = null;
         try { Choose(); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        catch (Exception e)
         {
+            // Whatever went wrong with the staged files, the installed game can still start.
             Log.Error("[Update] could not choose the update to run, running the installed game: {0}", e.Message);
             Application.InstallDirectory = InstalledDirectory;
             Running = null;

@@ -8,7 +8,7 @@ namespace GameShell.Update;
 /// back-off after a network fault, a time-out or a server error. A file continues where its partial copy ends with a
 /// range request; a server that ignores ranges sends it again from the start.
 /// </summary>
-public sealed class UpdateFetcher
+internal sealed class UpdateFetcher
 {
     private const int BufferSize = 1 << 16;
     private readonly HttpClient _client;
@@ -119,6 +119,7 @@ public sealed class UpdateFetcher
                 if (tried >= _retries) throw new UpdateFailure($"{url}: {e.Message} (after {tried + 1} tries)", e);
                 await Task.Delay(_firstBackoff * (1 << tried), cancel);
             }
+            catch (HttpRequestException e) { throw new UpdateFailure($"{url}: {e.Message}", e); }
         }
     }
 

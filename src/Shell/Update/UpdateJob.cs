@@ -10,7 +10,7 @@ namespace GameShell.Update;
 /// (each checked against its digest), then make the whole set the one the next start runs. Every fault ends the job
 /// with a reason and leaves the running set as it was.
 /// </summary>
-public sealed class UpdateJob
+internal sealed class UpdateJob
 {
     private readonly UpdateSettings _settings;
     private readonly GameFolder _running;
@@ -84,6 +84,12 @@ public sealed class UpdateJob
             Log.Error("[Update] update failed, the running version stays: {0}", e.Message);
             _onState(UpdateState.Failed, e.Message);
         }
+        catch (Exception e)
+        {
+            // A fault of the update's own code must still leave the game running and the state final.
+            Log.Exception(e);
+            _onState(UpdateState.Failed, $"{e.GetType().Name}: {e.Message}");
+        }
     }
 
     /// <summary>The accepted manifest with its bytes, or none when this start is up to date.</summary>
@@ -95,6 +101,7 @@ public sealed class UpdateJob
         try { manifest = UpdateManifest.Parse(bytes); }
         catch (InvalidDataException e) { throw new UpdateFailure($"{url} refused: {e.Message}"); }
         if (manifest.Refusal(_installed.PublicKey) is { } refusal) throw new UpdateFailure($"{url} refused: {refusal}");
+        if (!UpdatePointer.IsBuildId(manifest.Build)) throw new UpdateFailure($"{url} refused: its build id is not 32 hexadecimal digits");
         if (GameVersion.Parse(manifest.Version) < _running.Version)
         {
             Log.Warning("[Update] {0} refused: its version {1} is lower than the running {2}", url, manifest.Version, _running.Version);

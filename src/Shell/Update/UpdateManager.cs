@@ -39,10 +39,20 @@ public sealed class UpdateManager : SingletonComponent<UpdateManager>
     {
         if (_job != null) return;
         var settings = UpdateSettings.FromConfig();
-        var running = GameFolder.Read(Application.InstallDirectory);
+        GameFolder running, installed;
+        try
+        {
+            running = GameFolder.Read(Application.InstallDirectory);
+            installed = GameFolder.Read(UpdateBoot.InstalledDirectory.Length > 0 ? UpdateBoot.InstalledDirectory : Application.InstallDirectory);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            Log.Error("[Update] the running game's files cannot be read, no update is looked for: {0}", e.Message);
+            (State, Reason) = (UpdateState.Failed, e.Message);
+            return;
+        }
         RunningVersion = running.Version.ToString();
         if (settings.Url.Length == 0) return;
-        var installed = GameFolder.Read(UpdateBoot.InstalledDirectory.Length > 0 ? UpdateBoot.InstalledDirectory : Application.InstallDirectory);
         var fetcher = new UpdateFetcher(UpdateFetcher.CreateClient(settings.Timeout), settings.Timeout, settings.Retries, settings.RetryDelay);
         _job = new UpdateJob(settings, running, UpdateBoot.Running, installed, new UpdateStore(Application.PersistentDirectory), fetcher,
             (state, reason) => Post(new Report(state, reason, 0, 0)),

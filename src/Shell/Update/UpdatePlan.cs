@@ -6,7 +6,7 @@ namespace GameShell.Update;
 /// What a new manifest asks of this machine: files already whole in the staging folder, files the running set
 /// has with the same bytes (copied, not fetched), and files to download, some of them partly there already.
 /// </summary>
-public sealed class UpdatePlan
+internal sealed class UpdatePlan
 {
     public List<KeyValuePair<string, UpdateManifestEntry>> Staged { get; } = new();
     public List<KeyValuePair<string, UpdateManifestEntry>> Copies { get; } = new();

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using GameShell.Engine.Assets;
 
 namespace GameShell.Update;
 
@@ -8,7 +9,7 @@ namespace GameShell.Update;
 /// failed their first start here. Stored as JSON in one file replaced by a rename, so a start reads either the
 /// old pointer or the new one, never a mix.
 /// </summary>
-public sealed record UpdatePointer(
+internal sealed record UpdatePointer(
     [property: JsonPropertyName("active")] AppliedSet? Active,
     [property: JsonPropertyName("previous")] AppliedSet? Previous,
     [property: JsonPropertyName("failed")] string[] Failed)
@@ -24,10 +25,17 @@ public sealed record UpdatePointer(
         try
         {
             var read = JsonSerializer.Deserialize<UpdatePointer>(File.ReadAllBytes(path), Options);
-            return read == null ? None : read with { Failed = read.Failed ?? [] };
+            if (read == null) return None;
+            foreach (var set in new[] { read.Active, read.Previous })
+                if (set != null && !(IsBuildId(set.Build) && GameVersion.TryParse(set.Version, out _) && set.Base != null))
+                    throw new InvalidDataException($"{path} is damaged: a set without a build id, a version or a base");
+            return read with { Failed = read.Failed ?? [] };
         }
         catch (JsonException e) { throw new InvalidDataException($"{path} is damaged: {e.Message}"); }
     }
+
+    /// <summary>A build id names a folder: 32 lower-case hexadecimal digits and nothing else.</summary>
+    public static bool IsBuildId(string? text) => text is { Length: 32 } && text.All(char.IsAsciiHexDigitLower);
 
     /// <summary>Writes a temporary file, flushes it to the disk and renames it over the pointer.</summary>
     public void Write(string path)

@@ -9,7 +9,7 @@ namespace GameShell.Update;
 /// "update_timeout" (seconds a request may wait for an answer or for more data, default 30), "update_retries"
 /// (further tries of a failed request, default 3) and "update_retry_delay" (seconds before the first retry, doubling each time, default 1).
 /// </summary>
-public sealed record UpdateSettings(string Url, long AutoMaxBytes, TimeSpan Timeout, int Retries, TimeSpan RetryDelay)
+internal sealed record UpdateSettings(string Url, long AutoMaxBytes, TimeSpan Timeout, int Retries, TimeSpan RetryDelay)
 {
     public const long DefaultAutoMaxBytes = 20L << 20;
 

@@ -9,7 +9,7 @@ namespace GameShell.Update;
 /// fetched (a file whole and checked under its own name, a partial one as name + ".part"), and current.json the
 /// pointer saying which set a start runs.
 /// </summary>
-public sealed class UpdateStore
+internal sealed class UpdateStore
 {
     public const string FolderName = "Update";
     public const string PartSuffix = ".part";

@@ -15,7 +15,7 @@ public sealed class OptionTableTests
     [
         CommandOption<Options>.Value("--out", "DIR", "where results go", (o, v) => o.Out = v),
         CommandOption<Options>.Value("--count", "N", "how many", (o, v) => o.Count = int.TryParse(v, out var n) && n > 0 ? n : throw new FormatException("--count needs a positive whole number"), "1"),
-        CommandOption<Options>.Switch("--a-rather-long-switch-name", "says less", o => o.Quiet = true),
+        CommandOption<Options>.Switch("--a-rather-long-switch-name", "says less, in a description long enough to need a second line under the first one when printed", o => o.Quiet = true),
     ],
     o => { if (o.Out == null) throw new FormatException("--out DIR is required"); });
 
@@ -39,8 +39,9 @@ public sealed class OptionTableTests
             Assert.StartsWith("usage: tool [options]\n\nDoes a thing.\n", r.Out);
             Assert.Contains("\n  --out DIR             where results go\n", r.Out);
             Assert.Contains("\n  --count N             how many (default: 1)\n", r.Out);
-            // A name too long for the column puts its description on the next line, still aligned.
-            Assert.Contains("\n  --a-rather-long-switch-name\n                        says less\n", r.Out);
+            // A name too long for the column puts its description on the next line; a long one wraps, still aligned.
+            Assert.Contains("\n  --a-rather-long-switch-name\n                        says less, in a description long enough to need a second line under the\n" +
+                "                        first one when printed\n", r.Out);
             Assert.Contains("\n  -h, --help            print this help and exit\n", r.Out);
             Assert.Contains("\n  --version             print the version and exit\n", r.Out);
         }

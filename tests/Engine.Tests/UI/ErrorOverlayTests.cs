@@ -43,10 +43,14 @@ public sealed class ErrorOverlayTests : IDisposable
 
         var shown = _ui.Host.Capture();
         Assert.False(IsGreen(shown.GetPixel(320, 180)), "the overlay dims the game");
-        var band = shown.GetPixel(320, 8); // rows from the top
-        Assert.True(band.r > 170 && band.g < 40, $"title band {band}");
-        var messageArea = from y in Enumerable.Range(80, 40) from x in Enumerable.Range(24, 400) select shown.GetPixel(x, y);
-        Assert.Contains(messageArea, c => c.r > 200 && c.g > 200 && c.b > 200);
+        // Rows from the top: the red title band with white text, the message, the traceback below it.
+        static bool Red(Color32 c) => c.r > 170 && c.g < 40;
+        static bool Light(Color32 c) => c.r > 180 && c.g > 180 && c.b > 180;
+        IEnumerable<Color32> Rows(int top, int bottom) => from y in Enumerable.Range(top, bottom - top) from x in Enumerable.Range(0, 640) select shown.GetPixel(x, y);
+        Assert.True(Red(shown.GetPixel(620, 8)) && !Red(shown.GetPixel(620, 100)), "the title band is at the top only");
+        Assert.Contains(Rows(10, 54), Light);
+        Assert.Contains(Rows(80, 110), Light);
+        Assert.Contains(Rows(216, 240), Light);
 
         Click();
         Assert.False(Overlay.IsShowing);

@@ -177,6 +177,27 @@ public sealed class FontTests
     }
 
     [Theory]
+    [InlineData(2, 0xFFFF, "its 'cmap' table is shorter than its list of character maps")]
+    [InlineData(8, 0x7FFF, "character map 0 lies outside its 'cmap' table")]
+    public void ADamagedCharacterMapIsRefusedBeforeItIsRead(int at, int value, string why)
+    {
+        var bytes = File.ReadAllBytes(DejaVu);
+        int cmap = TableOffset(bytes, "cmap");
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16BigEndian(bytes.AsSpan(cmap + at), (ushort)value);
+        var e = Assert.Throws<InvalidDataException>(() => Font.FromSources("X", [new FontSource("Fonts/Damaged.ttf", bytes)]));
+        Assert.Equal($"Font 'Fonts/Damaged.ttf' cannot be used: {why}.", e.Message);
+    }
+
+    private static int TableOffset(byte[] font, string tag)
+    {
+        int count = System.Buffers.Binary.BinaryPrimitives.ReadUInt16BigEndian(font.AsSpan(4));
+        for (int i = 0; i < count; i++)
+            if (System.Text.Encoding.ASCII.GetString(font, 12 + i * 16, 4) == tag)
+                return (int)System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(font.AsSpan(12 + i * 16 + 8));
+        throw new InvalidOperationException($"no {tag} table");
+    }
+
+    [Theory]
     [InlineData(NotoCjk, 10, "it is a collection of 10 faces and has no face 10")]
     [InlineData(DejaVu, 1, "it holds a single face and has no face 1")]
     public void AFaceIndexOutsideTheFileIsRefused(string file, int face, string why)

@@ -13,6 +13,7 @@ public sealed class LuaLoaderTests : IDisposable
 
     public void Dispose()
     {
+        LuaLoader.InstalledScriptsOnly = false;
         LuaLoader.Destory();
         _game.Dispose();
     }
@@ -71,6 +72,30 @@ public sealed class LuaLoaderTests : IDisposable
         Loose("Core/Entrance.lua.txt", "return 2");
         Assert.Equal("return 2", Load("Core/Entrance"));
         Assert.DoesNotContain(_game.Errors, e => e.Contains("Loose script refused"));
+    }
+
+    [Fact]
+    public void InDevelopmentOnlyTheInstalledBuildRunsEvenOverTrustedPersistentCopies()
+    {
+        Install(Build("v1", sign: true, ("Core/Entrance.lua", "return 1"), ("Main.lua", "return 'main 1'")));
+        var update = Build("v2", sign: true, ("Core/Entrance.lua", "return 2"), ("Main.lua", "return 'main 2'"));
+        _game.WritePersistent("Bundles/scripts.sig", File.ReadAllBytes(Path.Combine(update, "Bundles", "scripts.sig")));
+        _game.WritePersistent("Bundles/scripts.assetbundle", File.ReadAllBytes(Path.Combine(update, "Bundles", "scripts.assetbundle")));
+        Loose("Core/Entrance.lua.txt", "return 2");
+
+        LuaLoader.InstalledScriptsOnly = true;
+        LuaLoader.Destory();
+        LuaLoader.Init();
+        Assert.Equal("return 1", Load("Core/Entrance"));
+        Assert.Equal("return 'main 1'", Load("Main"));
+
+        // Outside development the same trusted copies win, as a hot update needs.
+        LuaLoader.InstalledScriptsOnly = false;
+        LuaLoader.Destory();
+        LuaLoader.Init();
+        Assert.Equal("return 2", Load("Core/Entrance"));
+        Assert.Equal("return 'main 2'", Load("Main"));
+        Assert.DoesNotContain(_game.Errors, e => e.Contains("refused"));
     }
 
     [Theory]

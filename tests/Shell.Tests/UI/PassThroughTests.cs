@@ -12,19 +12,31 @@ public sealed class PassThroughTests : IDisposable
 
     public void Dispose() => _game.Dispose();
 
-    [Fact]
-    public void A_pass_through_click_lets_the_script_run_the_click_of_an_object_below()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // a panel with its own canvas and raycaster: hit-tested by it, not by the root canvas's too
+    public void A_pass_through_click_lets_the_script_run_the_click_of_an_object_below_and_lists_each_object_once(bool coverInNestedCanvas)
     {
         var below = _game.AddRect("Below", 200, 200);
         below.AddComponent<Image>();
         var button = below.AddComponent<UIButton>();
         int clicks = 0;
         button.onClick += _ => clicks++;
-        var cover = _game.AddRect("Cover", 400, 400);
+        GameShell.Engine.Core.Node? parent = null;
+        if (coverInNestedCanvas)
+        {
+            var panel = _game.AddRect("Panel", 600, 600);
+            var canvas = panel.AddComponent<Canvas>();
+            canvas.OverrideSorting = true;
+            canvas.SortingOrder = 10;
+            panel.AddComponent<UiRaycaster>();
+            parent = panel.Node;
+        }
+        var cover = _game.AddRect("Cover", 400, 400, parent: parent);
         cover.AddComponent<Image>();
         cover.AddComponent<RaycastPassButton>();
-        _game.Run("""
-            local pass = UIManager.Instance.root:Find('Cover').SceneObject:GetComponent('RaycastPassButton')
+        _game.Run($$"""
+            local pass = UIManager.Instance.root:Find('{{(coverInNestedCanvas ? "Panel/Cover" : "Cover")}}').SceneObject:GetComponent('RaycastPassButton')
             pass:SetCallback(function(hits, e, handler)
                 names = {}
                 for i = 0, hits.Count - 1 do

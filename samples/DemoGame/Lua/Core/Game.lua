@@ -37,6 +37,7 @@ function Game.Start()
     tm:StartTask(ToastManager.Instance:Init())
     Game.RegisterHandlers()
     UIManager.Instance:ShowPanel("LoginPanel", nil)
+    require("Core/Update").Watch()
 end
 
 function Game.IsBot() return Config.Flag("bot") end
@@ -58,14 +59,16 @@ function Game.LoadServers(account, callback)
     end
     serverWaiters = { callback }
     local root = Game.HttpRoot()
-    ServerUtil.LoadAllServerData(Config.Get("server_zones", "1_1,2"), Config.Get("server_list_format", "{0}/serverlist/{1}.json?r={2}"), root,
+    local listFormat = Config.Get("server_list_format", "{0}/serverlist/{1}.json?r={2}")
+    ServerUtil.LoadAllServerData(Config.Get("server_zones", "1_1,2"), listFormat, root,
         function(_, ok)
             if not ok then
                 serversLoaded(false)
                 return
             end
-            local recentUrl = root .. "/recent/" .. StringUtil.UrlEncode(account ~= "" and account or "guest") .. ".json"
-            ServerUtil.LoadRecentLoginData(recentUrl, function(_, ok2) serversLoaded(true) end, nil)
+            local recentName = account ~= "" and account or "guest"
+            local recentUrl = root .. "/recent/" .. StringUtil.UrlEncode(recentName) .. ".json"
+            ServerUtil.LoadRecentLoginData(recentUrl, function() serversLoaded(true) end, nil)
         end, nil)
 end
 
@@ -136,7 +139,8 @@ end
 
 local function sendHeartbeat()
     if state ~= "game" then return end
-    Net.Send(NetManager.Instance.MAIN, Net.Ids.HeartbeatReq, "demo.HeartbeatReq", { client_time = math.floor(Clock.RealtimeSinceStartup * 1000) })
+    local now = math.floor(Clock.RealtimeSinceStartup * 1000)
+    Net.Send(NetManager.Instance.MAIN, Net.Ids.HeartbeatReq, "demo.HeartbeatReq", { client_time = now })
 end
 
 function Game.RegisterHandlers()
@@ -161,13 +165,14 @@ function Game.RegisterHandlers()
         Log.DebugAlways("demo: entered game as " .. msg.player.name .. " on " .. wantServer.n)
         NetManager.Instance:ResetHeartbeat()
         sendHeartbeat()
-        heartbeatTimer = TimeManager.Instance:AddDelay("heartbeat", HEARTBEAT_SECONDS, function() sendHeartbeat() end, 0)
+        heartbeatTimer = TimeManager.Instance:AddDelay("heartbeat", HEARTBEAT_SECONDS,
+            function() sendHeartbeat() end, 0)
         SDKInterface.SubmitRole(1)
         AudioManager.Instance:PlayBGM("bgm_main.ogg", true, data().settings.musicVolume, 1)
         UIManager.Instance:ShowPanel("MainPanel", nil)
         events:Dispatch("ENTER_GAME", msg.player)
     end)
-    Net.On(Net.Ids.HeartbeatRsp, "demo.HeartbeatRsp", function(msg)
+    Net.On(Net.Ids.HeartbeatRsp, "demo.HeartbeatRsp", function()
         NetManager.Instance:ResetHeartbeat()
     end)
     Net.On(Net.Ids.ChatMsg, "demo.ChatMsg", function(msg)

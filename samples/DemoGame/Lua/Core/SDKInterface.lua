@@ -8,11 +8,11 @@ function SDKInterface.Logout(result)
     require("Core/Game").BackToLogin()
 end
 
-function SDKInterface.Exit(result)
+function SDKInterface.Exit(_result)
     Application.Quit(0)
 end
 
-function SDKInterface.PermissionsEvents(result)
+function SDKInterface.PermissionsEvents(_result)
     return ""
 end
 

@@ -5,12 +5,13 @@ local PanelRules = {}
 local fixedOrders = {
     LostConnectionPanel = 30000,
     PlayerCardPanel = 29000,
+    UpdatePanel = 29500,
 }
 
 -- Full-screen panels replace each other.
 local screens = { LoginPanel = true, MainPanel = true }
 
-function PanelRules.IsOpen(name)
+function PanelRules.IsOpen(_name)
     return true
 end
 

@@ -2,7 +2,6 @@
 local PanelBase = require("Util/PanelBase")
 local UI = require("Util/UI")
 local Game = require("Core/Game")
-local DataCenter = require("Core/DataCenter")
 local EventManager = require("Manager/EventManager")
 
 local BagPanel = PanelBase.Define()

@@ -20,7 +20,8 @@ function MainPanel_Chat:OnCreate()
     for i = 0, 7 do
         local code = string.format("<emote=%03d>", i + 1)
         UI.OnClick(self.node, "Emotes/Emote" .. i, function() self.input.Text = self.input.Text .. code end)
-        UI.Get(self.node, "Emotes/Emote" .. i, "Image").Sprite = IconLoader.Load(string.format("Emote/emoji_%03d", i + 1))
+        UI.Get(self.node, "Emotes/Emote" .. i, "Image").Sprite =
+            IconLoader.Load(string.format("Emote/emoji_%03d", i + 1))
     end
     EventManager.Instance:AddListener("CHAT", self.OnChat, self)
     EventManager.Instance:AddListener("ENTER_GAME", self.OnEnter, self)
@@ -31,7 +32,7 @@ function MainPanel_Chat:OnShow()
 end
 
 -- Line heights are known once the rich text has laid itself out; the column is placed again when one changed.
-function MainPanel_Chat:OnUpdate(dt)
+function MainPanel_Chat:OnUpdate()
     if self.dirty then
         self.dirty = false
         self:Layout()
@@ -49,10 +50,11 @@ function MainPanel_Chat:OnEnter()
     local p = DataCenter.Instance.player
     if p == nil then return end
     -- An icon tag reaches to the last ">" of its line, so it comes last on its line.
-    self:AddLine(string.format("<color=ffd75aff>【系统】</color>欢迎来到<color=ff9f43ff80d8ffff><b>星落大陆</b></color>，<u>%s</u>！" ..
-        "<i>点击玩家名字查看信息</i><r>今日签到奖励已发放 x25 <icon=1004>", p.name), nil)
+    self:AddLine(string.format("<color=ffd75aff>【系统】</color>欢迎来到" ..
+        "<color=ff9f43ff80d8ffff><b>星落大陆</b></color>，<u>%s</u>！" ..
+        "<i>点击玩家名字查看信息</i><r>今日签到奖励已发放 x25 <icon=1004>", p.name))
     self:AddLine("<color=80d8ffff>【公告】</color>新区<size=26><color=ff6b6bff>星河</color></size>火爆开启 <emote=500>  " ..
-        "<d>旧活动已结束</d>  <url=voiceData_3_3><color=6fe38aff>▶ 语音消息 3\"</color></url>", nil)
+        "<d>旧活动已结束</d>  <url=voiceData_3_3><color=6fe38aff>▶ 语音消息 3\"</color></url>")
 end
 
 function MainPanel_Chat:OnSend()
@@ -66,16 +68,17 @@ function MainPanel_Chat:OnChat(msg)
     local color = QUALITY_COLORS[1 + (msg.level // 10) % #QUALITY_COLORS]
     local me = DataCenter.Instance.player
     local nameColor = (me and msg.uid == me.uid) and "ffd75aff" or color
-    local line = string.format("<url=player:%d:%s:%d><color=%s>[%s]</color></url> <size=18><color=9aa3c8ff>Lv.%d</color></size> %s",
+    local line = string.format("<url=player:%d:%s:%d><color=%s>[%s]</color></url> " ..
+        "<size=18><color=9aa3c8ff>Lv.%d</color></size> %s",
         msg.uid, msg.name, msg.level, nameColor, msg.name, msg.level, msg.text)
-    self:AddLine(line, msg)
+    self:AddLine(line)
 end
 
-function MainPanel_Chat:AddLine(markup, msg)
+function MainPanel_Chat:AddLine(markup)
     local go = ObjectUtil.CreateNode(self.template.SceneObject, self.content, "Line")
     go:SetActive(true)
     local rich = go:GetComponent("RichText")
-    rich.onLinkClick = function(arg, id) self:OnLink(arg) end
+    rich.onLinkClick = function(arg) self:OnLink(arg) end
     rich.text = markup
     table.insert(self.lines, { go = go, rich = rich })
     if #self.lines > MAX_LINES then

@@ -16,7 +16,7 @@ function NoticePanel:SetData(path)
         return
     end
     UI.SetText(self.node, "Box/Text", "正在获取公告…")
-    HttpUtil.Get(Game.HttpRoot() .. "/notice.txt", function(ok, err, text)
+    HttpUtil.Get(Game.HttpRoot() .. "/notice.txt", function(ok, text)
         UI.SetText(self.node, "Box/Text", ok and text or "公告获取失败")
     end)
 end

@@ -70,7 +70,7 @@ end
 function SettingsPanel:DownloadNotice()
     local path = IOUtil.Combine(Application.PersistentDirectory, "notice.txt")
     UI.SetText(self.node, "Box/Status", "正在下载公告…")
-    HttpUtil.Download(Game.HttpRoot() .. "/notice.txt", path, function(ok, request)
+    HttpUtil.Download(Game.HttpRoot() .. "/notice.txt", path, function(ok)
         if ok then
             Log.DebugAlways("demo: notice downloaded to " .. path)
             UI.SetText(self.node, "Box/Status", "公告已下载: " .. path)

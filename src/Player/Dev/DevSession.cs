@@ -1,0 +1,171 @@
+using GameShell.BundleBuilder;
+using GameShell.Dev;
+using GameShell.Diag;
+using GameShell.Engine.Assets;
+using GameShell.Engine.Core;
+
+namespace GameShell.Player.Dev;
+
+/// <summary>
+/// Development mode: builds a source folder into a development install with the bundle builder, and while the game
+/// runs on it, rebuilds after every settled change (only changed files are rewritten) and puts the result into the
+/// running game: changed script modules are reloaded, rewritten bundles let go of where nothing holds them, and what
+/// cannot be reloaded says so in the log. A failed build is shown in the log and the window; the game keeps running
+/// on the last good build.
+/// </summary>
+public sealed class DevSession : IDisposable
+{
+    private const string BuildFailedTitle = "Build failed";
+    private const string ScriptBundle = ScriptNames.Bundle + BundleNaming.Suffix;
+    private static readonly string[] MapFiles = ["Bundles/" + BundleNaming.ManifestBundle, "Bundles/" + BundleNaming.AssetsMapFile, "Bundles/" + BundleNaming.ResidentMapFile];
+
+    private readonly string _source;
+    private readonly BundleCache _bundles = new();
+    private IReadOnlyDictionary<string, string>? _scripts;
+    private BuildError? _firstFailure;
+    private EngineRuntime? _runtime;
+    private SourceWatcher? _watcher;
+
+    public DevSession(string source, string install)
+    {
+        _source = Path.GetFullPath(source);
+        Install = Path.GetFullPath(install);
+    }
+
+    /// <summary>The development install the game runs on.</summary>
+    public string Install { get; }
+
+    /// <summary>
+    /// The build before the game starts, its progress and errors on the given writers. True when there is an install
+    /// to run: this build's, or, after errors, an earlier good one (the errors then also show in the window).
+    /// </summary>
+    public bool BuildFirst(TextWriter output, TextWriter error)
+    {
+        if (!Directory.Exists(_source))
+        {
+            error.WriteLine($"--dev: no source folder {_source}");
+            return false;
+        }
+        try
+        {
+            _scripts = Build(output).ScriptDigests;
+            return true;
+        }
+        catch (BuildError e)
+        {
+            foreach (var problem in e.Problems) error.WriteLine($"error: {problem}");
+            _firstFailure = e;
+            var earlier = Path.Combine(Install, BundleNaming.BundleDir, ScriptBundle);
+            if (!File.Exists(earlier))
+            {
+                error.WriteLine("development: the build failed and there is no earlier build to run");
+                return false;
+            }
+            error.WriteLine($"development: running the last good build in {Install}");
+            _scripts = ScriptDigestsOf(earlier);
+            return true;
+        }
+    }
+
+    /// <summary>The module digests of an earlier build's script bundle, so the first good build reloads only what differs.</summary>
+    private static Dictionary<string, string>? ScriptDigestsOf(string bundlePath)
+    {
+        var bundle = Bundle.LoadFromFile(bundlePath, BundleIndex.PrefixLength);
+        if (bundle == null) return null;
+        try
+        {
+            var digests = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var name in bundle.GetAllAssetNames())
+                if (bundle.LoadAsset(name) is TextAsset text && name.StartsWith(ScriptNames.Root, StringComparison.Ordinal))
+                {
+                    var key = name[ScriptNames.Root.Length..];
+                    if (key.EndsWith(ScriptNames.TextSuffix, StringComparison.Ordinal)) key = key[..^ScriptNames.TextSuffix.Length];
+                    digests[key] = SignedDigests.Digest(text.Bytes);
+                }
+            return digests;
+        }
+        finally { bundle.Unload(true); }
+    }
+
+    /// <summary>Starts watching the source folder; results reach the game on its main thread, at the start of a frame.</summary>
+    public void Watch(EngineRuntime runtime)
+    {
+        _runtime = runtime;
+        _watcher = new SourceWatcher(_source, Rebuild);
+        Log.DebugAlways($"development: watching {_source}, building into {Install}");
+        if (_firstFailure is { } failure) runtime.Post(() => ShowFailure(failure));
+    }
+
+    private BuildReport Build(TextWriter output) => new Builder(new BuildOptions(_source, Install), output, _bundles).Run();
+
+    /// <summary>On the watcher's thread: a build, then its result handed to the main thread.</summary>
+    private void Rebuild()
+    {
+        var runtime = _runtime!;
+        try
+        {
+            BuildReport report;
+            using (var progress = new LineWriter(line => Log.DebugAlways("build: " + line))) report = Build(progress);
+            var before = _scripts;
+            _scripts = report.ScriptDigests;
+            runtime.Post(() => Apply(report, before));
+        }
+        catch (BuildError e) { runtime.Post(() => ShowFailure(e)); }
+        // Nothing may escape a timer thread; a builder fault is reported like bad input.
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            runtime.ErrorOverlay.Show(BuildFailedTitle, e.Message, e.ToString());
+        }
+    }
+
+    private void ShowFailure(BuildError e)
+    {
+        var lines = e.Problems.Select(p => p.ToString()).ToArray();
+        Log.ErrorAlways($"build failed, the game keeps running on the last good build:\n{string.Join("\n", lines)}");
+        var title = e.Problems.Count == 1 ? BuildFailedTitle : $"{BuildFailedTitle}: {e.Problems.Count} errors";
+        _runtime!.ErrorOverlay.Show(title, lines[0], lines.Length > 1 ? string.Join("\n", lines) : null);
+    }
+
+    /// <summary>On the main thread: the new build goes into the running game.</summary>
+    private void Apply(BuildReport report, IReadOnlyDictionary<string, string>? before)
+    {
+        var overlay = _runtime!.ErrorOverlay;
+        if (overlay.IsShowing && overlay.Title?.StartsWith(BuildFailedTitle, StringComparison.Ordinal) == true) overlay.Dismiss();
+        var written = report.WrittenFiles.ToHashSet(StringComparer.Ordinal);
+        if (written.Contains(BundleNaming.ConfigFile))
+            Log.Warning($"development: {BundleNaming.ConfigFile} changed; its settings are read at start-up, restart to use them");
+        if (MapFiles.Any(written.Contains)) BundleReloader.ReloadMaps();
+        foreach (var bundle in report.BuiltBundles.Where(b => b != ScriptBundle))
+            Log.DebugAlways($"rebuilt bundle {bundle}: {BundleReloader.Reload(bundle)}");
+        foreach (var bundle in report.RemovedBundles) Log.DebugAlways($"removed bundle {bundle}");
+        if (report.BuiltBundles.Contains(ScriptBundle)) ModuleReloader.ReopenScriptBundle();
+
+        foreach (var (key, digest) in report.ScriptDigests.OrderBy(p => p.Key, StringComparer.Ordinal))
+            if (before == null || before.GetValueOrDefault(key) != digest) Reload(key);
+        foreach (var key in before?.Keys.Where(k => !report.ScriptDigests.ContainsKey(k)) ?? [])
+            Log.Warning($"development: {key} was removed; the running game keeps its loaded copy until a restart");
+    }
+
+    private void Reload(string key)
+    {
+        if (key.EndsWith(ScriptNames.BytesSuffix, StringComparison.Ordinal))
+        {
+            Log.DebugAlways($"rebuilt {key}: the game reads the new bytes when it next asks for them");
+            return;
+        }
+        try
+        {
+            var names = ModuleReloader.Reload(key);
+            if (names.Count == 0) Log.DebugAlways($"rebuilt {key}: not loaded yet, the next require runs the new code");
+            foreach (var name in names) Log.DebugAlways($"reloaded {name}");
+        }
+        catch (Exception e)
+        {
+            Log.ErrorAlways($"reload of {key} failed, the game keeps its loaded copy: {e.Message}");
+            _runtime!.ErrorOverlay.ShowScriptError($"Reload of {key} failed", e.Message);
+        }
+    }
+
+    public void Dispose() => _watcher?.Dispose();
+}

@@ -1,0 +1,44 @@
+using GameShell.Engine.Core;
+using GameShell.Engine.Platform;
+using GameShell.Resources;
+
+namespace GameShell.Player;
+
+/// <summary>
+/// In a development run (--dev, or dev_mode=1 in game_configs.dat) every script error the game logs while
+/// it runs, with its Lua traceback, comes up in the window's error overlay; the game keeps running, as it
+/// does without the overlay. A shipped game shows nothing.
+/// </summary>
+public sealed class ScriptErrorFeed : IDisposable
+{
+    private const string Traceback = "stack traceback:";
+    private readonly EngineRuntime _runtime;
+    private readonly bool _devOption;
+    private bool? _on;
+
+    public ScriptErrorFeed(EngineRuntime runtime, bool devOption)
+    {
+        _runtime = runtime;
+        _devOption = devOption;
+        EngineLog.MessageLogged += OnLogged;
+    }
+
+    /// <summary>Decided on the main thread once the game's settings are read, at the first script error.</summary>
+    private bool On => _on ??= _devOption || GameConfig.Setting("dev_mode", "0").Trim() == "1";
+
+    private void OnLogged(string message, string stackTrace, LogKind kind)
+    {
+        if (kind is not (LogKind.Error or LogKind.Exception) || !message.Contains(Traceback, StringComparison.Ordinal)) return;
+        _runtime.Post(() => { if (On) _runtime.ErrorOverlay.ShowScriptError("Script error", WithoutLogPrefix(message)); });
+    }
+
+    /// <summary>The log writes an exception as "Type: message"; the overlay shows the script's own words.</summary>
+    private static string WithoutLogPrefix(string message)
+    {
+        foreach (var prefix in (string[])["ScriptException: ", "Exception: "])
+            if (message.StartsWith(prefix, StringComparison.Ordinal)) return message[prefix.Length..];
+        return message;
+    }
+
+    public void Dispose() => EngineLog.MessageLogged -= OnLogged;
+}

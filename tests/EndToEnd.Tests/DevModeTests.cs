@@ -1,0 +1,107 @@
+using GameShell.Tests.Support;
+using static GameShell.Tests.Support.LoopbackHttpServer;
+
+namespace GameShell.EndToEnd.Tests;
+
+/// <summary>
+/// The player's development mode on a copy of the starter, as its own process with real files and a real watcher:
+/// saves are rebuilt and put into the running game, a broken save keeps the game on the last good build.
+/// </summary>
+public sealed class DevModeTests : IDisposable
+{
+    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(30);
+    private readonly LoopbackHttpServer _server = new(_ => new Reply(200, "news"));
+    private readonly StarterCopy _starter;
+    private readonly LineCollector _console = new();
+
+    public DevModeTests() => _starter = new StarterCopy(_server.Url(""));
+
+    public void Dispose()
+    {
+        _starter.Dispose();
+        _server.Dispose();
+    }
+
+    /// <summary>Saves a file the way an editor does: the whole new text written over the old.</summary>
+    private void Save(string relative, Func<string, string> edit)
+    {
+        var path = _starter.SourceFile(relative);
+        File.WriteAllText(path, edit(File.ReadAllText(path)));
+    }
+
+    [Fact]
+    public void SavedModulesAndAssetsReachTheRunningGameAndABrokenSaveKeepsTheLastGoodBuild()
+    {
+        using var player = _starter.StartPlayer(_console, "--dev", _starter.Source, "--headless");
+        try
+        {
+            _console.WaitForLine("starter: HelloPanel shown", Wait);
+            _console.WaitForLine("development: watching", Wait);
+
+            int mark = _console.Lines.Count;
+            Save("Lua/Game/Greeting.lua", s => s.Replace("Hello from your first game", "Hello, reloaded"));
+            _console.WaitForLine(l => l.EndsWith("reloaded Game/Greeting", StringComparison.Ordinal), Wait, mark);
+            _console.WaitForLine("starter: greeting Hello, reloaded", Wait, mark);
+
+            mark = _console.Lines.Count;
+            Save("Assets/Text/tip.txt", _ => "A new tip\n");
+            _console.WaitForLine("rebuilt bundle text/tip_txt.assetbundle", Wait, mark);
+            _console.WaitForLine("starter: tip A new tip", Wait, mark);
+
+            mark = _console.Lines.Count;
+            Save("Lua/Game/Greeting.lua", s => s.Replace("return {", "return { {"));
+            _console.WaitForLine("build failed, the game keeps running on the last good build", Wait, mark);
+            _console.WaitForLine(l => l.StartsWith("Lua/Game/Greeting.lua:", StringComparison.Ordinal) && l.Contains("'}' expected"), Wait, mark);
+
+            // Still running on the last good build: the next good save is reloaded as before.
+            mark = _console.Lines.Count;
+            Save("Lua/Game/Greeting.lua", s => s.Replace("return { {", "return {").Replace("Hello, reloaded", "Hello, mended"));
+            _console.WaitForLine("starter: greeting Hello, mended", Wait, mark);
+
+            Assert.False(player.HasExited);
+            var log = _starter.LogText();
+            Assert.Contains("reloaded Game/Greeting", log);
+            Assert.Contains("Lua/Game/Greeting.lua:", log);
+            Assert.True(File.Exists(Path.Combine(_starter.Persistent, "dev-install", "Bundles", "scripts.assetbundle")));
+        }
+        finally { Stop(player); }
+    }
+
+    [Fact]
+    public void AFirstBuildThatFailsRunsTheLastGoodBuildAndTheFixReloadsOnlyWhatDiffers()
+    {
+        var first = PlayerRun.Start(TimeSpan.FromSeconds(60), "--dev", _starter.Source, "--persistent-dir", _starter.Persistent, "--headless", "--frames", "3");
+        Assert.True(first.ExitCode == 0, first.Stderr);
+        Save("Lua/Game/Greeting.lua", s => s.Replace("return {", "return { {"));
+
+        using var player = _starter.StartPlayer(_console, "--dev", _starter.Source, "--headless");
+        try
+        {
+            _console.WaitForLine("stderr: development: running the last good build in", Wait);
+            _console.WaitForLine("starter: greeting Hello from your first game", Wait);
+            _console.WaitForLine("development: watching", Wait);
+            int mark = _console.Lines.Count;
+            Save("Lua/Game/Greeting.lua", s => s.Replace("return { {", "return {").Replace("Hello from your first game", "Hello, fixed"));
+            _console.WaitForLine("starter: greeting Hello, fixed", Wait, mark);
+            Assert.Equal(["reloaded Game/Greeting"], _console.Lines.Skip(mark).Where(l => l.Contains("reloaded ")).Select(l => l[(l.IndexOf("reloaded ", StringComparison.Ordinal))..]));
+        }
+        finally { Stop(player); }
+    }
+
+    private static void Stop(System.Diagnostics.Process player)
+    {
+        if (player.HasExited) return;
+        ProcessSignals.Terminate(player.Id);
+        if (!player.WaitForExit(TimeSpan.FromSeconds(10))) player.Kill(entireProcessTree: true);
+    }
+
+    [Fact]
+    public void AFirstBuildThatFailsWithNothingBuiltBeforeIsAFailedStart()
+    {
+        Save("Lua/Game/Starter.lua", s => s + "\nlocal x = = 1\n");
+        var run = PlayerRun.Start(TimeSpan.FromSeconds(60), "--dev", _starter.Source, "--persistent-dir", _starter.Persistent, "--headless", "--frames", "5");
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("error: Lua/Game/Starter.lua:", run.Stderr);
+        Assert.Contains("the build failed and there is no earlier build to run", run.Stderr);
+    }
+}
