@@ -63,9 +63,11 @@ public class RichText : Graphic, IPointerClickHandler, IPointerDownHandler, IPoi
     // The height last handed to onPreferredHeightChanged.
     private float m_ReportedHeight;
     internal float m_PreferredWidth;
+    // The component's own copies of a parse: the parser refills its results at its next parse, which a script
+    // may also ask of txtParser for another text.
     internal int[] m_StrMask = [];
-    internal Dictionary<int, string> m_ParamDict = new();
-    internal Dictionary<string, int> m_PreLoadAssetDic = new();
+    internal readonly Dictionary<int, string> m_ParamDict = new();
+    internal readonly Dictionary<string, int> m_PreLoadAssetDic = new(StringComparer.Ordinal);
     internal string m_ParsedText = "";
     internal readonly string m_RefHeightGoName = "ZemRichTextRefHeightGo";
     internal bool m_IsFontTextureDirty;
@@ -120,7 +122,13 @@ public class RichText : Graphic, IPointerClickHandler, IPointerDownHandler, IPoi
             return;
         }
         string s = m_Text.Length > m_MaxChars ? m_Text[..m_MaxChars] : m_Text;
-        m_ParsedText = txtParser.Parse(s, out m_StrMask, out m_ParamDict, out m_PreLoadAssetDic, m_EnableRichText);
+        m_ParsedText = txtParser.Parse(s, out var mask, out var parms, out var assets, m_EnableRichText);
+        if (m_StrMask.Length != mask.Length) m_StrMask = new int[mask.Length];
+        mask.CopyTo(m_StrMask, 0);
+        m_ParamDict.Clear();
+        foreach (var (at, arg) in parms) m_ParamDict.Add(at, arg);
+        m_PreLoadAssetDic.Clear();
+        foreach (var (path, kind) in assets) m_PreLoadAssetDic.Add(path, kind);
         PreLoadAsset();
     }
 

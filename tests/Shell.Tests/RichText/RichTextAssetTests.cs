@@ -168,6 +168,25 @@ public sealed class RichTextAssetTests : IDisposable
     }
 
     [Fact]
+    public void A_script_parsing_another_text_with_the_components_parser_leaves_the_components_layout_alone()
+    {
+        var rt = _ui.Add(600, 200, pivot: new Vector2(0, 1), name: "ParsedText");
+        rt.fontSize = Size;
+
+        var widths = _lua.DoString("""
+            local rt = SceneObject.Find("ParsedText"):GetComponent("RichText")
+            rt.text = "ab<emote=005>c"
+            local before = rt.preferredWidth
+            rt.txtParser:Parse("xy<b>12345</b>", true)   -- as long as the display string above
+            rt:UpdateLines()
+            return before, rt.preferredWidth
+            """);
+
+        Assert.Equal(widths[0], widths[1]);
+        Assert.Single(rt.m_Lines[0].assetDatas);
+    }
+
+    [Fact]
     public void The_emote_of_a_voice_line_runs_its_frames_at_click_speed_while_the_message_plays()
     {
         var rt = _ui.Add(600, 200, pivot: new Vector2(0, 1), name: "VoiceText");
