@@ -12,7 +12,7 @@ public sealed class QuickInputWindowTests
 {
     private const string Title = "GameShell quick input";
 
-    /// <summary>Writes "name.event@x,y frame" for each pointer event (with "#clicks" for a click), and "key name frame" for the keys it watches.</summary>
+    /// <summary>Writes "name.event@x,y frame" for each pointer event (with "#clicks" for a click), and "key name frame" and "text t frame" for keys and text.</summary>
     private sealed class Journal : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
     {
         public List<string> Lines = new();
@@ -28,8 +28,9 @@ public sealed class QuickInputWindowTests
         protected override void Update()
         {
             if (!WatchKeys) return;
-            foreach (var key in (KeyCode[])[KeyCode.Return, KeyCode.Backspace])
-                if (Input.GetKeyDown(key)) Lines.Add($"key {key} {Clock.FrameCount}");
+            foreach (var e in Input.Events)
+                if (e.Kind == InputEventKind.KeyDown) Lines.Add($"key {e.Key} {Clock.FrameCount}");
+                else if (e.Kind == InputEventKind.Character) Lines.Add($"text {e.Text} {Clock.FrameCount}");
         }
     }
 
@@ -70,17 +71,18 @@ public sealed class QuickInputWindowTests
         window.Tap(160, 100);
         window.Tap(1120, 660, times: 2);
         window.KeyTap("Return");
+        window.TypeQuickly("ab");
         window.KeyTap("BackSpace");
         Thread.Sleep(200);
         int frame = Clock.FrameCount + 2; // the window library reads them at the end of the next frame; the one after delivers them
-        for (int i = 0; i < 30 && lines.Count < 11; i++) { runtime.Tick(1f / 30); Thread.Sleep(20); }
+        for (int i = 0; i < 30 && lines.Count < 13; i++) { runtime.Tick(1f / 30); Thread.Sleep(20); }
 
         Assert.Equal(
         [
             $"Left.down@80,310 {frame}", $"Left.up@80,310 {frame}", $"Left.click#1@80,310 {frame}",
             $"Right.down@560,30 {frame}", $"Right.up@560,30 {frame}", $"Right.click#1@560,30 {frame}",
             $"Right.down@560,30 {frame}", $"Right.up@560,30 {frame}", $"Right.click#2@560,30 {frame}",
-            $"key Return {frame}", $"key Backspace {frame}",
+            $"key Return {frame}", $"text a {frame}", $"text b {frame}", $"key Backspace {frame}",
         ], lines);
     }
 }

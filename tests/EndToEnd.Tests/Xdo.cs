@@ -69,6 +69,13 @@ public sealed class Xdo
         Check("key", name);
     }
 
+    /// <summary>Types text the keyboard map already has (Latin letters and digits) with no pause between the keys.</summary>
+    public void TypeQuickly(string text)
+    {
+        Focus();
+        Check("type", "--delay", "0", text);
+    }
+
     /// <summary>Types text of any script into the window (see <see cref="XKeyboard"/>).</summary>
     public void Type(string text)
     {

@@ -14,6 +14,8 @@ public static class Input
     public static float ScrollDelta => State.ScrollDelta;
     /// <summary>Characters typed this frame.</summary>
     public static string InputString => State.Text;
+    /// <summary>This frame's presses, releases and typed text in the order they came.</summary>
+    public static IReadOnlyList<InputEvent> Events => State.Events;
 
     public static bool GetMouseButton(int button) => button == 0 && State.PointerHeld;
     public static bool GetMouseButtonDown(int button) => button == 0 && State.PointerPressed;

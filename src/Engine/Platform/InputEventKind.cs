@@ -6,4 +6,6 @@ public enum InputEventKind
     PointerUp,
     KeyDown,
     KeyUp,
+    /// <summary>Text typed: one or more characters.</summary>
+    Character,
 }

@@ -3,8 +3,8 @@ using GameShell.Engine.Math;
 namespace GameShell.Engine.Platform;
 
 /// <summary>
-/// What the input devices reported for one frame: every press and release in the order they came, each
-/// pointer one with its position, so a tap or a double click inside one frame is seen whole; and the
+/// What the input devices reported for one frame: every press, release and typed text in the order they
+/// came, each pointer one with its position, so a tap or a double click inside one frame is seen whole; and the
 /// pointer's position and button at the end of the frame. Screen positions have the origin at the bottom left.
 /// </summary>
 public sealed class InputState
@@ -19,11 +19,12 @@ public sealed class InputState
     /// <summary>The button went up at least once this frame.</summary>
     public bool PointerReleased;
     public float ScrollDelta;
+    /// <summary>All the text typed this frame.</summary>
     public string Text = string.Empty;
     /// <summary>Keys that went down (or repeated) this frame.</summary>
     public readonly HashSet<KeyCode> KeysPressed = new();
 
-    /// <summary>This frame's presses and releases, in order.</summary>
+    /// <summary>This frame's presses, releases and typed text, in order.</summary>
     public IReadOnlyList<InputEvent> Events => _events;
 
     public void BeginFrame()
@@ -43,6 +44,14 @@ public sealed class InputState
         PointerHeld = down;
         if (down) PointerPressed = true;
         else PointerReleased = true;
+    }
+
+    /// <summary>Text was typed.</summary>
+    public void AddText(string text)
+    {
+        if (text.Length == 0) return;
+        _events.Add(new InputEvent(InputEventKind.Character, PointerPosition, Text: text));
+        Text += text;
     }
 
     /// <summary>A key went down (or repeated) or up.</summary>

@@ -34,7 +34,7 @@ public sealed class HeadlessBackend : IRenderBackend
     /// <summary>Presses the primary button where the pointer is; presses and releases queued before a frame all reach it, in order.</summary>
     public void PressPointer() => _pendingEvents.Add(new InputEvent(InputEventKind.PointerDown, _pending.PointerPosition));
     public void ReleasePointer() => _pendingEvents.Add(new InputEvent(InputEventKind.PointerUp, _pending.PointerPosition));
-    public void TypeText(string text) => _pending.Text += text;
+    public void TypeText(string text) => _pendingEvents.Add(new InputEvent(InputEventKind.Character, _pending.PointerPosition, Text: text));
     /// <summary>Presses and releases a key within the next frame.</summary>
     public void PressKey(KeyCode key)
     {
@@ -51,11 +51,11 @@ public sealed class HeadlessBackend : IRenderBackend
         foreach (var e in _pendingEvents)
         {
             if (e.IsPointer) state.AddPointer(e.Kind == InputEventKind.PointerDown, e.Position);
+            else if (e.Kind == InputEventKind.Character) state.AddText(e.Text!);
             else state.AddKey(e.Key, e.Kind == InputEventKind.KeyDown);
         }
         _pendingEvents.Clear();
         state.PointerPosition = _pending.PointerPosition;
-        state.Text = _pending.Text;
         state.ScrollDelta = _pending.ScrollDelta;
         _pending.BeginFrame();
     }

@@ -8,7 +8,6 @@ namespace GameShell.Engine.Rendering;
 public sealed unsafe class RaylibBackend : IRenderBackend
 {
     private readonly List<Action<RgbaImage>> _captures = new();
-    private readonly System.Text.StringBuilder _typed = new();
     private readonly Dictionary<Texture, (int Width, int Height)> _uploadedSizes = new(ReferenceEqualityComparer.Instance);
     // Disposed textures are looked for every few seconds rather than every frame.
     private const int SweepInterval = 120;
@@ -49,10 +48,6 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         if (_inputHooks != null) _inputHooks.Drain(state, Height, KeyOf);
         else PollEndState(state, position);
         state.PointerPosition = position;
-        _typed.Clear();
-        for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
-            _typed.Append(char.ConvertFromUtf32(ch));
-        state.Text = _typed.Length == 0 ? string.Empty : _typed.ToString();
     }
 
     /// <summary>Without the hooks: what the library's end-of-poll state tells (a tap inside one frame is lost).</summary>
@@ -62,6 +57,10 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         state.ScrollDelta = Raylib.GetMouseWheelMove();
         foreach (var (key, code) in Keys)
             if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key)) state.AddKey(code, true);
+        var typed = new System.Text.StringBuilder();
+        for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
+            typed.Append(char.ConvertFromUtf32(ch));
+        state.AddText(typed.ToString());
     }
 
     private static KeyCode? KeyOf(int glfwKey)

@@ -91,23 +91,31 @@ public sealed class InputField : Behaviour, IPointerDownHandler, ISelectHandler,
     protected override void Update()
     {
         if (!IsFocused) return;
-        if (Input.GetKeyDown(KeyCode.Escape))
-        {
-            Text = _textAtFocus;
-            DeactivateInputField();
-            return;
-        }
-        var typed = Input.InputString;
+        // Text and keys in the order they were typed: "ab", Backspace, "c" inside one frame gives "ac".
         var text = _text;
-        foreach (char ch in typed)
-            if (Accepts(text, ch)) text += ch;
-        if (Input.GetKeyDown(KeyCode.Backspace) && text.Length > 0) text = text[..^1];
-        Text = text;
-        if (Input.GetKeyDown(KeyCode.Return))
+        foreach (var e in Input.Events)
         {
-            DeactivateInputField();
-            return;
+            if (e.Kind == InputEventKind.Character)
+            {
+                foreach (char ch in e.Text!)
+                    if (Accepts(text, ch)) text += ch;
+            }
+            else if (e.Kind != InputEventKind.KeyDown) continue;
+            else if (e.Key == KeyCode.Backspace && text.Length > 0) text = text[..^1];
+            else if (e.Key == KeyCode.Escape)
+            {
+                Text = _textAtFocus;
+                DeactivateInputField();
+                return;
+            }
+            else if (e.Key == KeyCode.Return)
+            {
+                Text = text;
+                DeactivateInputField();
+                return;
+            }
         }
+        Text = text;
         _blink += Clock.UnscaledDeltaTime;
         if (_blink >= 2 * CaretBlinkSeconds) _blink -= 2 * CaretBlinkSeconds;
         UpdateDisplay();

@@ -121,6 +121,22 @@ public sealed class ControlTests : IDisposable
     }
 
     [Fact]
+    public void InputFieldTakesTextAndKeysTypedInsideOneFrameInTheirOrder()
+    {
+        var field = MakeInput();
+        Click(150, 120);
+        var backend = _ui.Host.Backend;
+        backend.TypeText("ab");
+        backend.PressKey(KeyCode.Backspace);
+        backend.TypeText("c");
+        backend.PressKey(KeyCode.Return);
+        backend.TypeText("d");
+        _ui.Host.Step();
+        Assert.Equal("ac", field.Text);
+        Assert.False(field.IsFocused);
+    }
+
+    [Fact]
     public void InputFieldEndsOnAClickElsewhereAndEscapeRestores()
     {
         var field = MakeInput();
