@@ -21,6 +21,7 @@ namespace GameShell.Bench;
 /// - panel screen: a frame of a panel-driven client like the demo: 400 images laid out and drawn headless,
 ///   scripts placing 10 of them and thinking for 20 units (about 250 calls that Lua sees, binding included);
 ///   also with the client attached and no breakpoints, where nothing is hooked;
+/// - the same panel screen in a window (needs a display: xvfb-run), where drawing is part of the frame;
 /// - busy scene: the scripts move 150 units and place their 150 images (about 2,500 calls Lua sees);
 /// - script logic alone: the busy scene's logic without the engine tick, nothing but small calls.
 /// The call hook costs about 40-50 ns per call that Lua sees (C functions and the binding's own included: one
@@ -86,6 +87,16 @@ public class DebuggerFrameBench
     [GlobalSetup(Targets = [nameof(PanelScreen), nameof(BusyScene), nameof(ScriptLogic)])]
     public void SetupPlain() => SetupGame();
 
+    [GlobalSetup(Target = nameof(PanelScreenWindow))]
+    public void SetupWindow() => SetupGame(window: true);
+
+    [GlobalSetup(Target = nameof(PanelScreenWindowBreakpointElsewhere))]
+    public void SetupWindowWithBreakpoint()
+    {
+        SetupGame(window: true);
+        Attach(withBreakpoint: true);
+    }
+
     [GlobalSetup(Targets = [nameof(PanelScreenBreakpointElsewhere), nameof(BusySceneBreakpointElsewhere), nameof(ScriptLogicBreakpointElsewhere)])]
     public void SetupWithBreakpoint()
     {
@@ -100,9 +111,9 @@ public class DebuggerFrameBench
         Attach(withBreakpoint: false);
     }
 
-    private void SetupGame()
+    private void SetupGame(bool window = false)
     {
-        _runtime = new EngineRuntime(new HeadlessBackend(1280, 720));
+        _runtime = new EngineRuntime(window ? new RaylibBackend(1280, 720, "bench") : new HeadlessBackend(1280, 720));
         new SceneObject("Timers").AddComponent<GameShell.Timers.TimeManager>();
         var camera = new SceneObject("UICamera");
         camera.AddComponent<UiCamera>();
@@ -195,6 +206,12 @@ public class DebuggerFrameBench
 
     [Benchmark, BenchmarkCategory("panel screen")]
     public void PanelScreenAttachedNoBreakpoints() => PanelScreenFrame();
+
+    [Benchmark(Baseline = true), BenchmarkCategory("panel screen in a window")]
+    public void PanelScreenWindow() => PanelScreenFrame();
+
+    [Benchmark, BenchmarkCategory("panel screen in a window")]
+    public void PanelScreenWindowBreakpointElsewhere() => PanelScreenFrame();
 
     [Benchmark(Baseline = true), BenchmarkCategory("busy scene")]
     public void BusyScene() => BusySceneFrame();

@@ -24,9 +24,10 @@ internal static class BundleWriter
         return Archive(index, [(BundleManifest.AssetName, manifest.ToJson(), false)], prefixed: false);
     }
 
-    // Pictures and Ogg sound are compressed already; deflating them again costs load time for nothing.
+    // Pictures and Ogg sound are compressed already; deflating them again costs load time for nothing. Fonts are
+    // stored so a player can map the bundle and use the font's pages in place, shared by every running client.
     private static bool Stored(AssetKind kind, string name) =>
-        kind == AssetKind.Texture || name.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase);
+        kind is AssetKind.Texture or AssetKind.Font || name.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase);
 
     private static byte[] Archive(BundleIndex index, IEnumerable<(string Name, byte[] Bytes, bool Stored)> entries, bool prefixed)
     {

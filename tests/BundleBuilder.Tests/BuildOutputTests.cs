@@ -103,7 +103,7 @@ public sealed class BuildOutputTests : IClassFixture<BuiltGame>, IDisposable
 
         var theme = Open("sounds/theme_ogg.assetbundle").LoadAsset<SoundClip>("Assets/Arts/BundleResources/Sounds/theme.ogg")!;
         Assert.Equal((SoundFormat.Ogg, 2, 44100, 10.0), (theme.Format, theme.Channels, theme.SampleRate, theme.Length));
-        Assert.Equal(GameSource.FontBytes, Open("fonts/game_ttf.assetbundle").LoadAsset<FontData>("Assets/Arts/BundleResources/Fonts/Game.ttf")!.Bytes);
+        Assert.Equal(GameSource.FontBytes, Open("fonts/game_ttf.assetbundle").LoadAsset<FontData>("Assets/Arts/BundleResources/Fonts/Game.ttf")!.Bytes.ToArray());
 
         var glow = Open("effects/glow_mat.assetbundle").LoadAsset<Material>("Assets/Arts/BundleResources/Effects/Glow.mat")!;
         Assert.Equal(("UI/Anim", 2.5f, new Color(1, 0, 0, 1), new Vector4(1, 2, 30, 40)), (glow.Shader, glow.GetFloat("_Speed"), glow.GetColor("_Color"), glow.GetVector("_ClipRect")));
@@ -115,6 +115,14 @@ public sealed class BuildOutputTests : IClassFixture<BuiltGame>, IDisposable
 
         var coin = Open("holder/coin_asset.assetbundle").LoadAsset<SpriteHolder>("Assets/Arts/BundleResources/Holder/Coin.asset")!;
         Assert.Same(sprite, coin.sprite);
+
+        // Mapped, the font is the file's own (shared) pages; a compressed entry of a mapped bundle still unpacks.
+        foreach (var b in Bundle.AllLoaded) b.Unload(false);
+        var mapped = Bundle.MapFile(_game.Bundle("fonts/game_ttf.assetbundle"), 4)!.LoadAsset<FontData>("Assets/Arts/BundleResources/Fonts/Game.ttf")!;
+        Assert.Equal(GameSource.FontBytes, mapped.Bytes.ToArray());
+        Assert.False(System.Runtime.InteropServices.MemoryMarshal.TryGetArray(mapped.Bytes, out _));
+        Assert.Equal(GameSource.ProtoBytes, Bundle.MapFile(_game.Bundle("scripts.assetbundle"), 4)!
+            .LoadAsset<TextAsset>("Assets/Scripts/Lua/Scripts/proto/all.bytes")!.Bytes);
     }
 
     [Fact]

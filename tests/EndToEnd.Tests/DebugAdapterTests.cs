@@ -39,6 +39,7 @@ public sealed class DebugAdapterTests
 
     // The client's copy of the game lives somewhere else than the build the player runs.
     private const string ClientProbe = "/home/dev/projects/my-game/Lua/Dev/Probe.lua";
+    private const string ClientEntrance = "/home/dev/projects/my-game/Lua/Core/Entrance.lua";
 
     private static DebuggedGame StartGame() => new(("Core/Entrance.lua", Entrance), ("Dev/Probe.lua", Probe));
 
@@ -53,7 +54,12 @@ public sealed class DebugAdapterTests
         Assert.Equal([true, false], verified.Select(b => (bool)b!["verified"]!));
         var notAModule = DebuggedGame.SetBreakpoints(client, "/home/dev/notes/todo.lua", 1);
         Assert.False((bool)notAModule[0]!["verified"]!);
+        // The entry module's first line runs once, at boot: held until configurationDone, the boot reaches it only now.
+        DebuggedGame.SetBreakpoints(client, ClientEntrance, 1);
         client.Request("configurationDone");
+        Assert.Equal("breakpoint", (string?)client.WaitForEvent("stopped")["reason"]);
+        Assert.Equal((ClientEntrance, 1), Where(StackFrames(client)[0]));
+        client.Request("continue", new() { ["threadId"] = 1 });
 
         var stopped = client.WaitForEvent("stopped");
         Assert.Equal("breakpoint", (string?)stopped["reason"]);
@@ -62,8 +68,7 @@ public sealed class DebugAdapterTests
         Assert.Equal((ClientProbe, 9), Where(frames[0]));
         Assert.Equal("subtle", (string?)frames[1]["presentationHint"]);
         Assert.StartsWith("[native]", (string?)frames[1]["name"]);
-        // The caller's file is found under the same client folder as the breakpoint's.
-        Assert.Equal(("/home/dev/projects/my-game/Lua/Core/Entrance.lua", 3), Where(frames[2]));
+        Assert.Equal((ClientEntrance, 3), Where(frames[2]));
         Assert.Equal("1", Variable(client, frames[0], "Upvalues", "calls"));
 
         client.Request("stepIn", new() { ["threadId"] = 1 });
@@ -188,7 +193,10 @@ public sealed class DebugAdapterTests
         for (int i = 0; i < 3; i++)
         {
             client.WaitForEvent("stopped");
-            var frame = StackFrames(client)[0];
+            var frames = StackFrames(client);
+            // A caller's file without breakpoints is found under the client folder the breakpoints' file is in.
+            Assert.Equal((ClientEntrance, 3), Where(frames[2]));
+            var frame = frames[0];
             stops.Add(((int)frame["line"]!, Variable(client, frame, "Upvalues", "calls")));
             client.Request("continue", new() { ["threadId"] = 1 });
         }

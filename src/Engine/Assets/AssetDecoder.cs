@@ -22,13 +22,16 @@ internal static class AssetDecoder
             AssetKind.Texture => TextureDecoder.Load(bytes, extension, name),
             AssetKind.Template => Template.Parse(name, bytes, resolve),
             AssetKind.Sound => SoundClip.FromBytes(name, bytes, extension == ".ogg" ? SoundFormat.Ogg : SoundFormat.Wav),
-            AssetKind.Font => new FontData(name, bytes),
+            AssetKind.Font => DecodeFont(entry, bytes),
             AssetKind.Data => ReadData(name, bytes, resolve),
             AssetKind.Material => ReadMaterial(name, bytes, resolve),
             AssetKind.Manifest => BundleManifest.Parse(bytes),
             _ => throw new InvalidDataException($"unknown asset kind {entry.Kind}"),
         };
     }
+
+    /// <summary>A font keeps its file's bytes as they are, which may be the pages of a mapped bundle.</summary>
+    public static FontData DecodeFont(BundleIndexEntry entry, ReadOnlyMemory<byte> bytes) => new(ObjectName(entry.Name), bytes);
 
     /// <summary>A sprite over the whole texture, with the borders the index gives.</summary>
     public static Sprite ToSprite(Texture texture, BundleIndexEntry entry)

@@ -45,6 +45,21 @@ public sealed class Bundle
         }
     }
 
+    /// <summary>
+    /// Opens a bundle file mapped into memory rather than read: its stored (uncompressed) fonts are used in place,
+    /// in pages shared by every process that maps the file. The file must be replaced, not rewritten, while its
+    /// assets are in use. Null (logged) when it cannot be opened.
+    /// </summary>
+    public static Bundle? MapFile(string path, long offset = 0)
+    {
+        try { return Register(BundleArchive.Map(path, offset), path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or System.Text.Json.JsonException)
+        {
+            EngineLog.Error($"Unable to open bundle file '{path}': {e.Message}");
+            return null;
+        }
+    }
+
     /// <summary>Opens bundle data held in memory, starting at an offset; null (logged) when it is not a bundle.</summary>
     public static Bundle? LoadFromMemory(byte[] data, int offset = 0)
     {
@@ -87,7 +102,9 @@ public sealed class Bundle
         if (!_byName.TryGetValue(name, out var entry)) return null;
         try
         {
-            var obj = AssetDecoder.Decode(entry, _archive.ReadEntry(name, entry.Kind == AssetKind.Text ? TextAsset.MaxBytes : long.MaxValue), ResolveReference);
+            var obj = entry.Kind == AssetKind.Font
+                ? AssetDecoder.DecodeFont(entry, _archive.ReadEntryMemory(name))
+                : AssetDecoder.Decode(entry, _archive.ReadEntry(name, entry.Kind == AssetKind.Text ? TextAsset.MaxBytes : long.MaxValue), ResolveReference);
             _objects[name] = obj;
             UnusedAssets.Track(obj);
             return obj;

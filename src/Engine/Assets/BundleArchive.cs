@@ -1,16 +1,22 @@
 using System.IO.Compression;
+using GameShell.Engine.UI;
 
 namespace GameShell.Engine.Assets;
 
 /// <summary>The opened zip of a bundle and its index; made on any thread, used on the main thread.</summary>
-internal sealed class BundleArchive : IDisposable
+internal sealed unsafe class BundleArchive : IDisposable
 {
     private readonly ZipArchive _zip;
+    // A mapped bundle file's archive bytes and where its stored entries lie in them; empty for one read into memory.
+    private readonly ReadOnlyMemory<byte> _mapped;
+    private readonly Dictionary<string, (int Offset, int Length)>? _stored;
 
-    private BundleArchive(ZipArchive zip, BundleIndex index)
+    private BundleArchive(ZipArchive zip, BundleIndex index, ReadOnlyMemory<byte> mapped = default)
     {
         _zip = zip;
         Index = index;
+        _mapped = mapped;
+        if (!mapped.IsEmpty) _stored = ZipStoredEntries.Find(mapped.Span);
     }
 
     public BundleIndex Index { get; }
@@ -19,11 +25,30 @@ internal sealed class BundleArchive : IDisposable
     public static BundleArchive Open(byte[] data, int offset)
     {
         if (offset < 0 || offset > data.Length) throw new InvalidDataException($"offset {offset} is outside the {data.Length} bytes");
-        var zip = new ZipArchive(new MemoryStream(data, offset, data.Length - offset, writable: false), ZipArchiveMode.Read);
+        return Open(new MemoryStream(data, offset, data.Length - offset, writable: false), default);
+    }
+
+    /// <summary>
+    /// Maps a bundle file from a byte offset instead of reading it: stored entries are then used in place
+    /// (<see cref="ReadEntryMemory"/>), in pages every process mapping the file shares.
+    /// </summary>
+    public static BundleArchive Map(string path, long offset)
+    {
+        var file = MappedFile.Map(path);
+        if (offset < 0 || offset > file.Length) throw new InvalidDataException($"offset {offset} is past the end of the file");
+        var archive = file[(int)offset..];
+        // The stream reads the mapped pages through a pointer; the archive keeps the mapping reachable as long as it is used.
+        var pin = archive.Pin();
+        return Open(new UnmanagedMemoryStream((byte*)pin.Pointer, archive.Length), archive);
+    }
+
+    private static BundleArchive Open(Stream stream, ReadOnlyMemory<byte> mapped)
+    {
+        var zip = new ZipArchive(stream, ZipArchiveMode.Read);
         try
         {
             var entry = zip.GetEntry(BundleIndex.EntryName) ?? throw new InvalidDataException($"no {BundleIndex.EntryName}");
-            return new BundleArchive(zip, BundleIndex.Parse(Read(entry, TextAsset.MaxBytes)));
+            return new BundleArchive(zip, BundleIndex.Parse(Read(entry, TextAsset.MaxBytes)), mapped);
         }
         catch
         {
@@ -55,6 +80,13 @@ internal sealed class BundleArchive : IDisposable
     {
         var entry = _zip.GetEntry(name) ?? throw new InvalidDataException($"the archive has no entry '{name}'");
         return Read(entry, maxBytes);
+    }
+
+    /// <summary>The entry's bytes: in place for a stored entry of a mapped file, else read as by <see cref="ReadEntry"/>.</summary>
+    public ReadOnlyMemory<byte> ReadEntryMemory(string name)
+    {
+        if (_stored != null && _stored.TryGetValue(name, out var at)) return _mapped.Slice(at.Offset, at.Length);
+        return ReadEntry(name);
     }
 
     private static byte[] Read(ZipArchiveEntry entry, long maxBytes)

@@ -40,6 +40,18 @@ public static class Application
         Quit(1);
     }
 
+    /// <summary>One line on the managed heap for load and soak runs: bytes in use, each generation's size after the
+    /// last collection, committed bytes and the collection counts.</summary>
+    public static string MemorySummary()
+    {
+        var info = GC.GetGCMemoryInfo();
+        var gens = info.GenerationInfo;
+        static string Kb(long bytes) => (bytes / 1024).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return $"managed_kb={Kb(GC.GetTotalMemory(false))} gen0_kb={Kb(gens[0].SizeAfterBytes)} gen1_kb={Kb(gens[1].SizeAfterBytes)} " +
+            $"gen2_kb={Kb(gens[2].SizeAfterBytes)} loh_kb={Kb(gens[3].SizeAfterBytes)} poh_kb={Kb(gens[4].SizeAfterBytes)} " +
+            $"committed_kb={Kb(info.TotalCommittedBytes)} gcs={GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}";
+    }
+
     internal static void RaiseQuitting()
     {
         IsQuitting = true;

@@ -94,15 +94,22 @@ public sealed class EventSystem : Behaviour
         e.Reset();
         e.ScrollDelta = new Vector2(0, input.ScrollDelta);
         var events = input.Events;
+        bool pointerEvents = false;
         for (int i = 0; i < events.Count; i++)
         {
             var ev = events[i];
             if (!ev.IsPointer) continue;
+            pointerEvents = true;
             var at = PointAt(e, ev.Position);
             if (ev.Kind == InputEventKind.PointerDown) Press(e, at);
             else Release(e, at);
         }
-        var over = PointAt(e, input.PointerPosition);
+        // A pointer that neither moved nor pressed stays over what it was over, as long as that is still shown:
+        // no hit test in such a frame.
+        var over = !pointerEvents && _hasPosition && input.PointerPosition == e.Position
+            && (e.PointerEnter == null || (SceneObject.IsAlive(e.PointerEnter) && e.PointerEnter.ActiveInHierarchy))
+            ? StayAt(e)
+            : PointAt(e, input.PointerPosition);
         ExitAndEnter(e, over);
         Drag(e);
         if (input.ScrollDelta != 0) UiEvents.ExecuteHierarchy(over, e, UiEvents.ScrollHandler);
@@ -117,6 +124,12 @@ public sealed class EventSystem : Behaviour
         RaycastAll(e, _hits);
         e.PointerCurrentRaycast = _hits.Count > 0 ? _hits[0] : default;
         return e.PointerCurrentRaycast.SceneObject;
+    }
+
+    private static SceneObject? StayAt(PointerEventData e)
+    {
+        e.Delta = Vector2.zero;
+        return e.PointerEnter;
     }
 
     private void Press(PointerEventData e, SceneObject? over)

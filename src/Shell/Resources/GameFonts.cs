@@ -43,8 +43,14 @@ public static class GameFonts
         if (!resources.MapAssetPath(path, out var bundleName, out var assetName))
             throw new FileNotFoundException("no bundle holds it (is it under the assets folder, as a .ttf, .otf or .ttc file?)");
         var bundleFile = Path.Combine(GameConfig.ABDir, bundleName!);
-        var bytes = resources.LoadBytes(bundleFile, ResourceLocation.Auto) ?? throw new FileNotFoundException($"its bundle {bundleFile} is missing");
-        var bundle = Bundle.LoadFromMemory(bytes, BundleIndex.PrefixLength) ?? throw new InvalidDataException($"{bundleFile} is not a bundle");
+        // A bundle file on disk is mapped, so its stored font stays in the file's pages, shared by every client running.
+        Bundle? bundle;
+        if (ResourceManager.TryLocalFile(bundleFile, ResourceLocation.Auto, out var file))
+            bundle = File.Exists(file) ? Bundle.MapFile(file, BundleIndex.PrefixLength) : throw new FileNotFoundException($"its bundle {bundleFile} is missing");
+        else
+            bundle = Bundle.LoadFromMemory(resources.LoadBytes(bundleFile, ResourceLocation.Auto)
+                ?? throw new FileNotFoundException($"its bundle {bundleFile} is missing"), BundleIndex.PrefixLength);
+        if (bundle == null) throw new InvalidDataException($"{bundleFile} is not a bundle");
         try
         {
             var font = bundle.LoadAsset<FontData>(ResourceUtil.PackagePathToAssetsPath(assetName!))

@@ -319,15 +319,28 @@ public sealed class ResourceManager : SingletonComponent<ResourceManager>
 
     public byte[]? LoadBytes(string path, ResourceLocation location)
     {
-        string file;
+        if (!TryLocalFile(path, location, out var file))
+            return PackagedAssets.IsAssetExists(path) ? PackagedAssets.GetAssetBytes(path) : null;
+        return File.Exists(file) ? ReadShared(file) : null;
+    }
+
+    /// <summary>
+    /// The file a load of that path reads (which may not exist); false where it comes from the packaged
+    /// assets instead (the install folder on Android).
+    /// </summary>
+    internal static bool TryLocalFile(string path, ResourceLocation location, out string file)
+    {
         if (location != ResourceLocation.StreamingAssets &&
             (location == ResourceLocation.Persistent || ResourceUtil.Exists(path, false, ResourceLocation.Persistent)))
             file = ResourceUtil.GetFileUrl(path, false, ResourceLocation.Persistent, false);
         else if (Application.Platform == RuntimePlatform.Android)
-            return PackagedAssets.IsAssetExists(path) ? PackagedAssets.GetAssetBytes(path) : null;
+        {
+            file = string.Empty;
+            return false;
+        }
         else
             file = Path.Combine(Application.InstallDirectory, path);
-        return File.Exists(file) ? ReadShared(file) : null;
+        return true;
     }
 
     public string? LoadString(string path, ResourceLocation location)

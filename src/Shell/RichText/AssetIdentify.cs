@@ -18,6 +18,8 @@ public sealed class AssetIdentify : Behaviour
     public int emoteType;
     public float oldSpeed = 2;
     public Image? image;
+    // The sprite or template the child shows, so the rich text can keep it for the same asset.
+    internal object? source;
 
     /// <summary>A link argument "voiceData_id_seconds" plays the emote fast for that many seconds.</summary>
     public void OnLinkClick(PointerEventData eventData, string arg)

@@ -54,6 +54,8 @@ public class RichText : Graphic, IPointerClickHandler, IPointerDownHandler, IPoi
     private readonly CalcCharData m_Calc = new();
     internal readonly List<LineData> m_Lines = new();
     internal readonly Dictionary<string, AssetData> m_AssetDataDict = new();
+    // The asset children found by the last update of them, reused as its list.
+    private readonly List<AssetIdentify> m_AssetMarks = new();
     internal float m_PreferredHeight;
     internal float m_PreferredWidth;
     internal int[] m_StrMask = [];
@@ -632,19 +634,34 @@ public class RichText : Graphic, IPointerClickHandler, IPointerDownHandler, IPoi
         cc.charW = loaded.width;
     }
 
-    /// <summary>Rebuilds the child objects that show the embedded assets over the mesh.</summary>
+    /// <summary>
+    /// Shows the embedded assets over the mesh in child objects. The children made for the previous text are
+    /// kept and updated in place where they can show the new asset (any image can show another image; an
+    /// animated emote only its own template); only the rest are made anew or let go of.
+    /// </summary>
     public void UpdateAssetGo()
     {
-        ClearAssetGo();
+        if (SceneObject == null || SceneObject.IsDestroyed) return;
+        var marks = AssetChildren();
+        int used = 0;
         foreach (var line in m_Lines)
         {
             foreach (var a in line.assetDatas)
             {
-                var go = CreateAssetObject(a);
-                if (go == null) continue;
-                go.AddComponent<AssetIdentify>().emoteType = a.aType;
+                var go = used < marks.Count && Reuse(marks[used], a) ? marks[used++].SceneObject : null;
+                if (go == null)
+                {
+                    go = CreateAssetObject(a);
+                    if (go == null) continue;
+                    var mark = go.AddComponent<AssetIdentify>();
+                    mark.emoteType = a.aType;
+                    mark.source = a.obj;
+                    go.Node.SetParent(Node, false);
+                    // Before the next kept child, so that the children stay in the order of the text.
+                    if (used < marks.Count) go.Node.SetSiblingIndex(marks[used].Node.GetSiblingIndex());
+                    marks.Insert(used++, mark);
+                }
                 var rect = (RectNode)go.Node;
-                rect.SetParent(Node, false);
                 rect.Pivot = new Vector2(0.5f, 0.5f);
                 rect.AnchorMin = rect.AnchorMax = new Vector2(0, 1);
                 rect.LocalScale = Vector3.one;
@@ -652,7 +669,33 @@ public class RichText : Graphic, IPointerClickHandler, IPointerDownHandler, IPoi
                 rect.Size = new Vector2(a.width, a.height);
             }
         }
+        for (int k = used; k < marks.Count; k++) Release(marks[k].SceneObject);
+        marks.Clear();
         if (m_IsAutoAdaptiveWidthHeight) SizeToText();
+    }
+
+    // The asset children in the order of the text.
+    private List<AssetIdentify> AssetChildren()
+    {
+        var marks = m_AssetMarks;
+        marks.Clear();
+        foreach (var child in Node.Children)
+            if (child.SceneObject.ActiveSelf && !child.SceneObject.IsDestroyed && child.SceneObject.GetComponent<AssetIdentify>() is { } mark)
+                marks.Add(mark);
+        return marks;
+    }
+
+    /// <summary>Makes a kept child show an asset: true when it can.</summary>
+    private static bool Reuse(AssetIdentify mark, AssetData a)
+    {
+        if (ReferenceEquals(mark.source, a.obj) && mark.emoteType == a.aType) return true;
+        if (a.aType == RichTextParser.RICHTEXT_ANIM_EMOTE_BASE || mark.emoteType == RichTextParser.RICHTEXT_ANIM_EMOTE_BASE ||
+            a.obj is not Sprite sprite || mark.GetComponent<Image>() is not { } image) return false;
+        image.Sprite = sprite;
+        mark.SceneObject.Name = a.assetPath;
+        mark.emoteType = a.aType;
+        mark.source = sprite;
+        return true;
     }
 
     private static SceneObject? CreateAssetObject(AssetData a)
@@ -671,12 +714,14 @@ public class RichText : Graphic, IPointerClickHandler, IPointerDownHandler, IPoi
     {
         if (SceneObject == null || SceneObject.IsDestroyed) return;
         foreach (var mark in GetComponentsInChildren<AssetIdentify>(true))
-        {
-            if (mark.SceneObject == SceneObject) continue;
-            // Hidden now so that it is neither drawn nor found again before the deferred destroy runs.
-            mark.SceneObject.SetActive(false);
-            SceneObject.Destroy(mark.SceneObject);
-        }
+            if (mark.SceneObject != SceneObject) Release(mark.SceneObject);
+    }
+
+    // Hidden now so that it is neither drawn nor found again before the deferred destroy runs.
+    private static void Release(SceneObject go)
+    {
+        go.SetActive(false);
+        SceneObject.Destroy(go);
     }
 
     private AssetIdentify? FirstAssetChild()

@@ -65,6 +65,34 @@ public sealed class PointerEventTests : IDisposable
         Assert.Equal(["Left.enter", "Left.down", "Left.up", "Left.click", "Left.exit", "Right.enter", "Right.down", "Right.up", "Right.click", "Right.exit"], _journal);
     }
 
+    private sealed class CountingImage : Image
+    {
+        public int Tests;
+        public override bool Raycast(Vector2 screenPoint) { Tests++; return base.Raycast(screenPoint); }
+    }
+
+    [Fact]
+    public void AStillPointerIsNotHitTestedUntilWhatItIsOverIsHiddenOrItMovesOrPresses()
+    {
+        var panel = UiFixture.Rect("Panel", _ui.Root, 0, 0, 100, 100).AddComponent<CountingImage>();
+        panel.SceneObject.AddComponent<PointerRecorder>().Journal = _journal;
+        MoveTo(50, 50);
+        int tests = panel.Tests;
+        _ui.Host.Step(5);
+        Assert.Equal(tests, panel.Tests);
+
+        Press();
+        Release();
+        Assert.True(panel.Tests > tests);
+        Assert.Equal(["Panel.enter", "Panel.down", "Panel.up", "Panel.click"], _journal);
+
+        // Hidden under the still pointer: the pointer is tested again and is over nothing.
+        Assert.True(EventSystem.Current!.IsPointerOverGameObject());
+        panel.SceneObject.SetActive(false);
+        _ui.Host.Step();
+        Assert.False(EventSystem.Current!.IsPointerOverGameObject());
+    }
+
     [Fact]
     public void AnEngineThatDrawsNothingStillDeliversPointerEvents()
     {

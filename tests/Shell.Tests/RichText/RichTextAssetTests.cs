@@ -100,15 +100,29 @@ public sealed class RichTextAssetTests : IDisposable
     }
 
     [Fact]
-    public void Asset_children_follow_the_text()
+    public void Asset_children_follow_the_text_and_are_kept_where_they_can_show_the_new_asset()
     {
         var rt = Text("<emote=005><emote=005><emote=007>");
-        Assert.Equal(3, Children(rt).Count);
+        var before = Children(rt);
+        Assert.Equal(3, before.Count);
 
         rt.text = "<emote=007>";
         _game.Step(2);
 
-        Assert.Equal([30f], Children(rt).Select(c => c.Rect.Size.x));
+        // The first image child now shows the other image; the two left over are gone.
+        var (mark, rect) = Assert.Single(Children(rt));
+        Assert.Same(before[0].Mark, mark);
+        Assert.Equal((30f, "Emote/emoji_007", 30f), (rect.Size.x, mark.SceneObject.Name, mark.GetComponent<Image>()!.Sprite!.Rect.width));
+        Assert.All(before.Skip(1), c => Assert.True(c.Mark.SceneObject.IsDestroyed));
+
+        // An animated emote needs its own template's object; an image after it needs an image again.
+        rt.text = "<emote=512><icon=1001>";
+        _game.Step(2);
+        var changed = Children(rt);
+        Assert.Equal([RichTextParser.RICHTEXT_ANIM_EMOTE_BASE, RichTextParser.RICHTEXT_CICON_BASE], changed.Select(c => c.Mark.emoteType));
+        Assert.NotNull(changed[0].Mark.GetComponent<AnimEmoteMat>());
+        Assert.Same(mark, changed[1].Mark);
+        Assert.Equal(new Vector2(36, 36), changed[1].Rect.Size);
     }
 
     [Fact]

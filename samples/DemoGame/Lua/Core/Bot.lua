@@ -32,6 +32,14 @@ local function play()
     end)
 end
 
+-- memory_report=SECONDS: a line on the managed and the Lua heap that often, for soak runs.
+local function reportMemory(seconds)
+    TimeManager.Instance:AddDelay("bot_memory", seconds, function()
+        local lua = math.floor(collectgarbage("count"))
+        Log.DebugAlways(string.format("demo: memory lua_kb=%d %s", lua, Application.MemorySummary()))
+    end, 0)
+end
+
 function Bot.Start()
     if not Config.Flag("auto_login") and not Game.IsBot() then return end
     started = Clock.RealtimeSinceStartup
@@ -39,6 +47,8 @@ function Bot.Start()
     if account == "" then account = "bot" .. tostring(math.random(100000, 999999)) end
     EventManager.Instance:AddListener("CHAT", function() received = received + 1 end)
     if Game.IsBot() then EventManager.Instance:AddListener("ENTER_GAME", play) end
+    local memoryReport = Config.Number("memory_report", 0)
+    if memoryReport > 0 then reportMemory(memoryReport) end
     local quitAfter = Config.Number("quit_after", 0)
     if quitAfter > 0 then TimeManager.Instance:AddDelayOnce("bot_quit", quitAfter, function() quit() end) end
     Game.LoadServers(account, function(ok)

@@ -1,0 +1,58 @@
+#!/usr/bin/env bash
+# Soak run: N headless demo clients (bots) against one local demo server for MINUTES; at each minute one line per
+# client with its resident memory (RSS, from /proc), its managed heap (bytes in use, each generation's size after
+# the last collection, committed) and its Lua heap, both as the bot itself logs them every minute.
+# usage: bench/soak.sh CLIENTS MINUTES    (same build and modes as bench/clients.sh: R2R=0, DRAW=1)
+set -euo pipefail
+if [ $# -ne 2 ] || ! [[ $1 =~ ^[1-9][0-9]*$ && $2 =~ ^[1-9][0-9]*$ ]]; then
+  echo "usage: $0 CLIENTS MINUTES" >&2
+  exit 2
+fi
+clients=$1 minutes=$2
+source "$(dirname "$0")/demo-lib.sh"
+trap bench_cleanup EXIT
+
+bench_build
+[ "${R2R:-1}" = 1 ] && bench_publish_player
+start_server
+mode=no-draw; [ "${DRAW:-0}" = 1 ] && mode=headless
+export DOTNET_GCgen0size=0x400000
+
+pids=(); names=()
+for i in $(seq "$clients"); do
+  name=$(printf 'soak%03d' "$i")
+  start_player "$name" "$mode" auto_login=1 bot=1 "account=$name" "quit_after=$(( minutes * 60 + 30 ))" memory_report=60
+  pids+=($player_pid); names+=("$name")
+done
+
+# reports NAME: the bot's memory lines so far.
+reports() { cat "$work/$1"/data/logs/*.log 2>/dev/null | grep -F "demo: memory" || true; }
+
+failed=0
+echo "minute client rss_mb hwm_mb chat_lines lua_kb managed_kb gen0_kb gen1_kb gen2_kb loh_kb poh_kb committed_kb gcs"
+for m in $(seq "$minutes"); do
+  for k in "${!pids[@]}"; do
+    pid=${pids[$k]} name=${names[$k]}
+    # The bot reports once a minute from its start; RSS is read as soon as its report for this minute is there.
+    deadline=$(( $(now_ms) + 90000 ))
+    while [ "$(reports "$name" | wc -l)" -lt "$m" ] && kill -0 "$pid" 2>/dev/null && [ "$(now_ms)" -lt "$deadline" ]; do sleep 0.2; done
+    if ! kill -0 "$pid" 2>/dev/null; then
+      echo "$m $name gone"; failed=1; continue
+    fi
+    rss=$(awk '/^VmRSS:/ { printf "%.1f", $2 / 1024 }' "/proc/$pid/status" 2>/dev/null || echo 0)
+    hwm=$(awk -v kb="$(vmhwm_kb "$pid")" 'BEGIN { printf "%.1f", kb / 1024 }')
+    lines=$(cat "$work/$name"/data/logs/*.log 2>/dev/null | grep -cF "chat from" || true)
+    report=$(reports "$name" | sed -n "${m}p" | sed 's/.*demo: memory //; s/[a-z0-9_]*=//g')
+    echo "$m $name $rss $hwm $lines ${report:-(no report)}"
+  done
+done
+
+for k in "${!pids[@]}"; do
+  code=0
+  for _ in $(seq 300); do kill -0 "${pids[$k]}" 2>/dev/null || break; sleep 0.1; done
+  wait "${pids[$k]}" 2>/dev/null || code=$?
+  [ "$code" -eq 0 ] || { echo "${names[$k]} exited with code $code"; failed=1; }
+  errors=$(cat "$work/${names[$k]}"/data/logs/*.log 2>/dev/null | grep -cF "[ERROR]" || true)
+  [ "$errors" -eq 0 ] || { echo "${names[$k]} logged $errors error(s)"; failed=1; }
+done
+exit "$failed"
