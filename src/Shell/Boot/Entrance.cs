@@ -14,7 +14,8 @@ namespace GameShell.Boot;
 /// <summary>
 /// The boot component on the start-up scene. Its start step configures the device, starts logging, brings
 /// up the resource manager and the game's fonts, creates the Lua environment with the script loader and
-/// "protobuf.c", opens the script bundle and runs the entry module, with the hot update choosing the files first
+/// "protobuf.c", opens the script bundle, lets the player's debugger hook the state (held there with
+/// --debug-wait) and runs the entry module, with the hot update choosing the files first
 /// and checking for a newer set once the configuration is read; its frame step ticks the network; its quit step
 /// closes it.
 /// </summary>

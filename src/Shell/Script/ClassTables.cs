@@ -56,7 +56,16 @@ internal sealed unsafe class ClassTables
         _glue.NewIndex(lua);
         lua.SetField(-2, "__newindex");
 
-        SetFunction(lua, "__call", NativeEntries.ClassCall, id);
+        var constructors = TypeMembers.Of(type).Constructors;
+        _runtime.PushSelf(lua);
+        lua.PushInteger(id);
+        lua.PushLightUserData(constructors?.Handle ?? IntPtr.Zero);
+        lua_pushcclosure(lua.Handle, NativeEntries.ClassCall, 3);
+        // A constructor call passes the class table first.
+        if (constructors?.FixedArity is int arity && arity + 1 <= LuaGlue.MaxFixedArity) _glue.WrapFixed(lua, arity + 1);
+        else if (constructors?.ReturnsOneAtMost != false) _glue.WrapOne(lua);
+        else _glue.Wrap(lua);
+        lua.SetField(-2, "__call");
         SetFunction(lua, "__tostring", NativeEntries.ClassToString, id);
         lua.PushString(type.Name);
         lua.SetField(-2, "__name");

@@ -23,6 +23,7 @@ internal static class FastMembers
     private static readonly ConcurrentDictionary<(MemberInfo, int), FastMember?> Compiled = new();
     private static readonly ConcurrentDictionary<FastMember, IntPtr> Handles = new();
     private static readonly MethodInfo TryReadMethod = typeof(FastValues).GetMethod(nameof(FastValues.TryRead))!;
+    private static readonly MethodInfo TryReadSelfMethod = typeof(FastValues).GetMethod(nameof(FastValues.TryReadSelf))!;
     private static readonly MethodInfo PushMethod = typeof(FastValues).GetMethod(nameof(FastValues.Push))!;
     private static readonly MethodInfo WriteBackMethod = typeof(FastValues).GetMethod(nameof(FastValues.WriteBack))!;
     private static readonly MethodInfo TopMethod = typeof(LuaNative).GetMethod(nameof(LuaNative.lua_gettop))!;
@@ -93,7 +94,7 @@ internal static class FastMembers
             if (self != null) body.Add(Expression.Call(WriteBackMethod.MakeGenericMethod(self.Type), L, Expression.Constant(1), self));
             if (extension && parameters[0].ParameterType.IsValueType)
                 body.Add(Expression.Call(WriteBackMethod.MakeGenericMethod(parameters[0].ParameterType), L, Expression.Constant(1), values[0]));
-        }, args, returns: returnType == typeof(void) ? 0 : 1);
+        }, args, returns: returnType == typeof(void) ? 0 : 1, selfRead: extension);
     }
 
     private static bool CanBeSelf(Type type) => FastValues.CanRead(type) && type != typeof(string) && !type.IsPrimitive && !type.IsEnum;
@@ -104,7 +105,7 @@ internal static class FastMembers
     /// </summary>
     private static FastMember? Build(Type declaring, bool isStatic, int slots,
         Action<ParameterExpression?, ParameterExpression, ParameterExpression, List<Expression>> write,
-        (ParameterExpression Variable, int Slot)[]? args = null, int returns = 1)
+        (ParameterExpression Variable, int Slot)[]? args = null, int returns = 1, bool selfRead = false)
     {
         if (!isStatic && !CanBeSelf(declaring)) return null;
         var rt = Expression.Parameter(typeof(ScriptRuntime), "runtime");
@@ -112,8 +113,8 @@ internal static class FastMembers
         var self = isStatic ? null : Expression.Variable(declaring, "self");
         var reads = new List<Expression>();
         if (slots >= 0) reads.Add(Expression.Equal(Expression.Call(TopMethod, L), Expression.Constant(slots)));
-        if (self != null) reads.Add(Read(rt, L, self, 1));
-        foreach (var (variable, slot) in args ?? []) reads.Add(Read(rt, L, variable, slot));
+        if (self != null) reads.Add(Read(rt, L, self, 1, TryReadSelfMethod));
+        foreach (var (variable, slot) in args ?? []) reads.Add(Read(rt, L, variable, slot, selfRead && slot == 1 ? TryReadSelfMethod : TryReadMethod));
         var body = new List<Expression>();
         write(self, rt, L, body);
         body.Add(Expression.Constant(returns));
@@ -124,8 +125,8 @@ internal static class FastMembers
         return lambda.Compile();
     }
 
-    private static Expression Read(ParameterExpression rt, ParameterExpression L, ParameterExpression variable, int slot) =>
-        Expression.Call(TryReadMethod.MakeGenericMethod(variable.Type), rt, L, Expression.Constant(slot), variable);
+    private static Expression Read(ParameterExpression rt, ParameterExpression L, ParameterExpression variable, int slot, MethodInfo read) =>
+        Expression.Call(read.MakeGenericMethod(variable.Type), rt, L, Expression.Constant(slot), variable);
 
     private static Expression Access(MemberInfo member, ParameterExpression? self) => member switch
     {

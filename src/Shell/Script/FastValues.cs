@@ -87,6 +87,11 @@ internal static unsafe class FastValues
         return true;
     }
 
+    /// <summary>As <see cref="TryRead{T}"/> for the object a member is called on, which nil never is.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool TryReadSelf<T>(ScriptRuntime rt, IntPtr L, int index, out T value) =>
+        TryRead(rt, L, index, out value) && value != null;
+
     /// <summary>Writes an inline value back into its userdata after a method or setter changed the copy.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void WriteBack<T>(IntPtr L, int index, T value)

@@ -23,6 +23,13 @@ internal sealed class LuaGlue
           return r, ...
         end
         local function wrap(f) return function(...) return check(f(...)) end end
+        local function wrap1(f)
+          return function(...)
+            local r, e, l = f(...)
+            if r == FAIL then error(e, l) end
+            return r
+          end
+        end
         local function index(methods, getters, slow)
           return function(o, k)
             local m = methods[k]
@@ -38,17 +45,41 @@ internal sealed class LuaGlue
             if r == FAIL then error(e, l) end
           end
         end
-        return wrap, index, newindex
+        -- Wrappers of a fixed number of arguments skip the cost of varargs, for the method calls scripts make
+        -- most; one extra argument is still passed on, so a call with too many is refused as before.
+        local fixed = {}
+        for n = 0, 6 do
+          local params = {}
+          for i = 1, n do params[i] = 'a' .. i end
+          local all = table.concat(params, ', ')
+          params[n + 1] = 'x'
+          local more = table.concat(params, ', ')
+          fixed[n] = load('local FAIL, error = ... return function(f) return function(' .. more .. ') local r, e, l '
+            .. 'if x == nil then r, e, l = f(' .. all .. ') else r, e, l = f(' .. more .. ') end '
+            .. 'if r == FAIL then error(e, l) end return r end end', '=binding')(FAIL, error)
+        end
+        return wrap, index, newindex, wrap1, fixed
         """;
 
-    private readonly int _wrapRef, _indexRef, _newIndexRef;
+    private readonly int _wrapRef, _indexRef, _newIndexRef, _wrap1Ref;
+    private readonly int[] _fixedRefs = new int[MaxFixedArity + 1];
+
+    /// <summary>The most arguments (the object included) a fixed-arity wrapper takes.</summary>
+    public const int MaxFixedArity = 6;
 
     public LuaGlue(LuaState lua)
     {
         if (lua.LoadString(Source, "=binding") != LuaStatus.OK) throw new InvalidOperationException(lua.ToString(-1));
         lua.PushLightUserData(FailMark);
         lua.GetGlobal("error");
-        lua.Call(2, 3);
+        lua.Call(2, 5);
+        for (int n = 0; n <= MaxFixedArity; n++)
+        {
+            lua.RawGetInteger(-1, n);
+            _fixedRefs[n] = lua.Ref(LuaRegistry.Index);
+        }
+        lua.Pop(1);
+        _wrap1Ref = lua.Ref(LuaRegistry.Index);
         _newIndexRef = lua.Ref(LuaRegistry.Index);
         _indexRef = lua.Ref(LuaRegistry.Index);
         _wrapRef = lua.Ref(LuaRegistry.Index);
@@ -56,6 +87,15 @@ internal sealed class LuaGlue
 
     /// <summary>Replaces the native function on top with its raising wrapper.</summary>
     public void Wrap(LuaState lua) => Apply(lua, _wrapRef, 1);
+
+    /// <summary>As <see cref="Wrap"/>, for functions that return at most one value (cheaper: no second call).</summary>
+    public void WrapOne(LuaState lua) => Apply(lua, _wrap1Ref, 1);
+
+    /// <summary>
+    /// As <see cref="WrapOne"/>, for functions that always take exactly <paramref name="arity"/> arguments:
+    /// missing ones arrive as nil; of extra ones the first is passed on, so the call is refused.
+    /// </summary>
+    public void WrapFixed(LuaState lua, int arity) => Apply(lua, _fixedRefs[arity], 1);
 
     /// <summary>Replaces the methods table, getters table and fallback on top with an <c>__index</c> dispatcher.</summary>
     public void Index(LuaState lua) => Apply(lua, _indexRef, 3);

@@ -71,7 +71,8 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Library), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial IntPtr lua_newuserdatauv(IntPtr L, nuint size, int userValues);
 
-    [LibraryImport(Library), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    // Sets the table and, for a __gc metatable, moves the object to the finalizer list: no Lua code runs.
+    [LibraryImport(Library), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)]), SuppressGCTransition]
     public static partial int lua_setmetatable(IntPtr L, int index);
 
     [LibraryImport(Library), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Reflection;
-using KeraLua;
 using static GameShell.Script.LuaNative;
 using LuaState = KeraLua.Lua;
 
@@ -120,15 +119,22 @@ internal static class MemberAccess
         var type = TypeIds.At(classId);
         var constructors = TypeMembers.Of(type).Constructors;
         int top = lua_gettop(L);
-        if (constructors?.FastFor(top) is { } fast && fast(rt, L) is var n && n >= 0) return n;
         if (constructors == null || type.IsAbstract)
         {
             if (!type.IsValueType || top > 1) throw new ScriptBindingException($"{type.Name} cannot be constructed");
             rt.Converter.Push(lua, Activator.CreateInstance(type));
             return 1;
         }
-        if (type.IsValueType && top == 1) { rt.Converter.Push(lua, Activator.CreateInstance(type)); return 1; }
+        // Vector2() is the zero value; through a wrapper of fixed arguments it arrives as Vector2(nil, nil).
+        if (type.IsValueType && AllNil(L, 2, top)) { rt.Converter.Push(lua, Activator.CreateInstance(type)); return 1; }
         return constructors.Invoke(rt, lua, 2, null);
+    }
+
+    private static bool AllNil(IntPtr L, int from, int top)
+    {
+        for (int i = from; i <= top; i++)
+            if (lua_type(L, i) != TypeNil) return false;
+        return true;
     }
 
     /// <summary>A method called from a script: static from slot 1, on an object from slot 2 with the object at 1.</summary>

@@ -28,6 +28,23 @@ public sealed class MethodGroup
 
     public Type DeclaringType { get; }
 
+    /// <summary>True when no overload hands back out or ref values besides its result.</summary>
+    internal bool ReturnsOneAtMost => _overloads.All(o => o.OutPositions.Length == 0);
+
+    /// <summary>
+    /// How many Lua values (the object included) every call takes, when all overloads take the same number of
+    /// arguments with none optional, no params array and no out values; null otherwise.
+    /// </summary>
+    internal int? FixedArity
+    {
+        get
+        {
+            if (!ReturnsOneAtMost || _overloads.Any(o => o.ParamsArray || o.Parameters.Any(p => p.IsOptional))) return null;
+            var counts = _overloads.Select(o => o.Parameters.Length).Distinct().ToArray();
+            return counts.Length == 1 ? counts[0] + (IsInstance ? 1 : 0) : null;
+        }
+    }
+
     /// <summary>The overloads as scripts call them (extension methods with their extended object first).</summary>
     public IEnumerable<MethodBase> Methods => _overloads.Select(o => o.Method);
 

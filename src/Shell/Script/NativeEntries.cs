@@ -124,7 +124,17 @@ internal static unsafe class NativeEntries
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int ClassCallEntry(IntPtr L)
     {
-        try { return MemberAccess.Construct(RuntimeOf(L), L, UpInteger(L, 2)); }
+        try
+        {
+            var rt = RuntimeOf(L);
+            // Upvalue 3: the type's constructors, when it has any.
+            if (lua_touserdata(L, UpValueIndex(3)) != IntPtr.Zero && Held<MethodGroup>(L, 3).FastFor(lua_gettop(L)) is { } fast)
+            {
+                int n = fast(rt, L);
+                if (n >= 0) return n;
+            }
+            return MemberAccess.Construct(rt, L, UpInteger(L, 2));
+        }
         catch (Exception e) { return Failed(L, e); }
     }
 

@@ -33,7 +33,7 @@ public sealed class ScriptRuntime : IDisposable
         State = lua;
         _self = GCHandle.Alloc(this);
         var glue = new LuaGlue(lua);
-        Metatables = new TypeMetatables(this, lua, glue);
+        Metatables = new TypeMetatables(this, glue);
         Handles = new ObjectHandles(lua, Metatables);
         Classes = new ClassTables(this, lua, glue);
         Glue = glue;
@@ -86,7 +86,9 @@ public sealed class ScriptRuntime : IDisposable
         PushSelf(lua);
         lua.PushLightUserData(group.Handle);
         LuaNative.lua_pushcclosure(lua.Handle, NativeEntries.Method, 2);
-        Glue.Wrap(lua);
+        if (group.FixedArity is int arity and <= LuaGlue.MaxFixedArity) Glue.WrapFixed(lua, arity);
+        else if (group.ReturnsOneAtMost) Glue.WrapOne(lua);
+        else Glue.Wrap(lua);
     }
 
     internal ScriptFunction NewFunction(LuaState lua, int index)

@@ -12,6 +12,7 @@ internal static class TypeIds
 {
     private static readonly object Gate = new();
     private static readonly Dictionary<Type, int> Ids = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> Inline = new();
     private static Type[] _types = new Type[256];
     private static ValueBoxer?[] _boxers = new ValueBoxer?[256];
     private static int _count = 1;
@@ -40,7 +41,9 @@ internal static class TypeIds
     public static ValueBoxer? BoxerOf(int id) => Volatile.Read(ref _boxers)[id];
 
     /// <summary>Structs without references, other than numbers and enums (which cross as Lua numbers).</summary>
-    public static bool IsInline(Type type) =>
+    public static bool IsInline(Type type) => type.IsValueType && Inline.GetOrAdd(type, static t => Decide(t));
+
+    private static bool Decide(Type type) =>
         type.IsValueType && !type.IsPrimitive && !type.IsEnum && type != typeof(decimal) && !type.ContainsGenericParameters
         && Nullable.GetUnderlyingType(type) == null && !type.IsByRefLike && !ContainsReferences(type);
 

@@ -23,29 +23,28 @@ internal sealed unsafe class TypeMetatables
 
     private readonly ScriptRuntime _runtime;
     private readonly LuaGlue _glue;
-    private readonly int _tablesRef;
+    // Registry references of the metatables by type id (0: not made yet).
+    private int[] _refs = new int[256];
 
-    public TypeMetatables(ScriptRuntime runtime, LuaState lua, LuaGlue glue)
+    public TypeMetatables(ScriptRuntime runtime, LuaGlue glue)
     {
         _runtime = runtime;
         _glue = glue;
-        lua.NewTable();
-        _tablesRef = lua.Ref(LuaRegistry.Index);
     }
 
     /// <summary>Pushes the metatable of the type.</summary>
     public void Push(IntPtr L, int typeId)
     {
-        lua_rawgeti(L, RegistryIndex, _tablesRef);
-        if (lua_rawgeti(L, -1, typeId) != TypeTable)
+        if (typeId < _refs.Length && _refs[typeId] != 0)
         {
-            lua_settop(L, -2);
-            Build(LuaState.FromIntPtr(L), typeId);
-            lua_pushvalue(L, -1);
-            lua_rawseti(L, -3, typeId);
+            lua_rawgeti(L, RegistryIndex, _refs[typeId]);
+            return;
         }
-        lua_copy(L, -1, -2);
-        lua_settop(L, -2);
+        var lua = LuaState.FromIntPtr(L);
+        Build(lua, typeId);
+        lua.PushCopy(-1);
+        if (typeId >= _refs.Length) Array.Resize(ref _refs, System.Math.Max(typeId + 1, _refs.Length * 2));
+        _refs[typeId] = lua.Ref(LuaRegistry.Index);
     }
 
     private void Build(LuaState lua, int typeId)

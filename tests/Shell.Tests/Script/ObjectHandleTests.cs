@@ -56,6 +56,7 @@ public sealed class ObjectHandleTests : IDisposable
             assert(node.AnchoredPosition.y == 2, 'a value read is a copy')
             assert(tostring(Vector2(1, 2)) == '(1, 2)' and Vector2(1, 2) == Vector2(1, 2) and Vector2(1, 2) ~= Vector2(2, 1))
             assert(-Vector2(1, 2) == Vector2(-1, -2) and (2 * Vector2(1, 2)).y == 4)
+            assert(Vector2() == Vector2.zero and Color().a == 0)
             """);
         Assert.Equal(new Vector2(1, 2), node.AnchoredPosition);
     }
