@@ -20,6 +20,7 @@ mode=no-draw; [ "${DRAW:-0}" = 1 ] && mode=headless
 # cache), so each client's heap would grow by that much between collections of a heap of about 10 MB.
 export DOTNET_GCgen0size=0x400000
 
+player_console=0
 pids=(); names=(); started=(); peak=(); peak_pss=(); ticks=(); last_seen=(); entered_ticks=(); entered_ms=()
 for i in $(seq "$clients"); do
   name=$(printf 'bot%03d' "$i")
@@ -29,23 +30,18 @@ for i in $(seq "$clients"); do
 done
 
 # Sample /proc twice a second until every client has quit by itself, or the grace time is over.
-codes=()
 deadline=$(( $(now_ms) + (seconds + 60) * 1000 ))
 while :; do
   alive=0
   for k in "${!pids[@]}"; do
     pid=${pids[$k]}
-    if ! kill -0 "$pid" 2>/dev/null; then
-      # Collected at once: bash forgets the status of an old child once many newer ones have come and gone.
-      if [ -z "${codes[$k]:-}" ]; then code=0; wait "$pid" 2>/dev/null || code=$?; codes[$k]=$code; fi
-      continue
-    fi
+    kill -0 "$pid" 2>/dev/null || continue
     alive=$((alive + 1))
     kb=$(vmhwm_kb "$pid"); [ "$kb" -gt "${peak[$k]}" ] && peak[$k]=$kb
     kb=$(pss_kb "$pid"); [ "$kb" -gt "${peak_pss[$k]}" ] && peak_pss[$k]=$kb
     t=$(cpu_ticks "$pid"); [ "$t" -gt 0 ] && { ticks[$k]=$t; last_seen[$k]=$(now_ms); }
     # The CPU used in the game, apart from start-up and login, counts from the first sample after entering it.
-    if [ "${entered_ticks[$k]}" -lt 0 ] && [ "$t" -gt 0 ] && grep -qF "entered game" "$work/${names[$k]}/console.out" 2>/dev/null; then
+    if [ "${entered_ticks[$k]}" -lt 0 ] && [ "$t" -gt 0 ] && player_log "${names[$k]}" | grep -qF "entered game"; then
       entered_ticks[$k]=$t; entered_ms[$k]=$(now_ms)
     fi
   done
@@ -58,15 +54,15 @@ hz=$(getconf CLK_TCK)
 logged_in=0; failures=(); cpu=(); cpu_in_game=()
 for k in "${!pids[@]}"; do
   pid=${pids[$k]} name=${names[$k]}
-  log=$(cat "$work/$name"/data/logs/*.log 2>/dev/null || true)
+  log=$(player_log "$name")
   grep -qF "entered game" <<<"$log" && logged_in=$((logged_in + 1))
   if kill -0 "$pid" 2>/dev/null; then
     failures+=("$name did not quit in time")
     kill -KILL "$pid" 2>/dev/null || true
   fi
-  code=${codes[$k]:-}
-  if [ -z "$code" ]; then code=0; wait "$pid" 2>/dev/null || code=$?; fi
-  [ "$code" -ne 0 ] && failures+=("$name exited with code $code")
+  code=$(player_exit_code "$name")
+  if [ -z "$code" ]; then failures+=("$name left no exit code")
+  elif [ "$code" -ne 0 ]; then failures+=("$name exited with code $code"); fi
   errors=$(grep -cF "[ERROR]" <<<"$log" || true)
   [ "$errors" -gt 0 ] && failures+=("$name logged $errors error(s), first: $(grep -m1 -F "[ERROR]" <<<"$log")")
   lifetime_ms=$(( ${last_seen[$k]} - ${started[$k]} ))

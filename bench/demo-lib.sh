@@ -81,7 +81,11 @@ start_server() {
 }
 
 # start_player NAME MODE KEY=VALUE...: a player (MODE window, headless or no-draw) with its own persistent dir and overrides;
-# sets player_pid and player_out (its console, where every log line is printed).
+# sets player_pid and player_out (its console). With player_console=1 (the default) every log line is echoed there
+# too; bots run with player_console=0 and write their log file only. The player's exit code is written to
+# $work/NAME/exit-code when it ends (see player_exit_code): bash's own record of a child's status is lost once many
+# newer children have come and gone, which made finished clients look like "exited with code 127".
+player_console=1
 start_player() {
   local name=$1 mode=$2; shift 2
   local dir=$work/$name
@@ -94,12 +98,31 @@ start_player() {
     local kv
     for kv in "$@"; do echo "$kv"; done
   } >"$dir/data/demo_overrides.txt"
-  local args=(--install-dir "$install" --persistent-dir "$dir/data" --log-console --size 1280x720)
+  local args=(--install-dir "$install" --persistent-dir "$dir/data" --size 1280x720)
+  [ "$player_console" = 1 ] && args+=(--log-console)
   [ "$mode" = window ] || args+=("--$mode")
   player_out=$dir/console.out
-  dotnet "$player_dll" "${args[@]}" >"$player_out" 2>&1 &
-  player_pid=$!
+  rm -f "$dir/pid" "$dir/exit-code"
+  (
+    dotnet "$player_dll" "${args[@]}" >"$player_out" 2>&1 &
+    echo $! >"$dir/pid"
+    code=0; wait $! || code=$?
+    echo "$code" >"$dir/exit-code"
+  ) &
+  started_pids+=($!)
+  until [ -s "$dir/pid" ]; do sleep 0.01; done
+  player_pid=$(cat "$dir/pid")
   started_pids+=($player_pid)
 }
+
+# player_exit_code NAME: the exit code of a player that has ended (waits up to 5 s for it to be written), else empty.
+player_exit_code() {
+  local file=$work/$1/exit-code
+  for _ in $(seq 50); do [ -s "$file" ] && break; sleep 0.1; done
+  cat "$file" 2>/dev/null || true
+}
+
+# player_log NAME: everything the player has logged so far.
+player_log() { cat "$work/$1"/data/logs/*.log 2>/dev/null || true; }
 
 median() { sort -n | awk '{ v[NR] = $1 } END { if (NR == 0) print 0; else if (NR % 2) print v[(NR + 1) / 2]; else print (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }

@@ -18,6 +18,7 @@ start_server
 mode=no-draw; [ "${DRAW:-0}" = 1 ] && mode=headless
 export DOTNET_GCgen0size=0x400000
 
+player_console=0
 pids=(); names=()
 for i in $(seq "$clients"); do
   name=$(printf 'soak%03d' "$i")
@@ -26,7 +27,7 @@ for i in $(seq "$clients"); do
 done
 
 # reports NAME: the bot's memory lines so far.
-reports() { cat "$work/$1"/data/logs/*.log 2>/dev/null | grep -F "demo: memory" || true; }
+reports() { player_log "$1" | grep -F "demo: memory" || true; }
 
 failed=0
 echo "minute client rss_mb hwm_mb chat_lines lua_kb managed_kb gen0_kb gen1_kb gen2_kb loh_kb poh_kb committed_kb gcs"
@@ -41,18 +42,18 @@ for m in $(seq "$minutes"); do
     fi
     rss=$(awk '/^VmRSS:/ { printf "%.1f", $2 / 1024 }' "/proc/$pid/status" 2>/dev/null || echo 0)
     hwm=$(awk -v kb="$(vmhwm_kb "$pid")" 'BEGIN { printf "%.1f", kb / 1024 }')
-    lines=$(cat "$work/$name"/data/logs/*.log 2>/dev/null | grep -cF "chat from" || true)
+    lines=$(player_log "$name" | grep -cF "chat from" || true)
     report=$(reports "$name" | sed -n "${m}p" | sed 's/.*demo: memory //; s/[a-z0-9_]*=//g')
     echo "$m $name $rss $hwm $lines ${report:-(no report)}"
   done
 done
 
 for k in "${!pids[@]}"; do
-  code=0
+  name=${names[$k]}
   for _ in $(seq 300); do kill -0 "${pids[$k]}" 2>/dev/null || break; sleep 0.1; done
-  wait "${pids[$k]}" 2>/dev/null || code=$?
-  [ "$code" -eq 0 ] || { echo "${names[$k]} exited with code $code"; failed=1; }
-  errors=$(cat "$work/${names[$k]}"/data/logs/*.log 2>/dev/null | grep -cF "[ERROR]" || true)
-  [ "$errors" -eq 0 ] || { echo "${names[$k]} logged $errors error(s)"; failed=1; }
+  code=$(player_exit_code "$name")
+  [ "$code" = 0 ] || { echo "$name exited with code ${code:-(none: still running)}"; failed=1; }
+  errors=$(player_log "$name" | grep -cF "[ERROR]" || true)
+  [ "$errors" -eq 0 ] || { echo "$name logged $errors error(s)"; failed=1; }
 done
 exit "$failed"

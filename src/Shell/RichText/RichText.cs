@@ -30,6 +30,9 @@ public class RichText : Graphic, IPointerClickHandler, IPointerDownHandler, IPoi
     [NonSerializedField] public Action<int>? onRectClick;
     public int rectClickParam;
     [NonSerializedField] public StringCallback? onLinkClick;
+    /// <summary>Called with the new <see cref="preferredHeight"/> whenever a layout changes it: within the call that set the
+    /// text, or later when an emote arrives or the rectangle changes, so a list of lines need not read heights each frame.</summary>
+    [NonSerializedField] public Action<float>? onPreferredHeightChanged;
 
     [Serialized] private string m_Text = "";
     [Serialized] private int m_FontSize = 28;
@@ -57,6 +60,8 @@ public class RichText : Graphic, IPointerClickHandler, IPointerDownHandler, IPoi
     // The asset children found by the last update of them, reused as its list.
     private readonly List<AssetIdentify> m_AssetMarks = new();
     internal float m_PreferredHeight;
+    // The height last handed to onPreferredHeightChanged.
+    private float m_ReportedHeight;
     internal float m_PreferredWidth;
     // The component's own copies of a parse: the parser refills its results at its next parse, which a script
     // may also ask of txtParser for another text.
@@ -130,6 +135,14 @@ public class RichText : Graphic, IPointerClickHandler, IPointerDownHandler, IPoi
     public void UpdateLines()
     {
         if (LayOut()) SetVerticesDirty();
+        ReportHeight();
+    }
+
+    private void ReportHeight()
+    {
+        if (m_PreferredHeight == m_ReportedHeight) return;
+        m_ReportedHeight = m_PreferredHeight;
+        onPreferredHeightChanged?.Invoke(m_PreferredHeight);
     }
 
     /// <summary>Lays the parsed text out into lines; false when there is no font to measure with.</summary>
@@ -501,6 +514,8 @@ public class RichText : Graphic, IPointerClickHandler, IPointerDownHandler, IPoi
         {
             UpdateLines();
         }
+        // A layout made while the mesh was filled is reported here, outside the engine's layout phase.
+        ReportHeight();
     }
 
     protected override void OnDestroy()
@@ -510,6 +525,7 @@ public class RichText : Graphic, IPointerClickHandler, IPointerDownHandler, IPoi
         m_Lines.Clear();
         m_AssetDataDict.Clear();
         onLinkClick = null;
+        onPreferredHeightChanged = null;
     }
 
     public void OnPointerClick(PointerEventData eventData)

@@ -126,6 +126,25 @@ public sealed class RichTextAssetTests : IDisposable
     }
 
     [Fact]
+    public void A_script_hears_of_each_new_height_once_from_the_text_setter_and_from_a_changed_rectangle()
+    {
+        var rt = _ui.Add(100, 400, pivot: new Vector2(0, 1), name: "Heights");
+        rt.fontSize = Size;
+        _lua.DoString("""
+            heights = {}
+            local rt = SceneObject.Find("Heights"):GetComponent("RichText")
+            rt.onPreferredHeightChanged = function(h) heights[#heights + 1] = string.format("%g", h) end
+            rt.text = "ab"
+            rt.text = "cd"
+            rt.text = "abcdefgh"
+            """);
+        ((RectNode)rt.Node).SizeDelta = new Vector2(1000, 400); // wide enough for one line again
+        _game.Step(2);
+
+        Assert.Equal("40,80,40", _lua.DoString("return table.concat(heights, ',')")[0]);
+    }
+
+    [Fact]
     public void An_animated_emote_has_its_room_in_the_layout_of_the_call_that_set_the_text()
     {
         var rt = _ui.Add(600, 200, pivot: new Vector2(0, 1), name: "EmoteText");

@@ -8,14 +8,20 @@ local EventManager = require("Manager/EventManager")
 local MainPanel_Chat = PanelBase.Define()
 
 local LINE_GAP = 6
+local LINE_WIDTH = 588
+local MIN_HEIGHT = 30
 local MAX_LINES = 30
+-- Lines are placed one below the other in ever larger numbers; after this many the column starts again from 0.
+local RESTART_AFTER = 1000
 local QUALITY_COLORS = { "c9d2f0ff", "6fe38aff", "6fb6ffff", "c38bffff" }
 
 function MainPanel_Chat:OnCreate()
     self.content = UI.Find(self.node, "Messages/Content")
-    self.template = UI.Find(self.node, "Messages/Content/Line")
+    self.column = UI.Find(self.node, "Messages/Content/Lines")
+    self.template = UI.Find(self.node, "Messages/Content/Lines/Line")
     self.input = UI.Input(self.node, "Input")
-    self.lines = {}
+    self.lines = {} -- oldest first
+    self.placed = 0
     UI.OnClick(self.node, "Send", self.OnSend, self)
     for i = 0, 7 do
         local code = string.format("<emote=%03d>", i + 1)
@@ -31,18 +37,11 @@ function MainPanel_Chat:OnShow()
     if #self.lines == 0 then self:OnEnter() end
 end
 
--- Line heights are known once the rich text has laid itself out; the column is placed again when one changed.
+-- A line whose height changed after it was placed (an emote that arrived later) has the column placed again.
 function MainPanel_Chat:OnUpdate()
     if self.dirty then
         self.dirty = false
         self:Layout()
-        return
-    end
-    for _, entry in ipairs(self.lines) do
-        if entry.h ~= math.max(30, entry.rich.preferredHeight) then
-            self:Layout()
-            return
-        end
     end
 end
 
@@ -74,32 +73,71 @@ function MainPanel_Chat:OnChat(msg)
     self:AddLine(line)
 end
 
-function MainPanel_Chat:AddLine(markup)
-    local go = ObjectUtil.CreateNode(self.template.SceneObject, self.content, "Line")
+-- A line object is made once and reused for newer text when it is the oldest; its rich text says when its
+-- height changes, so heights are never read each frame.
+function MainPanel_Chat:NewLine()
+    local go = ObjectUtil.CreateNode(self.template.SceneObject, self.column, "Line")
     go:SetActive(true)
-    local rich = go:GetComponent("RichText")
-    rich.onLinkClick = function(arg) self:OnLink(arg) end
-    rich.text = markup
-    table.insert(self.lines, { go = go, rich = rich })
-    if #self.lines > MAX_LINES then
-        SceneObject.Destroy(table.remove(self.lines, 1).go)
+    local entry = { go = go, node = go.Node, rich = go:GetComponent("RichText"), h = MIN_HEIGHT }
+    entry.rich.onLinkClick = function(arg) self:OnLink(arg) end
+    entry.rich.onPreferredHeightChanged = function(height)
+        local h = math.max(MIN_HEIGHT, height)
+        if h == entry.h then return end
+        entry.h = h
+        if not entry.setting then self.dirty = true end
     end
-    self.dirty = true
+    return entry
 end
 
--- Newest line at the bottom; the content grows upwards and is scrolled to its end.
-function MainPanel_Chat:Layout()
-    local y = LINE_GAP
-    for i = #self.lines, 1, -1 do
-        local entry = self.lines[i]
-        local h = math.max(30, entry.rich.preferredHeight)
-        entry.h = h
-        entry.go.Node.SizeDelta = Vector2(588, h)
-        entry.go.Node.AnchoredPosition = Vector2(10, y)
-        y = y + h + LINE_GAP
+function MainPanel_Chat:AddLine(markup)
+    local entry = #self.lines < MAX_LINES and self:NewLine() or table.remove(self.lines, 1)
+    entry.setting = true
+    entry.rich.text = markup
+    entry.setting = false
+    local last = self.lines[#self.lines]
+    table.insert(self.lines, entry)
+    if last == nil or self.dirty or self.placed >= RESTART_AFTER then
+        self.dirty = false
+        self:Layout()
+    else
+        self:Place(entry, last.bottom + LINE_GAP)
+        self:ShowNewest()
     end
-    self.content.SizeDelta = Vector2(0, math.max(250, y))
+end
+
+-- Lines hang down from the top of the column; a line's size is set only when its height changed.
+function MainPanel_Chat:Place(entry, top)
+    entry.top = top
+    entry.bottom = top + entry.h
+    if entry.sized ~= entry.h then
+        entry.node.SizeDelta = Vector2(LINE_WIDTH, entry.h)
+        entry.sized = entry.h
+    end
+    entry.node.AnchoredPosition = Vector2(10, -entry.bottom)
+    self.placed = self.placed + 1
+end
+
+-- Newest line at the bottom: the column is moved up so that its last line ends one gap above the content's
+-- bottom; the content is as tall as the lines, and scrolled to its end.
+function MainPanel_Chat:ShowNewest()
+    local first, last = self.lines[1], self.lines[#self.lines]
+    local height = math.max(250, last.bottom - first.top + 2 * LINE_GAP)
+    if height ~= self.height then
+        self.height = height
+        self.content.SizeDelta = Vector2(0, height)
+    end
+    self.column.AnchoredPosition = Vector2(0, last.bottom + LINE_GAP)
     self.content.AnchoredPosition = Vector2(0, 0)
+end
+
+function MainPanel_Chat:Layout()
+    self.placed = 0
+    local top = 0
+    for _, entry in ipairs(self.lines) do
+        self:Place(entry, top)
+        top = entry.bottom + LINE_GAP
+    end
+    if #self.lines > 0 then self:ShowNewest() end
 end
 
 function MainPanel_Chat:OnLink(arg)
