@@ -14,7 +14,7 @@ namespace GameShell.BundleBuilder;
 public sealed class Builder
 {
     private const string ResidentFile = "resident.txt";
-    private const string ScriptBundle = ScriptNames.Bundle + BundleNaming.Suffix;
+    private const string ScriptBundle = ScriptNames.Bundle + BundleNames.Suffix;
     private static readonly string[] ProtectKeys = ["bundle_manifest_path", "path_map_path", "resident_map_path"];
 
     private readonly BuildOptions _options;
@@ -62,7 +62,7 @@ public sealed class Builder
         Report(_out.Write(Dir(BundleNaming.ResidentMapFile), resident, ResidentFile), BundleNaming.ResidentMapFile);
         // Raw/ may carry bundle files of its own; they are written before stale ones are looked for.
         CopyRaw();
-        var removed = _out.RemoveStale(BundleNaming.BundleDir, BundleNaming.Suffix).ToList();
+        var removed = _out.RemoveStale(BundleNaming.BundleDir, BundleNames.Suffix).ToList();
         foreach (var name in removed) _log.WriteLine($"removed   {name}");
         _log.WriteLine($"pack     {Counted.Of(manifest.Count, "bundle")}: {built.Count} built, {manifest.Count - built.Count} unchanged" +
                        (removed.Count > 0 ? $", {removed.Count} removed" : ""));
@@ -127,7 +127,7 @@ public sealed class Builder
     private static byte[] AssetsMap(List<SourceAsset> assets)
     {
         var text = new StringBuilder();
-        foreach (var a in assets.Where(a => a.Name.StartsWith(BundleNaming.AssetsDir, StringComparison.Ordinal)).OrderBy(a => a.Path, StringComparer.Ordinal))
+        foreach (var a in assets.Where(a => a.Name.StartsWith(BundleNames.AssetsDir, StringComparison.Ordinal)).OrderBy(a => a.Path, StringComparer.Ordinal))
         {
             if (a.Path.IndexOfAny([',', '\n', '\r']) >= 0) throw new BuildError(a.Source, "a package path may not hold ',' or a line break (the asset map is comma-separated lines)");
             text.Append(a.Bundle).Append(',').Append(a.Path).Append('\n');

@@ -51,7 +51,7 @@ internal sealed class SourceScanner
             }
             yield return new SourceAsset
             {
-                Source = source, Name = name, Path = name, Kind = AssetKind.Text, Bundle = ScriptNames.Bundle + BundleNaming.Suffix, Bytes = bytes,
+                Source = source, Name = name, Path = name, Kind = AssetKind.Text, Bundle = ScriptNames.Bundle + BundleNames.Suffix, Bytes = bytes,
             };
         }
     }
@@ -88,17 +88,17 @@ internal sealed class SourceScanner
         string name, bundle;
         if (rules.TryGetValue(rel, out var hit))
         {
-            name = hit.Rule.Prefix != null ? hit.Rule.Prefix + hit.Inner : BundleNaming.PackagePathToAssetsPath(rel);
+            name = hit.Rule.Prefix != null ? hit.Rule.Prefix + hit.Inner : BundleNames.PackagePathToAssetsPath(rel);
             bundle = BundleFileName(hit.Rule.Name);
         }
         else
         {
-            name = BundleNaming.PackagePathToAssetsPath(rel);
-            bundle = BundleNaming.AssetBundlePathToAssetBundleName(rel)!;
+            name = BundleNames.PackagePathToAssetsPath(rel);
+            bundle = BundleNames.AssetBundlePathToAssetBundleName(rel)!;
         }
         var asset = new SourceAsset
         {
-            Source = source, Name = name, Path = BundleNaming.AssetsPathToPackagePath(name), Kind = kind, Bundle = bundle,
+            Source = source, Name = name, Path = BundleNames.AssetsPathToPackagePath(name), Kind = kind, Bundle = bundle,
             Bytes = SourceFiles.Read(Path.Combine(dir, rel), source),
         };
         if (borders.Remove(rel, out var border))
@@ -130,5 +130,5 @@ internal sealed class SourceScanner
     }
 
     public static string BundleFileName(string name) =>
-        name.EndsWith(BundleNaming.Suffix, StringComparison.Ordinal) ? name : BundleNaming.AssetBundlePathToAssetBundleName(name)!;
+        name.EndsWith(BundleNames.Suffix, StringComparison.Ordinal) ? name : BundleNames.AssetBundlePathToAssetBundleName(name)!;
 }

@@ -44,7 +44,6 @@ if (options.LogConsole)
 IRenderBackend backend;
 try
 {
-    if (!options.Headless) DisplayCheck.Require();
     backend = options.Headless ? new HeadlessBackend(options.Width, options.Height) : new RaylibBackend(options.Width, options.Height, "GameShell");
 }
 catch (NoDisplayException e)

@@ -14,15 +14,15 @@ public sealed class NamingRuleTests
     [InlineData("", null)]
     [InlineData(null, null)]
     public void BundleFileNameOfAnAssetPath(string? path, string? expected) =>
-        Assert.Equal(expected, BundleNaming.AssetBundlePathToAssetBundleName(path));
+        Assert.Equal(expected, BundleNames.AssetBundlePathToAssetBundleName(path));
 
     [Theory]
     [InlineData("Assets/Arts/BundleResources/UI/a.png", "UI/a.png")]
     [InlineData("Assets/Arts/Textures/UI/a.png", "Assets/Arts/Textures/UI/a.png")]
     public void PackagePathDropsOnlyTheWholeAuthoringRoot(string assetsPath, string packagePath)
     {
-        Assert.Equal(packagePath, BundleNaming.AssetsPathToPackagePath(assetsPath));
-        if (assetsPath.StartsWith(BundleNaming.AssetsDir)) Assert.Equal(assetsPath, BundleNaming.PackagePathToAssetsPath(packagePath));
+        Assert.Equal(packagePath, BundleNames.AssetsPathToPackagePath(assetsPath));
+        if (assetsPath.StartsWith(BundleNames.AssetsDir)) Assert.Equal(assetsPath, BundleNames.PackagePathToAssetsPath(packagePath));
     }
 
     [Theory]

@@ -23,7 +23,7 @@ public sealed class ErrorOverlayWindowTests : IDisposable
             ["--install-dir", install, "--persistent-dir", Path.Combine(_dir, "data"), "--size", "640x360", "--frames", "10", "--fixed-dt", "0.033", "--screenshot", shot, "--log-console"]);
 
         // The game keeps running either way, and the log has the error.
-        Assert.True(run.ExitCode == 0, run.Stderr);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}{run.Stdout}");
         Assert.Contains("attempt to index a nil value (local 'missing')", run.Stdout);
         var png = PngReader.Load(shot);
         // The 640x360 window shows the 1280x720 layout at half size: title band, message, traceback from the top.

@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using GameShell.Engine.Assets;
 
 namespace GameShell.EndToEnd.Tests;
@@ -136,13 +137,7 @@ public sealed class HotUpdateTests : IDisposable
         _server.StallAfter = ("big.bin", 1 << 20);
         using (var first = UpdatePlayer.Start(Install, Data))
         {
-            var part = Path.Combine(Data, "Update", "staging");
-            var deadline = DateTime.UtcNow.AddSeconds(60);
-            while (PartLength(part) < 512 << 10)
-            {
-                Assert.True(DateTime.UtcNow < deadline, "the big file never started to arrive:\n" + first.Output);
-                Thread.Sleep(20);
-            }
+            WaitForPart(first, Path.Combine(Data, "Update", "staging"));
             first.Kill();
         }
         var changed = Changed();
@@ -157,6 +152,91 @@ public sealed class HotUpdateTests : IDisposable
         Assert.Matches("^bytes=[1-9][0-9]*-$", resumed.Range);
         Assert.Equal(changed[cut..], FilesFetched);
         Assert.Contains("game two runs", UpdatePlayer.Run(Install, Data).Output);
+    }
+
+    /// <summary>
+    /// The persistent directory's update folder on a tiny filesystem: too small for the update from the start, or filled by
+    /// another program while the big file downloads. Either way the update fails naming what and why, and a later start
+    /// on the same disk still runs the installed game.
+    /// </summary>
+    [Theory]
+    [InlineData(1L << 20, false, "Update: not enough disk space: the update needs ")]
+    [InlineData(8L << 20, true, "big.bin.part: cannot write: No space left on device")]
+    public void FullDiskFailsTheUpdateAndLeavesTheRunningVersion(long diskBytes, bool fillMidway, string reason)
+    {
+        var big = new byte[3 << 20];
+        new Random(7).NextBytes(big);
+        Installed();
+        Serve("2", "two", raw: [("big.bin", big)]);
+        using var disk = new SmallDisk(Path.Combine(Data, "Update"), diskBytes);
+        UpdatePlayer first;
+        if (fillMidway)
+        {
+            _server.StallAfter = ("big.bin", 1 << 20);
+            first = UpdatePlayer.Start(disk, Install, Data);
+            WaitForPart(first, disk.Reach(Path.Combine(Data, "Update", "staging")));
+            disk.Fill();
+            _server.Resume();
+            first.WaitForExit();
+        }
+        else first = UpdatePlayer.Run(disk, Install, Data);
+        using (first)
+        {
+            Assert.True(first.ExitCode == 0, first.Output);
+            Assert.Contains("game one runs version 1", first.Output);
+            Assert.True(Regex.IsMatch(first.Output, "update failed: .*" + Regex.Escape(reason)), first.Output);
+        }
+        Assert.False(File.Exists(disk.Reach(PointerFile)));
+
+        using var again = UpdatePlayer.Run(disk, Install, Data);
+        Assert.True(again.ExitCode == 0, again.Output);
+        Assert.Contains("game one runs version 1", again.Output);
+        Assert.Contains("update failed: ", again.Output);
+    }
+
+    /// <summary>
+    /// A server that publishes another build while a client is still downloading the last one: what the client staged
+    /// and the new build lists with the same bytes stays, and only the rest is fetched.
+    /// </summary>
+    [Fact]
+    public void SwitchedBuildKeepsTheStagedFilesItStillLists()
+    {
+        var big = new byte[3 << 20];
+        new Random(7).NextBytes(big);
+        (string, byte[])[] raw = [("big.bin", big), ("a-kept.bin", "the same in builds two and three"u8.ToArray())];
+        Installed();
+        Serve("2", "two", raw: raw);
+        _server.StallAfter = ("big.bin", 1 << 20);
+        using (var first = UpdatePlayer.Start(Install, Data))
+        {
+            WaitForPart(first, Path.Combine(Data, "Update", "staging"));
+            first.Kill();
+        }
+        Assert.Contains("a-kept.bin", FilesFetched);
+        Assert.Contains("Bundles/scripts.assetbundle", FilesFetched);
+        _server.Hits.Clear();
+        _server.StallAfter = null;
+
+        Serve("3", "three", raw: raw);
+        var second = UpdatePlayer.Run(Install, Data);
+        Assert.Contains("update staged", second.Output);
+        Assert.DoesNotContain("a-kept.bin", FilesFetched);
+        // Staged under the same path with other bytes: fetched again.
+        Assert.Contains("Bundles/scripts.assetbundle", FilesFetched);
+        Assert.Contains("big.bin", FilesFetched);
+        Assert.Single(Directory.GetDirectories(Path.Combine(Data, "Update", "staging")).Concat(Directory.GetDirectories(Path.Combine(Data, "Update", "sets"))));
+        Assert.Contains("game three runs version 3", UpdatePlayer.Run(Install, Data).Output);
+    }
+
+    /// <summary>Waits until the big file's partial download holds half a megabyte.</summary>
+    private static void WaitForPart(UpdatePlayer player, string staging)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (PartLength(staging) < 512 << 10)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the big file never started to arrive:\n" + player.Output);
+            Thread.Sleep(20);
+        }
     }
 
     private static long PartLength(string staging) => Directory.Exists(staging)

@@ -187,7 +187,7 @@ public sealed class PlayerStartupTests : IDisposable
         ScriptGame.Build(_dir, Install, ("Core/Entrance.lua", "Log.DebugAlways('windowed boot')"));
         var shot = Path.Combine(_dir, "out.png");
         var run = PlayerRun.Start(TimeSpan.FromSeconds(60), [.. Dirs, "--frames", "5", "--screenshot", shot, "--size", "640x360", "--log-console"]);
-        Assert.True(run.ExitCode == 0, run.Stderr);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}{run.Stdout}");
         Assert.Contains("windowed boot", run.Stdout);
         Assert.Equal((640, 360), (PngReader.Load(shot).Width, PngReader.Load(shot).Height));
     }

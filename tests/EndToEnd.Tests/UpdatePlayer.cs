@@ -14,10 +14,14 @@ public sealed class UpdatePlayer : IDisposable
     public string Output { get { lock (_out) return _out.ToString(); } }
     public int ExitCode => _process.ExitCode;
 
-    public static UpdatePlayer Start(string install, string persistent, params string[] extraArgs)
+    public static UpdatePlayer Start(string install, string persistent, params string[] extraArgs) => Start(null, install, persistent, extraArgs);
+
+    /// <summary>Starts the player inside the small disk's namespace, or as it is when none is given.</summary>
+    public static UpdatePlayer Start(SmallDisk? disk, string install, string persistent, params string[] extraArgs)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        string[] args = [RepoPaths.PlayerDll, "--install-dir", install, "--persistent-dir", persistent, "--headless", "--log-console", .. extraArgs];
+        string[] command = [.. disk?.Enter ?? [], "dotnet"];
+        var psi = new ProcessStartInfo(command[0]) { RedirectStandardOutput = true, RedirectStandardError = true };
+        string[] args = [.. command[1..], RepoPaths.PlayerDll, "--install-dir", install, "--persistent-dir", persistent, "--headless", "--log-console", .. extraArgs];
         foreach (var a in args)
             psi.ArgumentList.Add(a);
         var player = new UpdatePlayer(new Process { StartInfo = psi });
@@ -30,9 +34,11 @@ public sealed class UpdatePlayer : IDisposable
     }
 
     /// <summary>Runs the player to its end; it must quit by itself within a minute.</summary>
-    public static UpdatePlayer Run(string install, string persistent, params string[] extraArgs)
+    public static UpdatePlayer Run(string install, string persistent, params string[] extraArgs) => Run(null, install, persistent, extraArgs);
+
+    public static UpdatePlayer Run(SmallDisk? disk, string install, string persistent, params string[] extraArgs)
     {
-        var player = Start(install, persistent, extraArgs);
+        var player = Start(disk, install, persistent, extraArgs);
         player.WaitForExit();
         return player;
     }

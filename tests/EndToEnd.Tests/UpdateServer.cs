@@ -8,7 +8,8 @@ namespace GameShell.EndToEnd.Tests;
 /// <summary>
 /// Serves a build's output folder over HTTP on 127.0.0.1 (OS-chosen port), as a publisher's web server would, with
 /// byte ranges when <see cref="Ranges"/> is on. It records every request with its Range header, and can stop sending a
-/// file after a number of bytes (the connection then stays open with nothing more), to catch a download midway.
+/// file after a number of bytes (the connection then stays open with nothing more until <see cref="Resume"/>), to catch
+/// a download midway.
 /// </summary>
 public sealed class UpdateServer : IDisposable
 {
@@ -17,6 +18,7 @@ public sealed class UpdateServer : IDisposable
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly CancellationTokenSource _stop = new();
     private readonly ConcurrentBag<TcpClient> _clients = new();
+    private readonly TaskCompletionSource _resume = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public UpdateServer(string folder)
     {
@@ -34,6 +36,9 @@ public sealed class UpdateServer : IDisposable
     public string Url => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/game";
 
     public string[] Paths => Hits.Select(h => h.Path).ToArray();
+
+    /// <summary>Stalled bodies send the rest of their file.</summary>
+    public void Resume() => _resume.TrySetResult();
 
     private async Task AcceptLoop()
     {
@@ -84,7 +89,10 @@ public sealed class UpdateServer : IDisposable
             if (stall) send = Math.Max(0, StallAfter!.Value.Bytes - from);
             await stream.WriteAsync(body.AsMemory((int)from, (int)send));
             await stream.FlushAsync();
-            if (stall) await Task.Delay(Timeout.Infinite, _stop.Token);
+            if (!stall) return;
+            await _resume.Task.WaitAsync(_stop.Token);
+            await stream.WriteAsync(body.AsMemory((int)(from + send)));
+            await stream.FlushAsync();
         }
         catch { }
         finally { client.Dispose(); }

@@ -6,7 +6,9 @@ cd "$(dirname "$0")"
 A=../Assets
 IM=/usr/bin/convert
 mkdir -p $A/UI/Login $A/UI/Main $A/UI/Common $A/Icon/Emote $A/Icon/Goods $A/Effects/UI
-FONT=/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf
+# The CJK face the demo ships (Debian package fonts-noto-cjk); its first face draws the Chinese headline too.
+FONT=/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc
+[ -f "$FONT" ] || { echo "make-art.sh: $FONT is missing; install the Debian package fonts-noto-cjk" >&2; exit 1; }
 
 # Login backdrop: a dusk sky with stars, a moon, layered mountains and a castle on the ridge.
 stars=""

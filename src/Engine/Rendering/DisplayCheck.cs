@@ -1,16 +1,19 @@
 using System.Runtime.InteropServices;
+using Raylib_cs;
 
 namespace GameShell.Engine.Rendering;
 
 /// <summary>
-/// Whether the window library can open a window here, asked before it tries: it draws through X11 and,
-/// given no display it can reach, fails deep inside its start-up and takes the process down with it.
-/// For a program's start: the check keeps an X client library loaded, which changes where the window
-/// library's own X and GL libraries land when it opens a second window in the same process.
+/// Whether the window library can open a window here, settled before it tries: it draws through X11 and,
+/// when its windowing layer cannot start (no display it can reach), it carries on and takes the process
+/// down. So the windowing layer is started here first, which connects to the display the way the window
+/// library then uses it (starting it again is a no-op); a refused connection is tried again briefly, as a
+/// busy X server can turn one away.
 /// </summary>
-public static unsafe class DisplayCheck
+internal static unsafe class DisplayCheck
 {
     private const string Advice = "; use --headless";
+    private const int Attempts = 3;
 
     /// <summary>Throws <see cref="NoDisplayException"/> when there is no X display to open a window on.</summary>
     public static void Require()
@@ -21,16 +24,15 @@ public static unsafe class DisplayCheck
             throw new NoDisplayException(string.IsNullOrEmpty(wayland)
                 ? "no display: neither DISPLAY nor WAYLAND_DISPLAY is set" + Advice
                 : $"no display: the window needs an X display (XWayland) and only WAYLAND_DISPLAY={wayland} is set" + Advice);
-        // Asked through the X protocol library: it connects and authenticates as the window library will,
-        // and keeps no process-wide state that the window library's own X client could trip over.
-        if (!NativeLibrary.TryLoad("libxcb.so.1", out var xcb))
-            throw new NoDisplayException($"no display: DISPLAY={display} is set but the X client libraries (libxcb.so.1) are not installed" + Advice);
-        var connect = (delegate* unmanaged<IntPtr, int*, IntPtr>)NativeLibrary.GetExport(xcb, "xcb_connect");
-        var hasError = (delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(xcb, "xcb_connection_has_error");
-        var disconnect = (delegate* unmanaged<IntPtr, void>)NativeLibrary.GetExport(xcb, "xcb_disconnect");
-        var connection = connect(IntPtr.Zero, null);
-        bool failed = connection == IntPtr.Zero || hasError(connection) != 0;
-        if (connection != IntPtr.Zero) disconnect(connection);
-        if (failed) throw new NoDisplayException($"no display: the X display {display} cannot be opened" + Advice);
+        var library = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
+        // A library built without its symbol table cannot be asked; it is left to try on its own.
+        if (NativeSymbols.Find(library, "PollInputEvents", ["glfwInit"]) is not { } functions) return;
+        var init = (delegate* unmanaged<int>)functions["glfwInit"];
+        for (int attempt = 1; attempt <= Attempts; attempt++)
+        {
+            if (init() != 0) return;
+            if (attempt < Attempts) Thread.Sleep(100 * attempt);
+        }
+        throw new NoDisplayException($"no display: the X display {display} cannot be opened" + Advice);
     }
 }

@@ -18,9 +18,10 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     private Rect? _clip;
     private bool _disposed;
 
-    /// <summary>Opens the window; a host that cannot be sure of a display asks <see cref="DisplayCheck.Require"/> first.</summary>
+    /// <exception cref="NoDisplayException">There is no display to open the window on.</exception>
     public RaylibBackend(int width, int height, string title)
     {
+        DisplayCheck.Require();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady())

@@ -9,6 +9,7 @@ internal sealed class ErrorOverlayView : Behaviour
     private static readonly Color Quiet = new(0.85f, 0.8f, 0.8f, 1f);
 
     private ErrorOverlay _owner = null!;
+    private Canvas _canvas = null!;
     private Label _title = null!, _message = null!, _details = null!, _hint = null!;
 
     public static ErrorOverlayView Create(ErrorOverlay owner)
@@ -16,7 +17,6 @@ internal sealed class ErrorOverlayView : Behaviour
         var root = new SceneObject("ErrorOverlay", new RectNode());
         SceneObject.DontDestroyOnLoad(root);
         var canvas = root.AddComponent<Canvas>();
-        canvas.SortingLayerName = SortingLayers.Names[^1];
         canvas.SortingOrder = int.MaxValue;
         root.AddComponent<UiRaycaster>();
         // The dimmed screen takes every pointer event, so the game under it cannot be used by accident.
@@ -27,6 +27,7 @@ internal sealed class ErrorOverlayView : Behaviour
         band.RaycastTarget = false;
         var view = root.AddComponent<ErrorOverlayView>();
         view._owner = owner;
+        view._canvas = canvas;
         // Top to bottom: the title on its band, the message, the traceback, and how to dismiss at the foot.
         view._title = NewLabel("Title", band.Node, 0, 1, 24, 0, -24, 0, 26, FontStyle.Bold, Text);
         view._title.Alignment = TextAnchor.MiddleLeft;
@@ -39,6 +40,8 @@ internal sealed class ErrorOverlayView : Behaviour
 
     public void ShowText(string title, string message, string? details)
     {
+        // The frontmost layer as the game defines them now.
+        _canvas.SortingLayerName = SortingLayers.Names[^1];
         _title.Text = title;
         _message.Text = message;
         _details.Text = details ?? string.Empty;

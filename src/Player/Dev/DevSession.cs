@@ -16,7 +16,7 @@ namespace GameShell.Player.Dev;
 public sealed class DevSession : IDisposable
 {
     private const string BuildFailedTitle = "Build failed";
-    private const string ScriptBundle = ScriptNames.Bundle + BundleNaming.Suffix;
+    private const string ScriptBundle = ScriptNames.Bundle + BundleNames.Suffix;
     private static readonly string[] MapFiles = ["Bundles/" + BundleNaming.ManifestBundle, "Bundles/" + BundleNaming.AssetsMapFile, "Bundles/" + BundleNaming.ResidentMapFile];
 
     private readonly string _source;

@@ -7,8 +7,8 @@ namespace GameShell.Diag;
 /// Hides secret values in log text: the value of any key that names a secret (it holds one of
 /// <see cref="SecretWords"/>, in any case) becomes "***", wherever the pair stands, a query string inside
 /// another value included. Shapes: key=value, key = value, key: value, key;value, URL-encoded key%3Dvalue,
-/// "key": value and 'key': value (strings, arrays, objects, bare values), key="value" attributes and
-/// &lt;key&gt;value&lt;/key&gt; elements.
+/// "key": value and 'key': value (strings, arrays, objects, bare values), the same URL-encoded
+/// (%22key%22%3A%22value%22), key="value" attributes and &lt;key&gt;value&lt;/key&gt; elements.
 /// </summary>
 internal static partial class LogMask
 {
@@ -25,6 +25,11 @@ internal static partial class LogMask
         if (text.AsSpan().IndexOfAny(Words) < 0) return text;
         text = Element().Replace(text, m => m.Groups["open"].Value + Hidden + m.Groups["close"].Value);
         text = QuotedKey().Replace(text, m => m.Groups["head"].Value + (m.Groups["value"].Value.StartsWith('\'') ? "'" + Hidden + "'" : "\"" + Hidden + "\""));
+        text = EncodedQuotedKey().Replace(text, m =>
+        {
+            var quote = m.Groups["value"].Value.StartsWith("%27", StringComparison.Ordinal) ? "%27" : "%22";
+            return m.Groups["head"].Value + quote + Hidden + quote;
+        });
         return BareKey().Replace(text, m => m.Groups["head"].Value + QuotedLike(m.Groups["value"].Value));
     }
 
@@ -38,6 +43,13 @@ internal static partial class LogMask
 
     [GeneratedRegex(@"(?<head>(?<q>[""'])" + Key + @"\k<q>\s*[:=]\s*)(?<value>" + QuotedValue + @"|\[[^\]]*\]|\{[^}]*\}|[^,}\]\s]+)", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)]
     private static partial Regex QuotedKey();
+
+    // URL-encoded JSON: %22 or %27 around the key, %3A (or %3D) after it, %20 or "+" as blanks. A string runs to its own
+    // closing quote (an encoded backslash escapes one), an array or object to its closing bracket, a bare value to the
+    // next encoded ",", "}" or "]" (or a plain one, "&" or a blank).
+    [GeneratedRegex(@"(?<head>(?<q>%2[27])" + Key + @"\k<q>(?:%20|\+)*%3[AD](?:%20|\+)*)(?<value>(?<qv>%2[27])(?:%5C%2[27]|(?!\k<qv>)[^\s&])*\k<qv>"
+        + @"|%5B(?:(?!%5D)[^\s&])*%5D|%7B(?:(?!%7D)[^\s&])*%7D|(?:(?!%2C|%7D|%5D)[^\s&,}\]])+)", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)]
+    private static partial Regex EncodedQuotedKey();
 
     // The value runs to the end of its pair: a line end, "&" (plain or %26), ";", "," or a closing bracket.
     [GeneratedRegex(@"(?<![\w.\-])(?<head>" + Key + @"(?:[ \t]*(?:=|:|%3D|%3A)[ \t]*|;))(?<value>" + QuotedValue + @"|(?:(?!%26)[^\r\n&;,}\]<])+)", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)]

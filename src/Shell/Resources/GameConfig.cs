@@ -1,11 +1,12 @@
+using GameShell.Engine.Assets;
 namespace GameShell.Resources;
 
 /// <summary>The fixed names of the resource layout, and the settings read from game_configs.dat.</summary>
 public static class GameConfig
 {
     public const string ABDir = "Bundles";
-    public const string Suffix = ".assetbundle";
-    public const string AssetsDir = "Assets/Arts/BundleResources/";
+    public const string Suffix = BundleNames.Suffix;
+    public const string AssetsDir = BundleNames.AssetsDir;
     public const string AssetsPathMapFileName = "AssetsMap.bytes";
     public const string ResidentMapFileName = "ResidentMap.bytes";
     public const string RawConfig = "game_configs.dat";

@@ -1,3 +1,4 @@
+using GameShell.Engine.Assets;
 using GameShell.Engine.Platform;
 using GameShell.Files;
 
@@ -96,17 +97,9 @@ public static class ResourceUtil
         return IOUtil.Separator(GameConfig.cdn + GameConfig.Separator + filePath);
     }
 
-    public static string? AssetBundlePathToAssetBundleName(string? assetPath)
-    {
-        if (string.IsNullOrEmpty(assetPath)) return null;
-        if (assetPath.StartsWith("Assets/", StringComparison.Ordinal))
-            assetPath = AssetsPathToPackagePath(assetPath);
-        assetPath = assetPath.Replace(" ", string.Empty).Replace(".", "_");
-        return (assetPath + GameConfig.Suffix).ToLowerInvariant();
-    }
+    public static string? AssetBundlePathToAssetBundleName(string? assetPath) => BundleNames.AssetBundlePathToAssetBundleName(assetPath);
 
-    public static string PackagePathToAssetsPath(string assetPath) => GameConfig.AssetsDir + assetPath;
+    public static string PackagePathToAssetsPath(string assetPath) => BundleNames.PackagePathToAssetsPath(assetPath);
 
-    public static string AssetsPathToPackagePath(string assetPath) =>
-        assetPath.StartsWith(GameConfig.AssetsDir, StringComparison.Ordinal) ? assetPath[GameConfig.AssetsDir.Length..] : assetPath;
+    public static string AssetsPathToPackagePath(string assetPath) => BundleNames.AssetsPathToPackagePath(assetPath);
 }

@@ -26,7 +26,6 @@ internal static class FastMembers
     private static readonly MethodInfo TryReadSelfMethod = typeof(FastValues).GetMethod(nameof(FastValues.TryReadSelf))!;
     private static readonly MethodInfo PushMethod = typeof(FastValues).GetMethod(nameof(FastValues.Push))!;
     private static readonly MethodInfo WriteBackMethod = typeof(FastValues).GetMethod(nameof(FastValues.WriteBack))!;
-    private static readonly MethodInfo TopMethod = typeof(LuaNative).GetMethod(nameof(LuaNative.lua_gettop))!;
 
     /// <summary>A handle for the Lua closures that run the member; compiled members live for the process.</summary>
     public static IntPtr HandleOf(FastMember member) => Handles.GetOrAdd(member, static m => GCHandle.ToIntPtr(GCHandle.Alloc(m)));
@@ -38,8 +37,9 @@ internal static class FastMembers
     public static FastMember? Setter(MemberInfo member) => Compiled.GetOrAdd((member, 1), static key => CompileSetter(key.Item1));
 
     /// <summary>
-    /// A method or constructor called with <paramref name="first"/> - 1 values before its arguments (the class
-    /// table of a constructor); an instance method, or an extension method, takes its object at slot 1.
+    /// A method or constructor, called with exactly its number of Lua values (<see cref="MethodGroup.FastFor"/>
+    /// picks it by that count): a constructor's class table or an instance method's object first, an extension
+    /// method's object as its first argument.
     /// </summary>
     public static FastMember? Call(MethodBase method, bool asMethodOfObject) =>
         Compiled.GetOrAdd((method, asMethodOfObject ? 3 : 2), static key => CompileCall((MethodBase)key.Item1, key.Item2 == 3));
@@ -48,7 +48,7 @@ internal static class FastMembers
     {
         var (valueType, isStatic, canAccess) = Describe(member, write: false);
         if (!canAccess || !FastValues.CanPush(valueType)) return null;
-        return Build(member.DeclaringType!, isStatic, slots: -1, (self, rt, L, body) =>
+        return Build(member.DeclaringType!, isStatic, (self, rt, L, body) =>
             body.Add(Expression.Call(PushMethod.MakeGenericMethod(valueType), rt, L, Access(member, self))));
     }
 
@@ -57,7 +57,7 @@ internal static class FastMembers
         var (valueType, isStatic, canAccess) = Describe(member, write: true);
         if (!canAccess || !FastValues.CanRead(valueType)) return null;
         var value = Expression.Variable(valueType, "value");
-        return Build(member.DeclaringType!, isStatic, slots: -1, (self, rt, L, body) =>
+        return Build(member.DeclaringType!, isStatic, (self, rt, L, body) =>
         {
             body.Add(Expression.Assign(Access(member, self), value));
             if (self != null) body.Add(Expression.Call(WriteBackMethod.MakeGenericMethod(self.Type), L, Expression.Constant(1), self));
@@ -78,8 +78,7 @@ internal static class FastMembers
         int firstArgument = instance || method is ConstructorInfo ? 2 : 1;
         var args = parameters.Select((p, i) => (Expression.Variable(p.ParameterType, p.Name), firstArgument + i)).ToArray();
         if (extension && !CanBeSelf(parameters[0].ParameterType)) return null;
-        int slots = firstArgument - 1 + parameters.Length;
-        return Build(method.DeclaringType!, isStatic: !instance, slots, (self, rt, L, body) =>
+        return Build(method.DeclaringType!, isStatic: !instance, (self, rt, L, body) =>
         {
             var values = args.Select(a => (Expression)a.Item1).ToArray();
             Expression call = method switch
@@ -100,10 +99,10 @@ internal static class FastMembers
     private static bool CanBeSelf(Type type) => FastValues.CanRead(type) && type != typeof(string) && !type.IsPrimitive && !type.IsEnum;
 
     /// <summary>
-    /// Writes <c>if (top fits and every read succeeds) { body; return results; } return -1;</c>, reading the
-    /// object from slot 1 unless static.
+    /// Writes <c>if (every read succeeds) { body; return results; } return -1;</c>, reading the object from
+    /// slot 1 unless static.
     /// </summary>
-    private static FastMember? Build(Type declaring, bool isStatic, int slots,
+    private static FastMember? Build(Type declaring, bool isStatic,
         Action<ParameterExpression?, ParameterExpression, ParameterExpression, List<Expression>> write,
         (ParameterExpression Variable, int Slot)[]? args = null, int returns = 1, bool selfRead = false)
     {
@@ -112,7 +111,6 @@ internal static class FastMembers
         var L = Expression.Parameter(typeof(IntPtr), "L");
         var self = isStatic ? null : Expression.Variable(declaring, "self");
         var reads = new List<Expression>();
-        if (slots >= 0) reads.Add(Expression.Equal(Expression.Call(TopMethod, L), Expression.Constant(slots)));
         if (self != null) reads.Add(Read(rt, L, self, 1, TryReadSelfMethod));
         foreach (var (variable, slot) in args ?? []) reads.Add(Read(rt, L, variable, slot, selfRead && slot == 1 ? TryReadSelfMethod : TryReadMethod));
         var body = new List<Expression>();

@@ -29,7 +29,7 @@ internal static unsafe class NativeEntries
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> Invoke = &InvokeEntry;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static ScriptRuntime RuntimeOf(IntPtr L) => (ScriptRuntime)GCHandle.FromIntPtr(lua_touserdata(L, UpValueIndex(1))).Target!;
+    public static ScriptRuntime RuntimeOf(IntPtr L) => Unsafe.As<ScriptRuntime>(GCHandle.FromIntPtr(lua_touserdata(L, UpValueIndex(1))).Target!);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static T Held<T>(IntPtr L, int upvalue) where T : class => Unsafe.As<T>(GCHandle.FromIntPtr(lua_touserdata(L, UpValueIndex(upvalue))).Target!);

@@ -63,9 +63,6 @@ internal sealed partial class ScriptConverter
         return true;
     }
 
-    /// <summary>The .NET object behind a userdata slot, or null.</summary>
-    public object? NetObject(LuaState lua, int index) => _runtime.Handles.Get(lua.Handle, index);
-
     public int Score(LuaState lua, int index, Type target)
     {
         if (target.IsByRef) target = target.GetElementType()!;

@@ -136,7 +136,9 @@ internal sealed class UpdateFetcher
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            var file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read, BufferSize);
+            // Unbuffered: each received chunk goes to the disk as it is written, so a full disk fails that write (reported
+            // as the file's fault) rather than a flush on dispose that would hide it behind a raw error and a retry.
+            var file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read, bufferSize: 0);
             file.SetLength(length);
             file.Position = length;
             return file;

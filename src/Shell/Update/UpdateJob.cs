@@ -52,8 +52,7 @@ internal sealed class UpdateJob
             if (manifest == null) return;
             using var held = _store.TryLock();
             if (held == null) throw new UpdateFailure("another client of this game is downloading an update into the same folder");
-            var staging = _store.StagingDirectory(manifest.Build);
-            _store.RemoveStaging(manifest.Build);
+            var staging = _store.PrepareStaging(manifest);
             var plan = UpdatePlan.Make(manifest, _running, staging);
             Copy(plan, staging, cancel);
             CheckSpace(plan);

@@ -76,6 +76,31 @@ internal sealed class UpdateStore
         RemoveFoldersExcept(SetsRoot, keep);
     }
 
+    /// <summary>
+    /// The staging folder of a build, readied: whole files that another build's downloads left behind and that this build
+    /// lists under the same path with the same bytes move over (a server that switched builds midway costs only what
+    /// changed), then every other build's downloads go.
+    /// </summary>
+    public string PrepareStaging(UpdateManifest next)
+    {
+        var staging = StagingDirectory(next.Build);
+        int kept = 0;
+        if (Directory.Exists(StagingRoot))
+            foreach (var other in Directory.GetDirectories(StagingRoot).Where(d => Path.GetFileName(d) != next.Build))
+                foreach (var (path, entry) in next.Files)
+                {
+                    var from = Path.Combine(other, path);
+                    var to = Path.Combine(staging, path);
+                    if (!entry.Matches(from) || entry.Matches(to)) continue;
+                    Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+                    File.Move(from, to, overwrite: true);
+                    kept++;
+                }
+        if (kept > 0) Log.Debug("[Update] {0} files staged for another build are kept for build {1}", kept, next.Build);
+        RemoveStaging(next.Build);
+        return staging;
+    }
+
     /// <summary>Deletes the downloads of every build but the one given (none: all).</summary>
     public void RemoveStaging(string? keepBuild) => RemoveFoldersExcept(StagingRoot, [keepBuild]);
 

@@ -28,6 +28,13 @@ public sealed class LogMaskTests
         { "request_url=http://host/pay?order=7&sign=abc", "request_url=http://host/pay?order=7&sign=***" },
         { "request_url=http://host/pay?sign=abc\norder=7", "request_url=http://host/pay?sign=***\norder=7" },
         { "http://pay/notify?ticket=t1\norder=7", "http://pay/notify?ticket=***\norder=7" },
+        { "q=token%3Dabc%26user%3Du", "q=token%3D***%26user%3Du" },
+        { "redirect=http%3A%2F%2Fh%2Fpay%3Fsign%3Dab%2Bc%26n%3D2", "redirect=http%3A%2F%2Fh%2Fpay%3Fsign%3D***%26n%3D2" },
+        // URL-encoded JSON: strings, bare values and arrays, as in a form field carrying a JSON body
+        { "body=%7B%22token%22%3A%22a%20b%22%2C%22user%22%3A%22u%22%7D", "body=%7B%22token%22%3A%22***%22%2C%22user%22%3A%22u%22%7D" },
+        { "body=%7B%22user%22%3A%22u%22%2C%20%22secretId%22%3A%2012%7D", "body=%7B%22user%22%3A%22u%22%2C%20%22secretId%22%3A%20%22***%22%7D" },
+        { "body=%7B%22Tickets%22%3A%5B%22t1%22%2C%22t2%22%5D%2C%22n%22%3A1%7D", "body=%7B%22Tickets%22%3A%22***%22%2C%22n%22%3A1%7D" },
+        { "body=%7b%27password%27%3a%27p%27%7d", "body=%7b%27password%27%3a%27***%27%7d" },
         // nothing secret: unchanged
         { "note=a=b", "note=a=b" },
         { "no script_public_key is configured", "no script_public_key is configured" },
