@@ -22,6 +22,10 @@ export DOTNET_GCgen0size=0x400000
 # Invariant globalization: the bots format and compare nothing by culture, and without ICU each client's
 # resident memory is about 4 MB smaller (measured with 20 clients: 107.4 -> 103.1 MB and 100.4 -> 96.2 MB).
 export DOTNET_SYSTEM_GLOBALIZATION_INVARIANT=1
+# GC regions of 1 MB instead of 4: a heap of about 10 MB commits less around its generations (20 clients: peak
+# RSS 96.1 -> 93.5 MB, PSS 34.7 -> 32.1 MB). Tried and left out, no gain: a 2 MB first generation, GC without
+# the background thread (more memory), conserve-memory mode, no write-xor-execute double mapping of code.
+export DOTNET_GCRegionSize=0x100000
 
 player_console=0
 pids=(); names=(); started=(); peak=(); peak_pss=(); ticks=(); last_seen=(); entered_ticks=(); entered_ms=()

@@ -17,7 +17,7 @@ bench_build
 start_server
 mode=no-draw; [ "${DRAW:-0}" = 1 ] && mode=headless
 # The bots' runtime settings of bench/clients.sh (see there).
-export DOTNET_GCgen0size=0x400000 DOTNET_SYSTEM_GLOBALIZATION_INVARIANT=1
+export DOTNET_GCgen0size=0x400000 DOTNET_SYSTEM_GLOBALIZATION_INVARIANT=1 DOTNET_GCRegionSize=0x100000
 
 player_console=0
 pids=(); names=()
