@@ -31,7 +31,9 @@ if ! dotnet src/Player/bin/Debug/net10.0/GameShell.Player.dll --write-lua-api "$
   echo "luacheck: the demo's or the starter's scripts do not pass against the script API"
   lint_failed=1
 fi
-xvfb-run -a -s "-screen 0 1280x720x24" \
+# -noreset: a bare X server resets when its last client leaves and turns away connections meanwhile; a window
+# opened between two tests (or a screenshot taken) would then meet a display that seems not to be there.
+xvfb-run -a -s "-screen 0 1280x720x24 -noreset" \
   dotnet test GameShell.slnx --no-build -c Debug --logger "trx" --results-directory "$results" -- RunConfiguration.TestSessionTimeout=3600000 \
   || status=$?
 stop_leftovers

@@ -19,6 +19,9 @@ mode=no-draw; [ "${DRAW:-0}" = 1 ] && mode=headless
 # Bots: a first-generation budget of 4 MB; by default it follows the L3 cache (about 25 MB on a 32 MB
 # cache), so each client's heap would grow by that much between collections of a heap of about 10 MB.
 export DOTNET_GCgen0size=0x400000
+# Invariant globalization: the bots format and compare nothing by culture, and without ICU each client's
+# resident memory is about 4 MB smaller (measured with 20 clients: 107.4 -> 103.1 MB and 100.4 -> 96.2 MB).
+export DOTNET_SYSTEM_GLOBALIZATION_INVARIANT=1
 
 player_console=0
 pids=(); names=(); started=(); peak=(); peak_pss=(); ticks=(); last_seen=(); entered_ticks=(); entered_ms=()

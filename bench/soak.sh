@@ -16,7 +16,8 @@ bench_build
 [ "${R2R:-1}" = 1 ] && bench_publish_player
 start_server
 mode=no-draw; [ "${DRAW:-0}" = 1 ] && mode=headless
-export DOTNET_GCgen0size=0x400000
+# The bots' runtime settings of bench/clients.sh (see there).
+export DOTNET_GCgen0size=0x400000 DOTNET_SYSTEM_GLOBALIZATION_INVARIANT=1
 
 player_console=0
 pids=(); names=()

@@ -1,9 +1,15 @@
+using System.Globalization;
+using System.Text;
+
 namespace GameShell.Engine.UI;
 
 /// <summary>
 /// A single-line text box: a press on it gives it the selection and starts editing; typed characters are
 /// appended (filtered by the content type and the character limit), Backspace deletes, Return ends the edit,
 /// Escape restores the text it had when editing began. A press elsewhere also ends the edit.
+/// A character here is what a reader sees as one (a text element): an emoji with its skin tone or joined
+/// parts, a letter with its accents, an ideograph outside the Basic Multilingual Plane. The limit counts
+/// those, Backspace removes one whole, and the text never holds half of one.
 /// </summary>
 public sealed class InputField : Behaviour, IPointerDownHandler, ISelectHandler, IDeselectHandler
 {
@@ -24,7 +30,7 @@ public sealed class InputField : Behaviour, IPointerDownHandler, ISelectHandler,
 
     public Label? TextComponent { get => _textComponent; set { _textComponent = value; UpdateDisplay(); } }
     public Graphic? Placeholder { get => _placeholder; set { _placeholder = value; UpdateDisplay(); } }
-    /// <summary>The most characters the text may hold; 0 for no limit.</summary>
+    /// <summary>The most characters (text elements) the text may hold; 0 for no limit.</summary>
     public int CharacterLimit { get => _characterLimit; set { _characterLimit = value; Text = _text; } }
     public InputContentType ContentType { get => _contentType; set { _contentType = value; UpdateDisplay(); } }
     public bool ReadOnly { get => _readOnly; set => _readOnly = value; }
@@ -37,7 +43,7 @@ public sealed class InputField : Behaviour, IPointerDownHandler, ISelectHandler,
         set
         {
             value ??= string.Empty;
-            if (_characterLimit > 0 && value.Length > _characterLimit) value = value[.._characterLimit];
+            if (_characterLimit > 0 && CharacterCount(value) > _characterLimit) value = new StringInfo(value).SubstringByTextElements(0, _characterLimit);
             if (value == _text) { UpdateDisplay(); return; }
             _text = value;
             UpdateDisplay();
@@ -95,13 +101,9 @@ public sealed class InputField : Behaviour, IPointerDownHandler, ISelectHandler,
         var text = _text;
         foreach (var e in Input.Events)
         {
-            if (e.Kind == InputEventKind.Character)
-            {
-                foreach (char ch in e.Text!)
-                    if (Accepts(text, ch)) text += ch;
-            }
+            if (e.Kind == InputEventKind.Character) text = WithTyped(text, e.Text!);
             else if (e.Kind != InputEventKind.KeyDown) continue;
-            else if (e.Key == KeyCode.Backspace && text.Length > 0) text = text[..^1];
+            else if (e.Key == KeyCode.Backspace && text.Length > 0) text = text[..StringInfo.ParseCombiningCharacters(text)[^1]];
             else if (e.Key == KeyCode.Escape)
             {
                 Text = _textAtFocus;
@@ -121,10 +123,29 @@ public sealed class InputField : Behaviour, IPointerDownHandler, ISelectHandler,
         UpdateDisplay();
     }
 
-    private bool Accepts(string text, char ch)
+    /// <summary>
+    /// The text with what was typed appended, character by character as the filters allow. An accent or an emoji's
+    /// joined part arrives as its own character and joins the one before it, so the limit is checked on the result.
+    /// </summary>
+    private string WithTyped(string text, string typed)
     {
-        if (char.IsControl(ch)) return false;
-        if (_characterLimit > 0 && text.Length >= _characterLimit) return false;
+        var characters = StringInfo.GetTextElementEnumerator(typed);
+        while (characters.MoveNext())
+        {
+            var character = characters.GetTextElement();
+            if (!Accepts(text, character)) continue;
+            var longer = text + character;
+            if (_characterLimit <= 0 || CharacterCount(longer) <= _characterLimit) text = longer;
+        }
+        return text;
+    }
+
+    private bool Accepts(string text, string character)
+    {
+        // Half of a surrogate pair is no character at all.
+        if (Rune.DecodeFromUtf16(character, out var first, out _) != System.Buffers.OperationStatus.Done || Rune.IsControl(first)) return false;
+        // The number and alphanumeric filters take plain ASCII characters only, never one with an accent joined.
+        char ch = character.Length == 1 ? character[0] : '\0';
         return _contentType switch
         {
             InputContentType.IntegerNumber => char.IsAsciiDigit(ch) || (ch == '-' && text.Length == 0),
@@ -134,11 +155,13 @@ public sealed class InputField : Behaviour, IPointerDownHandler, ISelectHandler,
         };
     }
 
+    private static int CharacterCount(string text) => new StringInfo(text).LengthInTextElements;
+
     private void UpdateDisplay()
     {
         if (_textComponent != null)
         {
-            var shown = _contentType == InputContentType.Password ? new string('*', _text.Length) : _text;
+            var shown = _contentType == InputContentType.Password ? new string('*', CharacterCount(_text)) : _text;
             bool caret = IsFocused && _blink < CaretBlinkSeconds;
             _textComponent.Text = caret ? shown + "|" : shown;
         }

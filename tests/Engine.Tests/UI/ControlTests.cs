@@ -166,6 +166,46 @@ public sealed class ControlTests : IDisposable
         Assert.Equal(expected, field.Text);
     }
 
+    /// <summary>
+    /// Characters outside the Basic Multilingual Plane and clusters of several code points, each typed as the window
+    /// reports them (one event per code point, all in one frame), then Backspace pressed some times in the next.
+    /// </summary>
+    public static TheoryData<string, int, string[], int, string> WholeCharacterCases => new()
+    {
+        { "an emoji is removed whole", 0, ["a", "😀"], 1, "a" },
+        { "an ideograph outside the BMP is removed whole", 0, ["x", "𠀀", "𪚥"], 1, "x𠀀" },
+        { "an accent typed after its letter goes with it", 0, ["a", "e", "\u0301"], 1, "a" },
+        { "a skin tone goes with its emoji", 0, ["👍", "🏽", "!"], 2, "" },
+        { "a joined emoji family is one character", 0, ["👨", "\u200D", "👩", "\u200D", "👧"], 1, "" },
+        { "the limit counts an emoji as one", 3, ["a", "b", "😀", "😀"], 0, "ab😀" },
+        { "an accent still joins a full field", 2, ["a", "e", "\u0301", "x"], 0, "ae\u0301" },
+    };
+
+    [Theory]
+    [MemberData(nameof(WholeCharacterCases))]
+    public void InputFieldEditsWholeCharacters(string why, int limit, string[] typed, int backspaces, string expected)
+    {
+        var field = MakeInput(limit: limit);
+        var seen = new List<string>();
+        field.OnValueChanged.AddListener(seen.Add);
+        Click(150, 120);
+        foreach (var codePoint in typed) _ui.Host.Backend.TypeText(codePoint);
+        _ui.Host.Step();
+        Type("", Enumerable.Repeat(KeyCode.Backspace, backspaces).ToArray());
+        Assert.True(expected == field.Text, $"{why}: \"{field.Text}\"");
+        var strict = new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true);
+        foreach (var value in seen) strict.GetByteCount(value); // throws on half a surrogate pair
+    }
+
+    [Fact]
+    public void SetTextKeepsWholeCharactersWithinTheLimitAndPasswordsMaskEachOnce()
+    {
+        var field = MakeInput(InputContentType.Password, limit: 2);
+        field.Text = "😀𠀀👍🏽";
+        Assert.Equal("😀𠀀", field.Text);
+        Assert.Equal("**", field.TextComponent!.Text);
+    }
+
     [Fact]
     public void PasswordsAreShownMasked()
     {

@@ -37,14 +37,6 @@ function MainPanel_Chat:OnShow()
     if #self.lines == 0 then self:OnEnter() end
 end
 
--- A line whose height changed after it was placed (an emote that arrived later) has the column placed again.
-function MainPanel_Chat:OnUpdate()
-    if self.dirty then
-        self.dirty = false
-        self:Layout()
-    end
-end
-
 function MainPanel_Chat:OnEnter()
     local p = DataCenter.Instance.player
     if p == nil then return end
@@ -74,7 +66,8 @@ function MainPanel_Chat:OnChat(msg)
 end
 
 -- A line object is made once and reused for newer text when it is the oldest; its rich text says when its
--- height changes, so heights are never read each frame.
+-- height changes, so heights are never read each frame. A line whose height changes after it was placed (an
+-- emote that arrived later) has the column placed again at once.
 function MainPanel_Chat:NewLine()
     local go = ObjectUtil.CreateNode(self.template.SceneObject, self.column, "Line")
     go:SetActive(true)
@@ -84,7 +77,7 @@ function MainPanel_Chat:NewLine()
         local h = math.max(MIN_HEIGHT, height)
         if h == entry.h then return end
         entry.h = h
-        if not entry.setting then self.dirty = true end
+        if not entry.setting then self:Layout() end
     end
     return entry
 end
@@ -96,8 +89,7 @@ function MainPanel_Chat:AddLine(markup)
     entry.setting = false
     local last = self.lines[#self.lines]
     table.insert(self.lines, entry)
-    if last == nil or self.dirty or self.placed >= RESTART_AFTER then
-        self.dirty = false
+    if last == nil or self.placed >= RESTART_AFTER then
         self:Layout()
     else
         self:Place(entry, last.bottom + LINE_GAP)
