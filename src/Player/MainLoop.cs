@@ -19,17 +19,19 @@ public sealed class MainLoop
         _options = options;
     }
 
+    /// <summary>The frames run so far.</summary>
+    public int Frames { get; private set; }
+
     public void Run()
     {
         var clock = Stopwatch.StartNew();
-        int frames = 0;
         bool captured = false;
         while (!Application.QuitRequested && !_runtime.Backend.CloseRequested)
         {
-            bool last = _options.Frames is { } max && frames == max - 1;
+            bool last = _options.Frames is { } max && Frames == max - 1;
             if (last && _options.Screenshot != null) { RequestScreenshot(); captured = true; }
             _runtime.Tick(_options.FixedDt);
-            frames++;
+            Frames++;
             if (last) break;
             Pace(clock);
         }

@@ -25,71 +25,88 @@ if (options.WriteLuaApi is { } apiDirectory)
 }
 
 Application.PersistentDirectory = options.PersistentDir ?? DefaultPaths.PersistentDir();
-using var dev = options.DevSource != null
+var dev = options.DevSource != null
     ? new DevSession(options.DevSource, options.InstallDir ?? Path.Combine(Application.PersistentDirectory, "dev-install"))
     : null;
-if (dev != null)
-{
-    if (!dev.BuildFirst(Console.Out, Console.Error)) return 1;
-    // The game runs on the build of the folder being edited; copies in the persistent directory would shadow it.
-    LuaLoader.InstalledScriptsOnly = true;
-}
-Application.InstallDirectory = dev?.Install ?? options.InstallDir ?? DefaultPaths.InstallDir();
-Application.CommandLine = args;
-// A client nobody watches logs every chat line; nothing reads the stacks of its info lines.
-if (options.NoDraw) EngineLog.InfoStackTraces = false;
-if (options.LogConsole)
-    EngineLog.MessageLogged += (message, _, kind) => Console.WriteLine($"[{kind}] {message}");
+int framesRun = 0;
+int exit;
+try { exit = Play(options, dev, args, out framesRun); }
+finally { dev?.Dispose(); }
+// Everything of this run is closed (the window, the watcher, the debugger's port) before the player starts again.
+return dev is { RestartRequested: true } ? SelfRestart.Exec(SelfRestart.Arguments(args, framesRun)) : exit;
 
-IRenderBackend backend;
-try
+static int Play(PlayerOptions options, DevSession? dev, string[] args, out int framesRun)
 {
-    backend = options.Headless ? new HeadlessBackend(options.Width, options.Height) : new RaylibBackend(options.Width, options.Height, "GameShell");
-}
-catch (NoDisplayException e)
-{
-    Console.Error.WriteLine(e.Message);
-    return 1;
-}
-catch (Exception e)
-{
-    Console.Error.WriteLine($"boot failed: the window cannot be opened: {e.Message}");
-    return 1;
-}
-
-using var runtime = new EngineRuntime(backend) { DrawEnabled = !options.NoDraw };
-using var scriptErrors = new ScriptErrorFeed(runtime, options.DevMode);
-using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, ctx => { ctx.Cancel = true; Application.Quit(); });
-using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; Application.Quit(); });
-
-DebugServer? debugger = null;
-if (options.DebugPort is { } debugPort)
-{
-    try { debugger = DebugServer.Start(debugPort, options.DebugWait); }
-    catch (System.Net.Sockets.SocketException e)
+    framesRun = 0;
+    if (dev != null)
     {
-        Console.Error.WriteLine($"boot failed: cannot listen for a debugger on 127.0.0.1:{debugPort}: {e.Message}");
+        if (!dev.BuildFirst(Console.Out, Console.Error)) return 1;
+        // The game runs on the build of the folder being edited; copies in the persistent directory would shadow it.
+        LuaLoader.InstalledScriptsOnly = true;
+    }
+    Application.InstallDirectory = dev?.Install ?? options.InstallDir ?? DefaultPaths.InstallDir();
+    Application.CommandLine = args;
+    // A client nobody watches logs every chat line; nothing reads the stacks of its info lines.
+    if (options.NoDraw) EngineLog.InfoStackTraces = false;
+    if (options.LogConsole)
+        EngineLog.MessageLogged += (message, _, kind) => Console.WriteLine($"[{kind}] {message}");
+
+    IRenderBackend backend;
+    try
+    {
+        backend = options.Headless ? new HeadlessBackend(options.Width, options.Height) : new RaylibBackend(options.Width, options.Height, "GameShell");
+    }
+    catch (NoDisplayException e)
+    {
+        Console.Error.WriteLine(e.Message);
         return 1;
     }
-    Console.WriteLine($"debugger listening on 127.0.0.1:{debugger.Port}");
-}
+    catch (Exception e)
+    {
+        Console.Error.WriteLine($"boot failed: the window cannot be opened: {e.Message}");
+        return 1;
+    }
 
-try
-{
-    StartupScene.Build();
-    dev?.Watch(runtime);
-    new MainLoop(runtime, options).Run();
-}
-catch (Exception e)
-{
-    Console.Error.WriteLine($"boot failed: {e}");
-    return 1;
-}
-finally
-{
-    debugger?.Dispose();
-    runtime.Shutdown();
-}
+    using var runtime = new EngineRuntime(backend) { DrawEnabled = !options.NoDraw };
+    using var scriptErrors = new ScriptErrorFeed(runtime, options.DevMode);
+    using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, ctx => { ctx.Cancel = true; Application.Quit(); });
+    using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; Application.Quit(); });
 
-if (Application.FailureReason != null) Console.Error.WriteLine($"boot failed: {Application.FailureReason}");
-return Application.ExitCode;
+    DebugServer? debugger = null;
+    if (options.DebugPort is { } debugPort)
+    {
+        try { debugger = DebugServer.Start(debugPort, options.DebugWait); }
+        catch (System.Net.Sockets.SocketException e)
+        {
+            Console.Error.WriteLine($"boot failed: cannot listen for a debugger on 127.0.0.1:{debugPort}: {e.Message}");
+            return 1;
+        }
+        Console.WriteLine($"debugger listening on 127.0.0.1:{debugger.Port}");
+    }
+
+    var loop = new MainLoop(runtime, options);
+    try
+    {
+        // Watching first: in development a failed start keeps the run going until a save mends it.
+        dev?.Watch(runtime);
+        if (dev is not { HasBuild: false }) StartupScene.Build();
+        loop.Run();
+    }
+    catch (Exception e)
+    {
+        Console.Error.WriteLine($"boot failed: {e}");
+        return 1;
+    }
+    finally
+    {
+        framesRun = loop.Frames;
+        debugger?.Dispose();
+        runtime.Shutdown();
+    }
+
+    if (dev is { RestartRequested: true }) return 0;
+    // A development run whose game never started within it failed to start, however it ended.
+    var failure = Application.FailureReason ?? dev?.StartFailure;
+    if (failure != null) Console.Error.WriteLine($"boot failed: {failure}");
+    return failure != null ? 1 : Application.ExitCode;
+}

@@ -95,13 +95,50 @@ public sealed class DevModeTests : IDisposable
         if (!player.WaitForExit(TimeSpan.FromSeconds(10))) player.Kill(entireProcessTree: true);
     }
 
-    [Fact]
-    public void AFirstBuildThatFailsWithNothingBuiltBeforeIsAFailedStart()
+    /// <summary>The ways a development run can fail to start: the first build fails with nothing built before, or a boot step fails.</summary>
+    public static TheoryData<string, string, string, string> FailedStarts => new()
     {
-        Save("Lua/Game/Starter.lua", s => s + "\nlocal x = = 1\n");
+        { "Lua/Game/Starter.lua", "\nlocal x = = 1\n", "error: Lua/Game/Starter.lua:", "the build failed and there is no earlier build to run" },
+        { "Lua/Core/Entrance.lua", "\nerror('broken start')\n", "start-up failed in the entry module Core/Entrance: ", "broken start" },
+    };
+
+    /// <summary>The edit-run loop goes on through a failed start: the run stays up, and the save that mends it starts the game in the same process.</summary>
+    [Theory]
+    [MemberData(nameof(FailedStarts))]
+    public void AFailedStartWaitsForTheSaveThatMendsItAndThenStartsTheGame(string file, string fault, string reason, string detail)
+    {
+        var good = File.ReadAllText(_starter.SourceFile(file));
+        Save(file, s => s + fault);
+        using var player = _starter.StartPlayer(_console, "--dev", _starter.Source, "--headless");
+        try
+        {
+            _console.WaitForLine(reason, Wait);
+            _console.WaitForLine(detail, Wait);
+            _console.WaitForLine("development: watching", Wait);
+            Assert.False(player.HasExited);
+
+            int mark = _console.Lines.Count;
+            Save(file, _ => good);
+            _console.WaitForLine("development: the source builds; restarting the player", Wait, mark);
+            _console.WaitForLine("starter: HelloPanel shown", Wait, mark);
+            Assert.False(player.HasExited);
+            // The restart kept the process, so a signal to it still ends the game, now as a normal quit.
+            ProcessSignals.Terminate(player.Id);
+            Assert.True(player.WaitForExit(TimeSpan.FromSeconds(20)));
+            Assert.Equal(0, player.ExitCode);
+        }
+        finally { Stop(player); }
+    }
+
+    [Theory]
+    [MemberData(nameof(FailedStarts))]
+    public void AFramesLimitedRunWhoseGameNeverStartedEndsAsAFailedStart(string file, string fault, string reason, string detail)
+    {
+        Save(file, s => s + fault);
         var run = PlayerRun.Start(TimeSpan.FromSeconds(60), "--dev", _starter.Source, "--persistent-dir", _starter.Persistent, "--headless", "--frames", "5");
-        Assert.Equal(1, run.ExitCode);
-        Assert.Contains("error: Lua/Game/Starter.lua:", run.Stderr);
-        Assert.Contains("the build failed and there is no earlier build to run", run.Stderr);
+        Assert.True(run.ExitCode == 1, $"exit {run.ExitCode}: {run.Stderr}");
+        Assert.Contains(reason, run.Stderr);
+        Assert.Contains(detail, run.Stderr);
+        Assert.Contains("boot failed: ", run.Stderr);
     }
 }

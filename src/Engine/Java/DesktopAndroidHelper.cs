@@ -23,15 +23,15 @@ public static class DesktopAndroidHelper
         .Static("getDeviceId", typeof(string), [], _ => DeviceIdentity.DeviceId())
         .Static("getSN", typeof(string), [], _ => DeviceIdentity.SerialNumber());
 
-    /// <summary>The command that starts this player again with its own arguments.</summary>
-    public static ProcessStartInfo RestartCommand()
+    /// <summary>The command that starts this player again, with its own arguments unless others are given.</summary>
+    public static ProcessStartInfo RestartCommand(IReadOnlyList<string>? arguments = null)
     {
         var host = Environment.ProcessPath ?? throw new InvalidOperationException("The player's executable is unknown.");
         var psi = new ProcessStartInfo(host) { UseShellExecute = false, WorkingDirectory = Environment.CurrentDirectory };
         // Run through the dotnet host, the player's assembly comes first.
         if (Path.GetFileNameWithoutExtension(host).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
             psi.ArgumentList.Add(Environment.GetCommandLineArgs()[0]);
-        foreach (var arg in Application.CommandLine) psi.ArgumentList.Add(arg);
+        foreach (var arg in arguments ?? Application.CommandLine) psi.ArgumentList.Add(arg);
         return psi;
     }
 

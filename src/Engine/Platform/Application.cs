@@ -26,6 +26,15 @@ public static class Application
 
     public static event Action? Quitting;
 
+    /// <summary>
+    /// True keeps the run going after a failed start, for a host that can mend it (a development run restarts
+    /// once the source builds again); otherwise a failed start ends the run.
+    /// </summary>
+    public static bool KeepRunningAfterFailedStart { get; set; }
+
+    /// <summary>Raised where a start-up step failed, with the reason, before the run ends (or is kept going).</summary>
+    public static event Action<string>? StartupFailed;
+
     public static void Quit(int exitCode = 0)
     {
         ExitCode = exitCode;
@@ -37,7 +46,8 @@ public static class Application
     {
         FailureReason = reason;
         EngineLog.Error(reason);
-        Quit(1);
+        StartupFailed?.Invoke(reason);
+        if (!KeepRunningAfterFailedStart) Quit(1);
     }
 
     /// <summary>One line on the managed heap for load and soak runs: bytes in use, each generation's size after the
@@ -67,5 +77,7 @@ public static class Application
         TargetFrameRate = -1;
         RunInBackground = false;
         Quitting = null;
+        KeepRunningAfterFailedStart = false;
+        StartupFailed = null;
     }
 }

@@ -3,6 +3,7 @@ using GameShell.Dev;
 using GameShell.Diag;
 using GameShell.Engine.Assets;
 using GameShell.Engine.Core;
+using GameShell.Engine.Platform;
 
 namespace GameShell.Player.Dev;
 
@@ -11,11 +12,15 @@ namespace GameShell.Player.Dev;
 /// runs on it, rebuilds after every settled change (only changed files are rewritten) and puts the result into the
 /// running game: changed script modules are reloaded, rewritten bundles let go of where nothing holds them, and what
 /// cannot be reloaded says so in the log. A failed build is shown in the log and the window; the game keeps running
-/// on the last good build.
+/// on the last good build. A failed start (a step of the boot failed, or there was never a good build) does not end
+/// the run: the half-started game is stopped, the reason shows in the log and the window, and the next save that
+/// builds asks for a restart (<see cref="RestartRequested"/>), which starts the game afresh.
 /// </summary>
 public sealed class DevSession : IDisposable
 {
     private const string BuildFailedTitle = "Build failed";
+    private const string StartFailedTitle = "Start-up failed";
+    private const string NoBuild = "development: the build failed and there is no earlier build to run";
     private const string ScriptBundle = ScriptNames.Bundle + BundleNames.Suffix;
     private static readonly string[] MapFiles = ["Bundles/" + BundleNaming.ManifestBundle, "Bundles/" + BundleNaming.AssetsMapFile, "Bundles/" + BundleNaming.ResidentMapFile];
 
@@ -25,6 +30,8 @@ public sealed class DevSession : IDisposable
     private BuildError? _firstFailure;
     private EngineRuntime? _runtime;
     private SourceWatcher? _watcher;
+    // Set on the main thread, read by the watcher's builds.
+    private volatile string? _startFailure;
 
     public DevSession(string source, string install)
     {
@@ -35,9 +42,19 @@ public sealed class DevSession : IDisposable
     /// <summary>The development install the game runs on.</summary>
     public string Install { get; }
 
+    /// <summary>False when the first build failed and no earlier one is there: nothing to start until a save builds.</summary>
+    public bool HasBuild { get; private set; }
+
+    /// <summary>Why the game did not start in this run; null while it started (or has yet to).</summary>
+    public string? StartFailure => _startFailure;
+
+    /// <summary>Set once a save built after a failed start: the run ends so that the player starts again.</summary>
+    public bool RestartRequested { get; private set; }
+
     /// <summary>
-    /// The build before the game starts, its progress and errors on the given writers. True when there is an install
-    /// to run: this build's, or, after errors, an earlier good one (the errors then also show in the window).
+    /// The build before the game starts, its progress and errors on the given writers. False only when there is no
+    /// source folder to watch. After errors the game runs on an earlier good build when there is one (the errors then
+    /// also show in the window); without one, <see cref="HasBuild"/> is false and the run waits for a save that builds.
     /// </summary>
     public bool BuildFirst(TextWriter output, TextWriter error)
     {
@@ -49,6 +66,7 @@ public sealed class DevSession : IDisposable
         try
         {
             _scripts = Build(output).ScriptDigests;
+            HasBuild = true;
             return true;
         }
         catch (BuildError e)
@@ -58,11 +76,12 @@ public sealed class DevSession : IDisposable
             var earlier = Path.Combine(Install, BundleNaming.BundleDir, ScriptBundle);
             if (!File.Exists(earlier))
             {
-                error.WriteLine("development: the build failed and there is no earlier build to run");
-                return false;
+                error.WriteLine($"{NoBuild}; waiting for a save that builds");
+                return true;
             }
             error.WriteLine($"development: running the last good build in {Install}");
             _scripts = ScriptDigestsOf(earlier);
+            HasBuild = true;
             return true;
         }
     }
@@ -87,13 +106,41 @@ public sealed class DevSession : IDisposable
         finally { bundle.Unload(true); }
     }
 
-    /// <summary>Starts watching the source folder; results reach the game on its main thread, at the start of a frame.</summary>
+    /// <summary>
+    /// Starts watching the source folder, before the game starts, so that a failed start keeps the run going; results
+    /// reach the game on its main thread, at the start of a frame.
+    /// </summary>
     public void Watch(EngineRuntime runtime)
     {
         _runtime = runtime;
+        Application.KeepRunningAfterFailedStart = true;
+        Application.StartupFailed += OnStartFailed;
+        if (!HasBuild) _startFailure = NoBuild;
         _watcher = new SourceWatcher(_source, Rebuild);
         Log.DebugAlways($"development: watching {_source}, building into {Install}");
         if (_firstFailure is { } failure) runtime.Post(() => ShowFailure(failure));
+    }
+
+    /// <summary>Where the boot step failed, inside the frame: the game is stopped at the start of the next one.</summary>
+    private void OnStartFailed(string reason)
+    {
+        _startFailure = reason;
+        Log.ErrorAlways("development: the game did not start; save a fix and the player starts it again");
+        var runtime = _runtime!;
+        runtime.Post(() =>
+        {
+            // What the failed start made (panels, timers, connections) stops, as it would at a quit.
+            runtime.Shutdown();
+            runtime.ErrorOverlay.ShowScriptError(StartFailedTitle, reason);
+        });
+    }
+
+    /// <summary>On the main thread, once a save built after a failed start.</summary>
+    private void RequestRestart()
+    {
+        Log.DebugAlways("development: the source builds; restarting the player to start the game again");
+        RestartRequested = true;
+        Application.Quit();
     }
 
     private BuildReport Build(TextWriter output) => new Builder(new BuildOptions(_source, Install), output, _bundles).Run();
@@ -108,7 +155,8 @@ public sealed class DevSession : IDisposable
             using (var progress = new LineWriter(line => Log.DebugAlways("build: " + line))) report = Build(progress);
             var before = _scripts;
             _scripts = report.ScriptDigests;
-            runtime.Post(() => Apply(report, before));
+            if (_startFailure != null) runtime.Post(RequestRestart);
+            else runtime.Post(() => Apply(report, before));
         }
         catch (BuildError e) { runtime.Post(() => ShowFailure(e)); }
         // Nothing may escape a timer thread; a builder fault is reported like bad input.
@@ -122,7 +170,8 @@ public sealed class DevSession : IDisposable
     private void ShowFailure(BuildError e)
     {
         var lines = e.Problems.Select(p => p.ToString()).ToArray();
-        Log.ErrorAlways($"build failed, the game keeps running on the last good build:\n{string.Join("\n", lines)}");
+        var outcome = _startFailure == null ? "the game keeps running on the last good build" : "the game starts once a save builds";
+        Log.ErrorAlways($"build failed, {outcome}:\n{string.Join("\n", lines)}");
         var title = e.Problems.Count == 1 ? BuildFailedTitle : $"{BuildFailedTitle}: {e.Problems.Count} errors";
         _runtime!.ErrorOverlay.Show(title, lines[0], lines.Length > 1 ? string.Join("\n", lines) : null);
     }
@@ -167,5 +216,9 @@ public sealed class DevSession : IDisposable
         }
     }
 
-    public void Dispose() => _watcher?.Dispose();
+    public void Dispose()
+    {
+        _watcher?.Dispose();
+        Application.StartupFailed -= OnStartFailed;
+    }
 }

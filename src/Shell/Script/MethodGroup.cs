@@ -14,8 +14,9 @@ public sealed class MethodGroup
 {
     private const int FastArities = 8;
     private readonly Overload[] _overloads;
+    // Per argument count: null until looked for, then the compiled path or NoFastPath.
+    private static readonly FastMember NoFastPath = static (_, _) => -1;
     private readonly FastMember?[] _fast = new FastMember?[FastArities];
-    private readonly bool[] _fastKnown = new bool[FastArities];
     private IntPtr _handle;
 
     internal MethodGroup(Type type, string name, MethodBase[] methods, bool instance)
@@ -61,12 +62,8 @@ public sealed class MethodGroup
     internal FastMember? FastFor(int top)
     {
         if ((uint)top >= FastArities) return null;
-        if (!_fastKnown[top])
-        {
-            _fast[top] = FindFast(top);
-            _fastKnown[top] = true;
-        }
-        return _fast[top];
+        var fast = _fast[top] ??= FindFast(top) ?? NoFastPath;
+        return ReferenceEquals(fast, NoFastPath) ? null : fast;
     }
 
     private FastMember? FindFast(int top)

@@ -124,12 +124,12 @@ internal sealed unsafe class ObjectHandles
         if (header != null && header->Slot == Inline) TypeIds.BoxerOf(header->TypeId)!.Write((byte*)header + PayloadOffset, boxed);
     }
 
-    /// <summary>The object behind a handle at the slot, or null (inline values and anything else).</summary>
+    /// <summary>The object behind a handle, given the block of a full userdata, or null.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public object? GetReference(IntPtr L, int index)
+    public object? ReferenceAt(IntPtr userdata)
     {
-        var header = HeaderAt(L, index);
-        return header != null && header->Slot != Inline ? _objects[header->Slot] : null;
+        var header = (Header*)userdata;
+        return header->Magic == Magic && header->Slot != Inline ? _objects[header->Slot] : null;
     }
 
     /// <summary>The bytes of an inline value of the type at the slot, or null.</summary>
