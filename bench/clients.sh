@@ -81,11 +81,30 @@ done
 
 chats=$(grep -cF "[main] ChatReq" "$work/server.out" || true)
 received=$(cat "$work"/bot*/data/logs/*.log 2>/dev/null | grep -cF "chat from" || true)
+# Every chat line sent while all clients were in the game must reach every one of them. Such lines are those first
+# seen two seconds or more after the last client entered and before the first one quit (log times are seconds).
+read -r due missed < <(awk -v clients="$clients" '
+  function secs(line) { return substr(line, 2, 2) * 3600 + substr(line, 5, 2) * 60 + substr(line, 8, 2) }
+  FNR == 1 { files++ }
+  /demo: entered game/ { t = secs($0); if (t > last_in) last_in = t }
+  /demo: bot summary/ { t = secs($0); if (first_out == "" || t < first_out) first_out = t }
+  /demo: chat from / {
+    text = $0; sub(/^.*demo: chat from [^:]*: /, "", text); id = text
+    t = secs($0); if (!(id in seen) || t < seen[id]) seen[id] = t
+    got[id]++
+  }
+  END {
+    due = 0; missed = 0
+    for (id in seen) if (seen[id] >= last_in + 2 && (first_out == "" || seen[id] <= first_out - 2)) { due++; missed += clients - got[id] }
+    print due, missed
+  }' "$work"/bot*/data/logs/*.log 2>/dev/null || echo "0 0")
+[ "${missed:-0}" -gt 0 ] && failures+=("$missed chat line deliveries missing among $due lines sent while every client was in the game")
 peak_mb=$(printf '%s\n' "${peak[@]}" | awk '{ printf "%.1f\n", $1 / 1024 }')
 pss_mb=$(printf '%s\n' "${peak_pss[@]}" | awk '{ printf "%.1f\n", $1 / 1024 }')
 echo "clients ($mode) logged in: $logged_in of $clients"
 echo "chat messages received by the server per second: $(awk -v c="$chats" -v s="$seconds" 'BEGIN { printf "%.2f", c / s }') ($chats in ${seconds}s)"
 echo "chat lines shown by the clients: $received"
+echo "chat lines sent while every client was in the game: $due, deliveries of them missing: $missed"
 echo "peak resident memory per client, median: $(median <<<"$peak_mb") MB"
 echo "peak resident memory per client, maximum: $(sort -n <<<"$peak_mb" | tail -n 1) MB"
 echo "peak proportional memory (PSS: shared pages split among their users) per client, median: $(median <<<"$pss_mb") MB"
