@@ -3,31 +3,11 @@
 # usage: bench/clients.sh N SECONDS    (bots run with --no-draw, which draws nothing; DRAW=1 runs them --headless,
 #        with a draw phase; the player is published ReadyToRun first, R2R=0 runs the plain build instead)
 set -euo pipefail
-if [ $# -ne 2 ] || ! [[ $1 =~ ^[1-9][0-9]*$ && $2 =~ ^[1-9][0-9]*$ ]]; then
-  echo "usage: $0 CLIENTS SECONDS" >&2
-  exit 2
-fi
-clients=$1 seconds=$2
 source "$(dirname "$0")/demo-lib.sh"
 trap bench_cleanup EXIT
+bots_setup SECONDS "$@"
+seconds=$count
 
-bench_build
-[ "${R2R:-1}" = 1 ] && bench_publish_player
-start_server
-mode=no-draw; [ "${DRAW:-0}" = 1 ] && mode=headless
-
-# Bots: a first-generation budget of 4 MB; by default it follows the L3 cache (about 25 MB on a 32 MB
-# cache), so each client's heap would grow by that much between collections of a heap of about 10 MB.
-export DOTNET_GCgen0size=0x400000
-# Invariant globalization: the bots format and compare nothing by culture, and without ICU each client's
-# resident memory is about 4 MB smaller (measured with 20 clients: 107.4 -> 103.1 MB and 100.4 -> 96.2 MB).
-export DOTNET_SYSTEM_GLOBALIZATION_INVARIANT=1
-# GC regions of 1 MB instead of 4: a heap of about 10 MB commits less around its generations (20 clients: peak
-# RSS 96.1 -> 93.5 MB, PSS 34.7 -> 32.1 MB). Tried and left out, no gain: a 2 MB first generation, GC without
-# the background thread (more memory), conserve-memory mode, no write-xor-execute double mapping of code.
-export DOTNET_GCRegionSize=0x100000
-
-player_console=0
 pids=(); names=(); started=(); peak=(); peak_pss=(); ticks=(); last_seen=(); entered_ticks=(); entered_ms=()
 for i in $(seq "$clients"); do
   name=$(printf 'bot%03d' "$i")

@@ -27,6 +27,34 @@ bench_publish_player() {
   player_dll=$root/build/player-r2r/GameShell.Player.dll
 }
 
+# bots_setup UNIT "$@": the start of a run of bots, shared by bench/clients.sh and bench/soak.sh. Checks the
+# arguments (CLIENTS and a count of UNIT, both positive), sets clients and count, builds, publishes the player
+# ReadyToRun unless R2R=0, starts the demo server, sets mode (no-draw; headless with DRAW=1) and the bots'
+# runtime settings, and has the bots log to their files only.
+bots_setup() {
+  local unit=$1; shift
+  if [ $# -ne 2 ] || ! [[ $1 =~ ^[1-9][0-9]*$ && $2 =~ ^[1-9][0-9]*$ ]]; then
+    echo "usage: $0 CLIENTS $unit" >&2
+    exit 2
+  fi
+  clients=$1 count=$2
+  bench_build
+  if [ "${R2R:-1}" = 1 ]; then bench_publish_player; fi
+  start_server
+  mode=no-draw; [ "${DRAW:-0}" = 1 ] && mode=headless
+  # A first-generation budget of 4 MB; by default it follows the L3 cache (about 25 MB on a 32 MB
+  # cache), so each client's heap would grow by that much between collections of a heap of about 10 MB.
+  export DOTNET_GCgen0size=0x400000
+  # Invariant globalization: the bots format and compare nothing by culture, and without ICU each client's
+  # resident memory is about 4 MB smaller (measured with 20 clients: 107.4 -> 103.1 MB and 100.4 -> 96.2 MB).
+  export DOTNET_SYSTEM_GLOBALIZATION_INVARIANT=1
+  # GC regions of 1 MB instead of 4: a heap of about 10 MB commits less around its generations (20 clients: peak
+  # RSS 96.1 -> 93.5 MB, PSS 34.7 -> 32.1 MB). Tried and left out, no gain: a 2 MB first generation, GC without
+  # the background thread (more memory), conserve-memory mode, no write-xor-execute double mapping of code.
+  export DOTNET_GCRegionSize=0x100000
+  player_console=0
+}
+
 bench_cleanup() {
   local pid
   for pid in "${started_pids[@]}"; do kill -TERM "$pid" 2>/dev/null || true; done

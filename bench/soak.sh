@@ -2,24 +2,13 @@
 # Soak run: N headless demo clients (bots) against one local demo server for MINUTES; at each minute one line per
 # client with its resident memory (RSS, from /proc), its managed heap (bytes in use, each generation's size after
 # the last collection, committed) and its Lua heap, both as the bot itself logs them every minute.
-# usage: bench/soak.sh CLIENTS MINUTES    (same build and modes as bench/clients.sh: R2R=0, DRAW=1)
+# usage: bench/soak.sh CLIENTS MINUTES    (same build, modes and runtime settings as bench/clients.sh: R2R=0, DRAW=1)
 set -euo pipefail
-if [ $# -ne 2 ] || ! [[ $1 =~ ^[1-9][0-9]*$ && $2 =~ ^[1-9][0-9]*$ ]]; then
-  echo "usage: $0 CLIENTS MINUTES" >&2
-  exit 2
-fi
-clients=$1 minutes=$2
 source "$(dirname "$0")/demo-lib.sh"
 trap bench_cleanup EXIT
+bots_setup MINUTES "$@"
+minutes=$count
 
-bench_build
-[ "${R2R:-1}" = 1 ] && bench_publish_player
-start_server
-mode=no-draw; [ "${DRAW:-0}" = 1 ] && mode=headless
-# The bots' runtime settings of bench/clients.sh (see there).
-export DOTNET_GCgen0size=0x400000 DOTNET_SYSTEM_GLOBALIZATION_INVARIANT=1 DOTNET_GCRegionSize=0x100000
-
-player_console=0
 pids=(); names=()
 for i in $(seq "$clients"); do
   name=$(printf 'soak%03d' "$i")
