@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
-using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using GameShell.Tests.Support;
 
 namespace GameShell.EndToEnd.Tests;
 
@@ -15,16 +15,13 @@ public sealed class UpdateServer : IDisposable
 {
     public sealed record Hit(string Path, string? Range);
 
-    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-    private readonly CancellationTokenSource _stop = new();
-    private readonly ConcurrentBag<TcpClient> _clients = new();
+    private readonly LoopbackListener _listener;
     private readonly TaskCompletionSource _resume = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public UpdateServer(string folder)
     {
         Folder = folder;
-        _listener.Start();
-        _ = Task.Run(AcceptLoop);
+        _listener = new LoopbackListener(Serve);
     }
 
     public string Folder { get; set; }
@@ -33,31 +30,19 @@ public sealed class UpdateServer : IDisposable
     public (string Path, long Bytes)? StallAfter { get; set; }
     public ConcurrentQueue<Hit> Hits { get; } = new();
 
-    public string Url => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/game";
+    public string Url => $"http://127.0.0.1:{_listener.Port}/game";
 
     public string[] Paths => Hits.Select(h => h.Path).ToArray();
 
     /// <summary>Stalled bodies send the rest of their file.</summary>
     public void Resume() => _resume.TrySetResult();
 
-    private async Task AcceptLoop()
-    {
-        while (!_stop.IsCancellationRequested)
-        {
-            TcpClient client;
-            try { client = await _listener.AcceptTcpClientAsync(_stop.Token); }
-            catch { return; }
-            _clients.Add(client);
-            _ = Task.Run(() => Serve(client));
-        }
-    }
-
     private async Task Serve(TcpClient client)
     {
         try
         {
             var stream = client.GetStream();
-            var lines = (await ReadHead(stream)).Split("\r\n", StringSplitOptions.RemoveEmptyEntries);
+            var lines = (await LoopbackListener.ReadHead(stream)).Split("\r\n", StringSplitOptions.RemoveEmptyEntries);
             var target = Uri.UnescapeDataString(lines[0].Split(' ')[1]);
             var range = lines.Skip(1).FirstOrDefault(l => l.StartsWith("Range:", StringComparison.OrdinalIgnoreCase))?[6..].Trim();
             var path = target.StartsWith("/game/", StringComparison.Ordinal) ? target[6..] : "";
@@ -90,7 +75,7 @@ public sealed class UpdateServer : IDisposable
             await stream.WriteAsync(body.AsMemory((int)from, (int)send));
             await stream.FlushAsync();
             if (!stall) return;
-            await _resume.Task.WaitAsync(_stop.Token);
+            await _resume.Task.WaitAsync(_listener.Stopping);
             await stream.WriteAsync(body.AsMemory((int)(from + send)));
             await stream.FlushAsync();
         }
@@ -98,22 +83,5 @@ public sealed class UpdateServer : IDisposable
         finally { client.Dispose(); }
     }
 
-    private static async Task<string> ReadHead(NetworkStream stream)
-    {
-        var bytes = new List<byte>();
-        var one = new byte[1];
-        while (!(bytes.Count >= 4 && bytes[^4] == '\r' && bytes[^3] == '\n' && bytes[^2] == '\r' && bytes[^1] == '\n'))
-        {
-            if (await stream.ReadAsync(one) == 0) throw new EndOfStreamException();
-            bytes.Add(one[0]);
-        }
-        return Encoding.ASCII.GetString(bytes.ToArray());
-    }
-
-    public void Dispose()
-    {
-        _stop.Cancel();
-        _listener.Stop();
-        foreach (var c in _clients) c.Dispose();
-    }
+    public void Dispose() => _listener.Dispose();
 }

@@ -34,20 +34,16 @@ public sealed class LoopbackHttpServer : IDisposable
     public sealed record Stall : Answer;
     public sealed record Drop : Answer;
 
-    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly LoopbackListener _listener;
     private readonly Func<Request, Answer> _handler;
-    private readonly CancellationTokenSource _stop = new();
-    private readonly ConcurrentBag<TcpClient> _clients = new();
 
     public LoopbackHttpServer(Func<Request, Answer> handler)
     {
         _handler = handler;
-        _listener.Start();
-        Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
-        _ = Task.Run(AcceptLoop);
+        _listener = new LoopbackListener(Serve);
     }
 
-    public int Port { get; }
+    public int Port => _listener.Port;
     public string Root => $"127.0.0.1:{Port}";
     public ConcurrentQueue<Request> Received { get; } = new();
 
@@ -65,24 +61,12 @@ public sealed class LoopbackHttpServer : IDisposable
         return $"http://127.0.0.1:{port}{path}";
     }
 
-    private async Task AcceptLoop()
-    {
-        while (!_stop.IsCancellationRequested)
-        {
-            TcpClient client;
-            try { client = await _listener.AcceptTcpClientAsync(_stop.Token); }
-            catch { return; }
-            _clients.Add(client);
-            _ = Task.Run(() => Serve(client));
-        }
-    }
-
     private async Task Serve(TcpClient client)
     {
         try
         {
             var stream = client.GetStream();
-            var lines = (await ReadHead(stream)).Split("\r\n", StringSplitOptions.RemoveEmptyEntries);
+            var lines = (await LoopbackListener.ReadHead(stream)).Split("\r\n", StringSplitOptions.RemoveEmptyEntries);
             var first = lines[0].Split(' ');
             var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
             foreach (var line in lines.Skip(1))
@@ -105,10 +89,10 @@ public sealed class LoopbackHttpServer : IDisposable
                     await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
                     await stream.WriteAsync(reply.Body.AsMemory(0, reply.SendOnly ?? reply.Body.Length));
                     await stream.FlushAsync();
-                    if (reply.SendOnly != null) await Task.Delay(Timeout.Infinite, _stop.Token);
+                    if (reply.SendOnly != null) await Task.Delay(Timeout.Infinite, _listener.Stopping);
                     break;
                 case Stall:
-                    await Task.Delay(Timeout.Infinite, _stop.Token);
+                    await Task.Delay(Timeout.Infinite, _listener.Stopping);
                     break;
             }
         }
@@ -128,22 +112,5 @@ public sealed class LoopbackHttpServer : IDisposable
         _ => "Status",
     };
 
-    private static async Task<string> ReadHead(NetworkStream stream)
-    {
-        var bytes = new List<byte>();
-        var one = new byte[1];
-        while (!(bytes.Count >= 4 && bytes[^4] == '\r' && bytes[^3] == '\n' && bytes[^2] == '\r' && bytes[^1] == '\n'))
-        {
-            if (await stream.ReadAsync(one) == 0) throw new EndOfStreamException();
-            bytes.Add(one[0]);
-        }
-        return Encoding.ASCII.GetString(bytes.ToArray());
-    }
-
-    public void Dispose()
-    {
-        _stop.Cancel();
-        _listener.Stop();
-        foreach (var c in _clients) c.Dispose();
-    }
+    public void Dispose() => _listener.Dispose();
 }
