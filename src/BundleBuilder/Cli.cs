@@ -1,4 +1,4 @@
-using System.Reflection;
+using GameShell.Engine.CommandLine;
 
 namespace GameShell.BundleBuilder;
 
@@ -37,7 +37,7 @@ public static class Cli
         }
         if (args.Contains("--version"))
         {
-            output.WriteLine($"GameShell.BundleBuilder {Version()}");
+            output.WriteLine($"GameShell.BundleBuilder {ProgramVersion.Of(typeof(Cli).Assembly)}");
             return 0;
         }
         var command = Commands.FirstOrDefault(c => c.Name == args.FirstOrDefault());
@@ -96,10 +96,6 @@ public static class Cli
     }
 
     private static string Left(Option o) => o.Value == null ? o.Name : $"{o.Name} {o.Value}";
-
-    private static string Version() =>
-        typeof(Cli).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
-        ?? typeof(Cli).Assembly.GetName().Version?.ToString() ?? "unknown";
 
     private static int Fail(TextWriter error, string message)
     {
