@@ -80,7 +80,7 @@ internal static class MemberAccess
         }
     }
 
-    /// <summary>(class table, key) -> value. Called with the class's getters table as upvalue 3 when <paramref name="install"/>.</summary>
+    /// <summary>(class table, key) -> value. Called with the class's getters table as upvalue 4 when <paramref name="install"/> (methods go in the class table itself).</summary>
     public static int ClassIndex(ScriptRuntime rt, IntPtr L, int classId, bool install = false)
     {
         var lua = LuaState.FromIntPtr(L);
@@ -95,7 +95,7 @@ internal static class MemberAccess
         }
         else if (members.StaticValues.TryGetValue(name, out var member))
         {
-            if (!RanCompiled(rt, lua, FastMembers.Getter(member), install ? 3 : 0, setter: false, classId))
+            if (!RanCompiled(rt, lua, FastMembers.Getter(member), install ? 4 : 0, setter: false, classId))
                 rt.Converter.Push(lua, Value(member, null));
         }
         else if (members.NestedTypes.TryGetValue(name, out var nested))
