@@ -1,4 +1,4 @@
-using System.Reflection;
+using GameShell.Engine.CommandLine;
 
 namespace GameShell.BundleBuilder;
 
@@ -18,7 +18,7 @@ public static class Cli
             new("--source", "DIR", "the source folder: Lua/, Assets/, and optionally bundles.json, sprites.json, resident.txt, game_configs.dat, Raw/", "", Required: true),
             new("--out", "DIR", "the install folder to write; it must be missing, empty or an earlier build's output", "", Required: true),
             new("--protect", null, "also write the XOR-protected copies of the manifest and maps that game_configs.dat names", "off"),
-            new("--sign", "KEYFILE", "sign the script modules with this private key into Bundles/scripts.sig", "not signed"),
+            new("--sign", "KEYFILE", "sign with this private key: the script modules and bundle into Bundles/scripts.sig, every output file into Bundles/update.manifest", "not signed"),
             new("--force", null, "build into a folder that is not an earlier build's output", "off"),
         ]),
         new("keygen", "makes a script-signing key pair",
@@ -37,7 +37,7 @@ public static class Cli
         }
         if (args.Contains("--version"))
         {
-            output.WriteLine($"GameShell.BundleBuilder {Version()}");
+            output.WriteLine($"GameShell.BundleBuilder {ProgramVersion.Of(typeof(Cli).Assembly)}");
             return 0;
         }
         var command = Commands.FirstOrDefault(c => c.Name == args.FirstOrDefault());
@@ -96,10 +96,6 @@ public static class Cli
     }
 
     private static string Left(Option o) => o.Value == null ? o.Name : $"{o.Name} {o.Value}";
-
-    private static string Version() =>
-        typeof(Cli).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
-        ?? typeof(Cli).Assembly.GetName().Version?.ToString() ?? "unknown";
 
     private static int Fail(TextWriter error, string message)
     {

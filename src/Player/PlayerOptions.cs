@@ -17,10 +17,10 @@ public sealed class PlayerOptions
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
     public bool LogConsole { get; private set; }
-    /// <summary>A developer's run: script errors show in the error overlay (also on with dev_mode=1 in game_configs.dat).</summary>
-    public bool DevMode { get; private set; }
     /// <summary>Development mode: the source folder to build, run, watch and reload.</summary>
     public string? DevSource { get; private set; }
+    /// <summary>A developer's run (--dev): script errors show in the error overlay (the game can also turn that on with dev_mode=1 in game_configs.dat).</summary>
+    public bool DevMode => DevSource != null;
     /// <summary>Listen for a debugger (Debug Adapter Protocol) on 127.0.0.1 at this port; 0 lets the system choose.</summary>
     public int? DebugPort { get; private set; }
     /// <summary>Hold the boot, before the entry module runs, until the debugger has been configured.</summary>
@@ -54,7 +54,7 @@ public sealed class PlayerOptions
                 o => o.LogConsole = true),
             CommandOption<PlayerOptions>.Value("--dev", "SOURCE_DIR",
                 "development mode: build SOURCE_DIR into --install-dir (else <persistent-dir>/dev-install), run it, rebuild and reload what is saved",
-                (o, v) => { o.DevSource = Path.GetFullPath(v); o.DevMode = true; }, "off"),
+                (o, v) => o.DevSource = Path.GetFullPath(v), "off"),
             CommandOption<PlayerOptions>.Value("--debug-port", "PORT", "let a debugger attach: Debug Adapter Protocol over TCP on 127.0.0.1:PORT (0: any free port)",
                 (o, v) => o.DebugPort = int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port <= 65535
                     ? port : throw new FormatException("--debug-port needs a port number from 0 to 65535"), "no debugger"),

@@ -117,7 +117,8 @@ public sealed class InputField : Behaviour, IPointerDownHandler, ISelectHandler,
                 return;
             }
         }
-        Text = text;
+        // Most frames type nothing: the setter's limit check and display refresh are only for a changed text.
+        if (text != _text) Text = text;
         _blink += Clock.UnscaledDeltaTime;
         if (_blink >= 2 * CaretBlinkSeconds) _blink -= 2 * CaretBlinkSeconds;
         UpdateDisplay();

@@ -38,23 +38,7 @@ internal sealed unsafe class ClassTables
         lua.Pop(1);
         lua.NewTable();
         lua.CreateTable(0, 6);
-
-        lua.NewTable();
-        lua.NewTable();
-        _runtime.PushSelf(lua);
-        lua.PushInteger(id);
-        lua.PushCopy(-3);
-        lua_pushcclosure(lua.Handle, NativeEntries.ClassIndex, 3);
-        _glue.Index(lua);
-        lua.SetField(-2, "__index");
-
-        lua.NewTable();
-        _runtime.PushSelf(lua);
-        lua.PushInteger(id);
-        lua.PushCopy(-3);
-        lua_pushcclosure(lua.Handle, NativeEntries.ClassNewIndex, 3);
-        _glue.NewIndex(lua);
-        lua.SetField(-2, "__newindex");
+        _glue.SetDispatchers(_runtime, lua, id, NativeEntries.ClassIndex, NativeEntries.ClassNewIndex);
 
         var constructors = TypeMembers.Of(type).Constructors;
         _runtime.PushSelf(lua);

@@ -103,6 +103,33 @@ internal sealed class LuaGlue
     /// <summary>Replaces the setters table and fallback on top with a <c>__newindex</c> dispatcher.</summary>
     public void NewIndex(LuaState lua) => Apply(lua, _newIndexRef, 2);
 
+    /// <summary>
+    /// Sets <c>__index</c> and <c>__newindex</c> on the metatable on top: dispatchers over new methods, getters
+    /// and setters tables, falling back to <paramref name="index"/> (upvalues: runtime, type id, methods,
+    /// getters) and <paramref name="newIndex"/> (upvalues: runtime, type id, setters).
+    /// </summary>
+    public unsafe void SetDispatchers(ScriptRuntime runtime, LuaState lua, int typeId,
+        delegate* unmanaged[Cdecl]<IntPtr, int> index, delegate* unmanaged[Cdecl]<IntPtr, int> newIndex)
+    {
+        lua.NewTable();
+        lua.NewTable();
+        runtime.PushSelf(lua);
+        lua.PushInteger(typeId);
+        lua.PushCopy(-4);
+        lua.PushCopy(-4);
+        lua_pushcclosure(lua.Handle, index, 4);
+        Index(lua);
+        lua.SetField(-2, "__index");
+
+        lua.NewTable();
+        runtime.PushSelf(lua);
+        lua.PushInteger(typeId);
+        lua.PushCopy(-3);
+        lua_pushcclosure(lua.Handle, newIndex, 3);
+        NewIndex(lua);
+        lua.SetField(-2, "__newindex");
+    }
+
     private static void Apply(LuaState lua, int factory, int args)
     {
         lua.RawGetInteger(LuaRegistry.Index, factory);

@@ -80,7 +80,7 @@ internal static class MemberAccess
         }
     }
 
-    /// <summary>(class table, key) -> value. Called with the class's getters table as upvalue 3 when <paramref name="install"/>.</summary>
+    /// <summary>(class table, key) -> value. Called with the class's getters table as upvalue 4 when <paramref name="install"/> (methods go in the class table itself).</summary>
     public static int ClassIndex(ScriptRuntime rt, IntPtr L, int classId, bool install = false)
     {
         var lua = LuaState.FromIntPtr(L);
@@ -88,13 +88,21 @@ internal static class MemberAccess
         if (lua_type(L, 2) != TypeString) { lua_pushnil(L); return 1; }
         var name = lua.ToString(2, false);
         var members = TypeMembers.Of(type);
-        if (members.StaticMethods.TryGetValue(name, out var group)) CacheInClass(lua, () => rt.PushMethod(lua, group));
+        if (members.StaticMethods.TryGetValue(name, out var group))
+        {
+            rt.PushMethod(lua, group);
+            Store(lua, 1);
+        }
         else if (members.StaticValues.TryGetValue(name, out var member))
         {
-            if (!RanCompiled(rt, lua, FastMembers.Getter(member), install ? 3 : 0, setter: false, classId))
+            if (!RanCompiled(rt, lua, FastMembers.Getter(member), install ? 4 : 0, setter: false, classId))
                 rt.Converter.Push(lua, Value(member, null));
         }
-        else if (members.NestedTypes.TryGetValue(name, out var nested)) CacheInClass(lua, () => rt.Classes.Push(lua, nested));
+        else if (members.NestedTypes.TryGetValue(name, out var nested))
+        {
+            rt.Classes.Push(lua, nested);
+            Store(lua, 1);
+        }
         else lua_pushnil(L);
         return 1;
     }
@@ -182,14 +190,6 @@ internal static class MemberAccess
             lua.RawSet(UpValueIndex(table));
         }
         return fast(rt, lua.Handle) >= 0;
-    }
-
-    private static void CacheInClass(LuaState lua, Action push)
-    {
-        push();
-        lua.PushCopy(2);
-        lua.PushCopy(-2);
-        lua.RawSet(1);
     }
 
     private static object? Element(ScriptRuntime rt, LuaState lua, object target, TypeMembers members)

@@ -51,25 +51,7 @@ internal sealed unsafe class TypeMetatables
     {
         var type = TypeIds.At(typeId);
         lua.CreateTable(0, 12);
-
-        lua.NewTable();
-        lua.NewTable();
-        _runtime.PushSelf(lua);
-        lua.PushInteger(typeId);
-        lua.PushCopy(-4);
-        lua.PushCopy(-4);
-        lua_pushcclosure(lua.Handle, NativeEntries.ObjectIndex, 4);
-        _glue.Index(lua);
-        lua.SetField(-2, "__index");
-
-        lua.NewTable();
-        _runtime.PushSelf(lua);
-        lua.PushInteger(typeId);
-        lua.PushCopy(-3);
-        lua_pushcclosure(lua.Handle, NativeEntries.ObjectNewIndex, 3);
-        _glue.NewIndex(lua);
-        lua.SetField(-2, "__newindex");
-
+        _glue.SetDispatchers(_runtime, lua, typeId, NativeEntries.ObjectIndex, NativeEntries.ObjectNewIndex);
         if (!TypeIds.IsInline(type)) SetFunction(lua, "__gc", NativeEntries.Collect, wrap: false);
         SetFunction(lua, "__eq", NativeEntries.Equal);
         SetFunction(lua, "__tostring", NativeEntries.ToText);

@@ -19,6 +19,8 @@ public sealed class BindingTests : IDisposable
         Global.isReport = false;
         _host.Run("assert(Global.http == 'http://' and Global.isAnd == true); Global.isReport = true");
         Assert.True(Global.isReport);
+        // The first read stored a compiled getter in the class's dispatch tables; later reads take it.
+        _host.Run("for _ = 1, 2 do assert(Global.http == 'http://' and Global.isReport == true) end");
         Global.isReport = false;
     }
 
