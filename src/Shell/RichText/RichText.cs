@@ -243,11 +243,11 @@ public class RichText : Graphic, IPointerClickHandler, IPointerDownHandler, IPoi
 
     private float WrapWidth => m_IsCustomWidthToNewLine ? m_CustomWidthToNewLine : m_LayoutRect.width;
 
+    /// <summary>Ends the line at a line feed or where it reached the wrap width (the caller tells which characters do);
+    /// true when the text no longer fits the rectangle.</summary>
     internal bool CalcNewLine(CalcCharData cc, int strLen, ref float totalWidth, ref float totalHeight)
     {
-        float width = WrapWidth;
         bool lineFeed = m_ParsedText[cc.i] == '\n';
-        if (!lineFeed && !(m_HorizontalOverflow == 0 && totalWidth - m_OffCharX >= width)) return false;
 
         var line = cc.linedata!;
         line.width = System.Math.Max(totalWidth - cc.advanceX - m_OffCharX, 0);
