@@ -136,8 +136,8 @@ internal static class FastMembers
     private static (Type Type, bool IsStatic, bool CanAccess) Describe(MemberInfo member, bool write) => member switch
     {
         PropertyInfo p => (p.PropertyType, (p.GetMethod ?? p.SetMethod)!.IsStatic,
-            p.GetIndexParameters().Length == 0 && (write ? p.SetMethod is { IsPublic: true } : p.GetMethod is { IsPublic: true })),
-        FieldInfo f => (f.FieldType, f.IsStatic, !write || (!f.IsInitOnly && !f.IsLiteral)),
+            write ? TypeMembers.IsSettable(p) : p.GetIndexParameters().Length == 0 && p.GetMethod is { IsPublic: true }),
+        FieldInfo f => (f.FieldType, f.IsStatic, !write || TypeMembers.IsSettable(f)),
         _ => (typeof(void), true, false),
     };
 }

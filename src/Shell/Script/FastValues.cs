@@ -81,9 +81,8 @@ internal static unsafe class FastValues
             value = Unsafe.ReadUnaligned<T>(payload);
             return true;
         }
-        int kind = lua_type(L, index);
-        if (kind == TypeNil) return true;
-        if (kind != TypeUserData || rt.Handles.ReferenceAt(lua_touserdata(L, index)) is not T t) return false;
+        if (lua_type(L, index) == TypeNil) return true;
+        if (rt.Handles.ReferenceAt(L, index) is not T t) return false;
         value = t;
         return true;
     }

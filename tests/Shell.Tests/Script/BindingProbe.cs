@@ -4,7 +4,13 @@ namespace GameShell.Shell.Tests.Script;
 public sealed class BindingProbe
 {
     public int count;
+    public readonly int fixedCount = 3;
+    public const int Limit = 9;
+    public static readonly int Origin = 1;
     public string Label { get; set; } = "";
+    public int Settled { get; private set; }
+    public int Seed { get; init; }
+    public string Named => "probe";
     public static int Created;
     public event Action<int>? Changed;
 

@@ -164,6 +164,34 @@ public sealed class BindingTests : IDisposable
 
     private Func<int, int> DelegateOf(ScriptFunction f) => x => f.Invoke<int>(x);
 
+    /// <summary>
+    /// What scripts may assign: fields and properties with a public setter (an init-only one too, since a script
+    /// sets up a new object by assigning its members), never a readonly or constant field, a property whose
+    /// setter is not public, or an event.
+    /// </summary>
+    [Theory]
+    [InlineData("p", "count", "5", null)]
+    [InlineData("p", "Label", "'x'", null)]
+    [InlineData("p", "Seed", "5", null)]
+    [InlineData("p", "fixedCount", "5", "BindingProbe.fixedCount is read-only")]
+    [InlineData("p", "Settled", "5", "BindingProbe.Settled is read-only")]
+    [InlineData("p", "Named", "'x'", "BindingProbe.Named is read-only")]
+    [InlineData("p", "Changed", "print", "no field or property 'Changed'")]
+    [InlineData("Probe", "Created", "5", null)]
+    [InlineData("Probe", "Limit", "5", "BindingProbe.Limit is read-only")]
+    [InlineData("Probe", "Origin", "5", "BindingProbe.Origin is read-only")]
+    public void OnlyWritableMembersCanBeAssigned(string target, string member, string value, string? refusal)
+    {
+        var error = (string?)_host.Eval($$"""
+            local p = Probe()
+            local ok, err = pcall(function() {{target}}.{{member}} = {{value}} end)
+            if ok then assert({{target}}.{{member}} == {{value}}, 'assigned') return nil end
+            return err
+            """);
+        if (refusal == null) Assert.Null(error);
+        else Assert.Contains(refusal, error);
+    }
+
     [Fact]
     public void AssignmentsConvertOrFailClearly()
     {
