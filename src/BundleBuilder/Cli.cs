@@ -2,30 +2,51 @@ using GameShell.Engine.CommandLine;
 
 namespace GameShell.BundleBuilder;
 
-/// <summary>The command line: build --source DIR --out DIR [--protect] [--sign KEYFILE] [--force] | keygen --out KEYFILE.</summary>
+/// <summary>
+/// The command line: build --source DIR --out DIR [--protect] [--sign KEYFILE] [--force] | keygen --out KEYFILE.
+/// Each command's options are one engine option table.
+/// </summary>
 public static class Cli
 {
     public const string Usage = "usage: GameShell.BundleBuilder build --source DIR --out DIR [--protect] [--sign KEYFILE] [--force] | keygen --out KEYFILE";
+    private const string Program = "GameShell.BundleBuilder";
 
-    private sealed record Option(string Name, string? Value, string Description, string Default, bool Required = false);
+    private sealed class Arguments
+    {
+        public string Source = "", Out = "";
+        public bool Protect, Force;
+        public string? Sign;
+    }
 
-    private sealed record Command(string Name, string Description, Option[] Options);
+    private sealed record Command(string Name, string Description, OptionTable<Arguments> Options, Action<Arguments, TextWriter> Run);
 
     private static readonly Command[] Commands =
     [
-        new("build", "packs a source folder into an install folder (incremental: unchanged files are not rewritten)",
+        new("build", "packs a source folder into an install folder (incremental: unchanged files are not rewritten)", Table("build",
         [
-            new("--source", "DIR", "the source folder: Lua/, Assets/, and optionally bundles.json, sprites.json, resident.txt, game_configs.dat, Raw/", "", Required: true),
-            new("--out", "DIR", "the install folder to write; it must be missing, empty or an earlier build's output", "", Required: true),
-            new("--protect", null, "also write the XOR-protected copies of the manifest and maps that game_configs.dat names", "off"),
-            new("--sign", "KEYFILE", "sign with this private key: the script modules and bundle into Bundles/scripts.sig, every output file into Bundles/update.manifest", "not signed"),
-            new("--force", null, "build into a folder that is not an earlier build's output", "off"),
-        ]),
-        new("keygen", "makes a script-signing key pair",
+            CommandOption<Arguments>.RequiredValue("--source", "DIR",
+                "the source folder: Lua/, Assets/, and optionally bundles.json, sprites.json, resident.txt, game_configs.dat, Raw/", (a, v) => a.Source = v),
+            CommandOption<Arguments>.RequiredValue("--out", "DIR",
+                "the install folder to write; it must be missing, empty or an earlier build's output", (a, v) => a.Out = v),
+            CommandOption<Arguments>.Switch("--protect", "also write the XOR-protected copies of the manifest and maps that game_configs.dat names",
+                a => a.Protect = true) with { Default = "off" },
+            CommandOption<Arguments>.Value("--sign", "KEYFILE",
+                "sign with this private key: the script modules and bundle into Bundles/scripts.sig, every output file into Bundles/update.manifest",
+                (a, v) => a.Sign = v, "not signed"),
+            CommandOption<Arguments>.Switch("--force", "build into a folder that is not an earlier build's output", a => a.Force = true) with { Default = "off" },
+        ]), Build),
+        new("keygen", "makes a script-signing key pair", Table("keygen",
         [
-            new("--out", "KEYFILE", "the private key to write (never overwritten); KEYFILE.pub gets the public half", "", Required: true),
-        ]),
+            CommandOption<Arguments>.RequiredValue("--out", "KEYFILE",
+                "the private key to write (never overwritten); KEYFILE.pub gets the public half", (a, v) => a.Out = v),
+        ]), Keygen),
     ];
+
+    private static string Version => ProgramVersion.Of(typeof(Cli).Assembly);
+
+    // Paths never start with "--": an option there means the value before it was forgotten.
+    private static OptionTable<Arguments> Table(string command, CommandOption<Arguments>[] options) =>
+        new($"{Program} {command}", "", Version, options, valuesMayLookLikeOptions: false);
 
     /// <summary>0 on success or help, 1 on bad input (each problem names its file), 2 on a bad command line.</summary>
     public static int Run(string[] args, TextWriter output, TextWriter error)
@@ -37,33 +58,18 @@ public static class Cli
         }
         if (args.Contains("--version"))
         {
-            output.WriteLine($"GameShell.BundleBuilder {ProgramVersion.Of(typeof(Cli).Assembly)}");
+            output.WriteLine($"{Program} {Version}");
             return 0;
         }
         var command = Commands.FirstOrDefault(c => c.Name == args.FirstOrDefault());
         if (command == null)
             return Fail(error, args.Length == 0 ? "no command given" : $"unknown command '{args[0]}'");
-        var values = new Dictionary<string, string?>(StringComparer.Ordinal);
-        for (int i = 1; i < args.Length; i++)
-        {
-            var option = command.Options.FirstOrDefault(o => o.Name == args[i]);
-            if (option == null) return Fail(error, $"{command.Name}: unknown option '{args[i]}'");
-            if (option.Value == null) values[option.Name] = null;
-            else if (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) values[option.Name] = args[++i];
-            else return Fail(error, $"{option.Name} needs a {option.Value}");
-        }
-        foreach (var required in command.Options.Where(o => o.Required && !values.ContainsKey(o.Name)))
-            return Fail(error, $"{command.Name}: {required.Name} {required.Value} is required");
+        Arguments arguments;
+        try { arguments = command.Options.Parse(args[1..]); }
+        catch (CommandLineException e) { return Fail(error, Reason(command, e)); }
         try
         {
-            if (command.Name == "keygen")
-            {
-                SigningKeys.Generate(values["--out"]!);
-                output.WriteLine($"wrote {values["--out"]} (private) and {values["--out"]}.pub (value of {SigningKeys.ConfigKey})");
-                return 0;
-            }
-            new Builder(new BuildOptions(values["--source"]!, values["--out"]!, values.ContainsKey("--protect"),
-                values.GetValueOrDefault("--sign"), values.ContainsKey("--force")), output).Run();
+            command.Run(arguments, output);
             return 0;
         }
         catch (BuildError e)
@@ -74,28 +80,37 @@ public static class Cli
         }
     }
 
-    private static string Help()
+    private static void Build(Arguments a, TextWriter output) =>
+        new Builder(new BuildOptions(a.Source, a.Out, a.Protect, a.Sign, a.Force), output).Run();
+
+    private static void Keygen(Arguments a, TextWriter output)
     {
-        var text = new System.Text.StringBuilder();
-        text.AppendLine(Usage).AppendLine();
-        var width = Commands.SelectMany(c => c.Options).Max(o => Left(o).Length);
-        foreach (var command in Commands)
-        {
-            text.AppendLine($"{command.Name}: {command.Description}");
-            foreach (var o in command.Options)
-            {
-                var tail = o.Required ? " (required)" : $" (default: {o.Default})";
-                text.AppendLine($"  {Left(o).PadRight(width)}  {o.Description}{tail}");
-            }
-            text.AppendLine();
-        }
-        text.AppendLine($"  {"-h, --help".PadRight(width)}  this help, then exit");
-        text.AppendLine($"  {"--version".PadRight(width)}  the builder's version, then exit");
-        text.AppendLine().AppendLine("Exit code 0 on success, 1 when the input has errors (each printed as file:line:col: message), 2 for a bad command line.");
-        return text.ToString();
+        SigningKeys.Generate(a.Out);
+        output.WriteLine($"wrote {a.Out} (private) and {a.Out}.pub (value of {SigningKeys.ConfigKey})");
     }
 
-    private static string Left(Option o) => o.Value == null ? o.Name : $"{o.Name} {o.Value}";
+    // The builder's own words for what the command's table found.
+    private static string Reason(Command command, CommandLineException e)
+    {
+        var option = command.Options.Options.FirstOrDefault(o => o.Name == e.Argument);
+        return e.Problem switch
+        {
+            CommandLineProblem.UnknownOption => $"{command.Name}: unknown option '{e.Argument}'",
+            CommandLineProblem.MissingValue => $"{e.Argument} needs a {option?.ValueName}",
+            CommandLineProblem.MissingOption => $"{command.Name}: {option?.Synopsis} is required",
+            _ => e.Message,
+        };
+    }
+
+    private static string Help()
+    {
+        var text = new System.Text.StringBuilder().Append(Usage).Append("\n\n");
+        foreach (var command in Commands)
+            text.Append($"{command.Name}: {command.Description}\n").Append(command.Options.OptionLines).Append('\n');
+        return text.Append(OptionTable<Arguments>.HelpAndVersionLines)
+            .Append("\nExit code 0 on success, 1 when the input has errors (each printed as file:line:col: message), 2 for a bad command line.\n")
+            .ToString();
+    }
 
     private static int Fail(TextWriter error, string message)
     {

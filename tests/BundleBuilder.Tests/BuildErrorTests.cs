@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using GameShell.Engine.Tests.Assets;
 
 namespace GameShell.BundleBuilder.Tests;
@@ -111,8 +112,10 @@ public sealed class BuildErrorTests : IDisposable
         var lines = output.ToString().Split('\n');
         foreach (var option in new[] { "--source DIR", "--out DIR", "--protect", "--sign KEYFILE", "--force", "--out KEYFILE", "--help", "--version" })
             Assert.Contains(lines, l => l.TrimStart().StartsWith(option) || l.TrimStart().StartsWith("-h, " + option));
-        Assert.Contains(lines, l => l.Contains("--sign KEYFILE") && l.Contains("(default: not signed)"));
-        Assert.Contains(lines, l => l.Contains("--source DIR") && l.Contains("(required)"));
+        // A long description wraps onto the next lines; its default or "(required)" ends it.
+        var flat = Regex.Replace(output.ToString(), @"\s+", " ");
+        Assert.Matches(@"--sign KEYFILE [^()]*\(default: not signed\)", flat);
+        Assert.Matches(@"--source DIR [^()]*\(required\)", flat);
     }
 
     [Fact]

@@ -97,5 +97,7 @@ public sealed class DemoWindowTests
         var streamed = log.Single(l => l.Contains("audio output: "));
         Assert.Matches(@"[1-9][0-9]* frames streamed to the device, [1-9][0-9]* with sound", streamed);
         Assert.True(streamed.Contains("bgm_login") && streamed.Contains("click (to its end)"), streamed);
+        // Let go when the run ends, as before a development restart replaces the process image.
+        Assert.True(Array.FindIndex(log, l => l.Contains("audio output device closed")) > Array.IndexOf(log, streamed), string.Join("\n", log));
     }
 }

@@ -155,18 +155,20 @@ public sealed class HotUpdateTests : IDisposable
     }
 
     /// <summary>
-    /// The persistent directory's update folder on a tiny filesystem: too small for the update from the start, or filled by
-    /// another program while the big file downloads. Either way the update fails naming what and why, and a later start
-    /// on the same disk still runs the installed game.
+    /// The persistent directory's update folder on a tiny filesystem: too small for the update from the start (for the
+    /// big file to download, or to copy when the running set already has it), or filled by another program while the
+    /// big file downloads. Either way the update fails naming what and why, and a later start on the same disk still
+    /// runs the installed game.
     /// </summary>
     [Theory]
-    [InlineData(1L << 20, false, "Update: not enough disk space: the update needs ")]
-    [InlineData(8L << 20, true, "big.bin.part: cannot write: No space left on device")]
-    public void FullDiskFailsTheUpdateAndLeavesTheRunningVersion(long diskBytes, bool fillMidway, string reason)
+    [InlineData(1L << 20, false, false, "Update: not enough disk space: the update needs ")]
+    [InlineData(1L << 20, false, true, "Update: not enough disk space: the update needs ")]
+    [InlineData(8L << 20, true, false, "big.bin.part: cannot write: No space left on device")]
+    public void FullDiskFailsTheUpdateAndLeavesTheRunningVersion(long diskBytes, bool fillMidway, bool bigInstalled, string reason)
     {
         var big = new byte[3 << 20];
         new Random(7).NextBytes(big);
-        Installed();
+        Installed(raw: bigInstalled ? [("big.bin", big)] : null);
         Serve("2", "two", raw: [("big.bin", big)]);
         using var disk = new SmallDisk(Path.Combine(Data, "Update"), diskBytes);
         UpdatePlayer first;

@@ -23,11 +23,13 @@ public sealed class LoopbackHttpServer : IDisposable
     public abstract record Answer;
 
     /// <summary>
-    /// An answer; with <paramref name="SendOnly"/> set, only that many body bytes go out before the server stalls;
-    /// <paramref name="Location"/> is sent as the Location header (a redirect), <paramref name="ContentRange"/> as the
-    /// Content-Range header (a part of a file).
+    /// An answer; with <paramref name="SendOnly"/> set, only that many body bytes go out before the server stalls, until
+    /// <paramref name="Resume"/> completes (then the rest follows) or the server is disposed; <paramref name="Location"/>
+    /// is sent as the Location header (a redirect), <paramref name="ContentRange"/> as the Content-Range header (a part of
+    /// a file), <paramref name="AcceptRanges"/> as the Accept-Ranges header.
     /// </summary>
-    public sealed record Reply(int Status, byte[] Body, int? SendOnly = null, string? Location = null, string? ContentRange = null) : Answer
+    public sealed record Reply(int Status, byte[] Body, int? SendOnly = null, string? Location = null, string? ContentRange = null,
+        string? AcceptRanges = null, Task? Resume = null) : Answer
     {
         public Reply(int status, string body) : this(status, Encoding.UTF8.GetBytes(body)) { }
     }
@@ -83,13 +85,18 @@ public sealed class LoopbackHttpServer : IDisposable
             switch (_handler(request))
             {
                 case Reply reply:
-                    var location = (reply.Location == null ? "" : $"Location: {reply.Location}\r\n") +
-                                   (reply.ContentRange == null ? "" : $"Content-Range: {reply.ContentRange}\r\n");
-                    var head = $"HTTP/1.1 {reply.Status} {ReasonOf(reply.Status)}\r\n{location}Content-Length: {reply.Body.Length}\r\nConnection: close\r\n\r\n";
+                    var extra = (reply.Location == null ? "" : $"Location: {reply.Location}\r\n") +
+                                (reply.ContentRange == null ? "" : $"Content-Range: {reply.ContentRange}\r\n") +
+                                (reply.AcceptRanges == null ? "" : $"Accept-Ranges: {reply.AcceptRanges}\r\n");
+                    var head = $"HTTP/1.1 {reply.Status} {ReasonOf(reply.Status)}\r\n{extra}Content-Length: {reply.Body.Length}\r\nConnection: close\r\n\r\n";
                     await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
-                    await stream.WriteAsync(reply.Body.AsMemory(0, reply.SendOnly ?? reply.Body.Length));
+                    int sent = reply.SendOnly ?? reply.Body.Length;
+                    await stream.WriteAsync(reply.Body.AsMemory(0, sent));
                     await stream.FlushAsync();
-                    if (reply.SendOnly != null) await Task.Delay(Timeout.Infinite, _listener.Stopping);
+                    if (reply.SendOnly == null) break;
+                    await (reply.Resume ?? Task.Delay(Timeout.Infinite)).WaitAsync(_listener.Stopping);
+                    await stream.WriteAsync(reply.Body.AsMemory(sent));
+                    await stream.FlushAsync();
                     break;
                 case Stall:
                     await Task.Delay(Timeout.Infinite, _listener.Stopping);

@@ -11,6 +11,8 @@ internal sealed class NullAudioDevice : IAudioDevice
 
     public IAudioVoice CreateVoice(SoundClip clip) => new Silent();
 
+    public void Close() { }
+
     private sealed class Silent : IAudioVoice
     {
         public float Volume { set { } }

@@ -12,6 +12,8 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
     private static long _framesStreamed, _framesWithSound;
     private readonly SortedDictionary<string, bool> _played = new(StringComparer.Ordinal);
 
+    private bool _closed;
+
     private RaylibAudioDevice() { }
 
     public string Name => "raylib";
@@ -42,6 +44,16 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
         if (Raylib.IsWaveValid(wave)) return new Voice(this, clip.Name, wave);
         EngineLog.Warning($"Sound '{clip.Name}' cannot be decoded.");
         return null;
+    }
+
+    public void Close()
+    {
+        if (_closed) return;
+        _closed = true;
+        Application.Quitting -= Report;
+        Raylib.DetachAudioMixedProcessor(&CountStreamed);
+        Raylib.CloseAudioDevice();
+        EngineLog.Info("audio output device closed");
     }
 
     private void Played(string clip, bool toItsEnd) => _played[clip] = toItsEnd || _played.GetValueOrDefault(clip);
@@ -84,13 +96,17 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
             set
             {
                 _volume = value;
-                if (_hasSound) Raylib.SetSoundVolume(_sound, value);
+                if (Live) Raylib.SetSoundVolume(_sound, value);
             }
         }
+
+        // A sound of a closed device is gone with it; its calls would reach a mixer that is no more.
+        private bool Live => _hasSound && !_device._closed;
 
         public void Start(double from)
         {
             Release();
+            if (_device._closed) return;
             int frames = (int)_wave.SampleCount; // raylib counts frames (one sample per channel) here
             int frame = (int)System.Math.Clamp(from * _wave.SampleRate, 0, frames);
             if (frame == 0) _sound = Raylib.LoadSoundFromWave(_wave);
@@ -109,12 +125,12 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
             _device.Played(_clip, false);
         }
 
-        public void Pause() { if (_hasSound) { Raylib.PauseSound(_sound); _paused = true; } }
-        public void Resume() { if (_hasSound) { Raylib.ResumeSound(_sound); _paused = false; } }
+        public void Pause() { if (Live) { Raylib.PauseSound(_sound); _paused = true; } }
+        public void Resume() { if (Live) { Raylib.ResumeSound(_sound); _paused = false; } }
 
         public void Stop()
         {
-            if (!_hasSound) return;
+            if (!Live) return;
             NoteEnd();
             Raylib.StopSound(_sound);
             _stopped = true;
@@ -128,7 +144,11 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
 
         private void Release()
         {
-            if (!_hasSound) return;
+            if (!Live)
+            {
+                _hasSound = false;
+                return;
+            }
             NoteEnd();
             Raylib.StopSound(_sound);
             Raylib.UnloadSound(_sound);

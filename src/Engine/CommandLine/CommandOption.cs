@@ -7,6 +7,9 @@ namespace GameShell.Engine.CommandLine;
 /// </summary>
 public sealed record CommandOption<T>(string Name, string? ValueName, string Description, string? Default, Action<T, string> Apply)
 {
+    /// <summary>A required option must be on the line; --help says so in place of a default.</summary>
+    public bool Required { get; init; }
+
     /// <summary>An option without a value.</summary>
     public static CommandOption<T> Switch(string name, string description, Action<T> apply) =>
         new(name, null, description, null, (o, _) => apply(o));
@@ -14,6 +17,10 @@ public sealed record CommandOption<T>(string Name, string? ValueName, string Des
     /// <summary>An option followed by a value.</summary>
     public static CommandOption<T> Value(string name, string valueName, string description, Action<T, string> apply, string? defaultText = null) =>
         new(name, valueName, description, defaultText, apply);
+
+    /// <summary>An option followed by a value that must be given.</summary>
+    public static CommandOption<T> RequiredValue(string name, string valueName, string description, Action<T, string> apply) =>
+        new(name, valueName, description, null, apply) { Required = true };
 
     public bool TakesValue => ValueName != null;
 

@@ -4,10 +4,10 @@ using System.Text;
 namespace GameShell.Engine.CommandLine;
 
 /// <summary>
-/// A program's whole command line as one table of options. Reading it answers --help/-h (every option
-/// with its description and default) and --version by printing and exiting 0; an unknown option, a
-/// missing or bad value or a failed <c>check</c> prints the reason and the usage line and exits 2.
-/// Adding an option is one entry in the table.
+/// A program's whole command line (or one command's) as one table of options. Reading it answers --help/-h
+/// (every option with its description and default) and --version by printing and exiting 0; an unknown
+/// option, a missing or bad value, a missing required option or a failed <c>check</c> prints the reason and
+/// the usage line and exits 2. Adding an option is one entry in the table.
 /// </summary>
 public sealed class OptionTable<T> where T : new()
 {
@@ -19,12 +19,18 @@ public sealed class OptionTable<T> where T : new()
     private readonly string _version;
     private readonly IReadOnlyList<CommandOption<T>> _options;
     private readonly Action<T>? _check;
+    private readonly bool _valuesMayLookLikeOptions;
 
     /// <param name="program">The program's name in the usage line.</param>
     /// <param name="summary">One sentence under the usage line of --help.</param>
     /// <param name="version">What --version prints after the program's name.</param>
     /// <param name="check">Rules between options, run after all of them are read; throws <see cref="FormatException"/>.</param>
-    public OptionTable(string program, string summary, string version, IReadOnlyList<CommandOption<T>> options, Action<T>? check = null)
+    /// <param name="valuesMayLookLikeOptions">
+    /// False: an option followed by an argument starting with "--" is missing its value (for tables whose values
+    /// never start so, where that argument is the next option and the value was forgotten).
+    /// </param>
+    public OptionTable(string program, string summary, string version, IReadOnlyList<CommandOption<T>> options, Action<T>? check = null,
+        bool valuesMayLookLikeOptions = true)
     {
         var names = new HashSet<string>(StringComparer.Ordinal) { "--help", "-h", "--version" };
         foreach (var o in options)
@@ -34,6 +40,7 @@ public sealed class OptionTable<T> where T : new()
         _version = version;
         _options = options;
         _check = check;
+        _valuesMayLookLikeOptions = valuesMayLookLikeOptions;
     }
 
     public IReadOnlyList<CommandOption<T>> Options => _options;
@@ -45,9 +52,29 @@ public sealed class OptionTable<T> where T : new()
     {
         get
         {
-            var text = new StringBuilder().Append(Usage).Append("\n\n").Append(_summary).Append("\n\noptions:\n");
+            var text = new StringBuilder().Append(Usage).Append("\n\n").Append(_summary).Append("\n\noptions:\n").Append(OptionLines);
+            return text.Append(HelpAndVersionLines).ToString();
+        }
+    }
+
+    /// <summary>The lines of --help that describe the table's own options.</summary>
+    public string OptionLines
+    {
+        get
+        {
+            var text = new StringBuilder();
             foreach (var o in _options)
-                Line(text, o.Synopsis, o.Default == null ? o.Description : $"{o.Description} (default: {o.Default})");
+                Line(text, o.Synopsis, o.Required ? $"{o.Description} (required)" : o.Default == null ? o.Description : $"{o.Description} (default: {o.Default})");
+            return text.ToString();
+        }
+    }
+
+    /// <summary>The lines of --help that describe --help and --version.</summary>
+    public static string HelpAndVersionLines
+    {
+        get
+        {
+            var text = new StringBuilder();
             Line(text, "-h, --help", "print this help and exit");
             Line(text, "--version", "print the version and exit");
             return text.ToString();
@@ -75,21 +102,31 @@ public sealed class OptionTable<T> where T : new()
         text.Append('\n');
     }
 
-    /// <summary>Reads the arguments; throws <see cref="FormatException"/> naming the bad one. --help and --version are not handled here.</summary>
+    /// <summary>
+    /// Reads the arguments; throws <see cref="FormatException"/> naming the bad one: a <see cref="CommandLineException"/>
+    /// for an unknown option or a missing value or option, an option's own for a bad value. --help and --version are
+    /// not handled here.
+    /// </summary>
     public T Parse(IReadOnlyList<string> args)
     {
         var result = new T();
+        var given = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < args.Count; i++)
         {
-            var option = Find(args[i]) ?? throw new FormatException($"unknown option {args[i]}");
+            var option = Find(args[i]) ?? throw new CommandLineException(CommandLineProblem.UnknownOption, args[i], $"unknown option {args[i]}");
             string value = "";
             if (option.TakesValue)
             {
-                if (i + 1 >= args.Count) throw new FormatException($"{option.Name} needs a value {option.ValueName}");
+                if (i + 1 >= args.Count || (!_valuesMayLookLikeOptions && args[i + 1].StartsWith("--", StringComparison.Ordinal)))
+                    throw new CommandLineException(CommandLineProblem.MissingValue, option.Name, $"{option.Name} needs a value {option.ValueName}");
                 value = args[++i];
             }
             option.Apply(result, value);
+            given.Add(option.Name);
         }
+        foreach (var o in _options)
+            if (o.Required && !given.Contains(o.Name))
+                throw new CommandLineException(CommandLineProblem.MissingOption, o.Name, $"{o.Synopsis} is required");
         _check?.Invoke(result);
         return result;
     }

@@ -200,6 +200,8 @@ public sealed class EngineRuntime : IDisposable
     public void Dispose()
     {
         Shutdown();
+        // The scene and its sounds are gone: the sound card is let go with the window.
+        Audio.AudioOutput.Close();
         Backend.Dispose();
         if (_current == this) _current = null;
     }

@@ -20,5 +20,5 @@ public static class Input
     public static bool GetMouseButton(int button) => button == 0 && State.PointerHeld;
     public static bool GetMouseButtonDown(int button) => button == 0 && State.PointerPressed;
     public static bool GetMouseButtonUp(int button) => button == 0 && State.PointerReleased;
-    public static bool GetKeyDown(KeyCode key) => State.KeysPressed.Contains(key);
+    public static bool GetKeyDown(KeyCode key) => State.KeyPressed(key);
 }

@@ -14,25 +14,46 @@ public sealed class InputState
     public Vector2 PointerPosition;
     /// <summary>The primary button at the end of the frame.</summary>
     public bool PointerHeld;
-    /// <summary>The button went down at least once this frame.</summary>
-    public bool PointerPressed;
-    /// <summary>The button went up at least once this frame.</summary>
-    public bool PointerReleased;
     public float ScrollDelta;
-    /// <summary>All the text typed this frame.</summary>
-    public string Text = string.Empty;
-    /// <summary>Keys that went down (or repeated) this frame.</summary>
-    public readonly HashSet<KeyCode> KeysPressed = new();
 
     /// <summary>This frame's presses, releases and typed text, in order.</summary>
     public IReadOnlyList<InputEvent> Events => _events;
 
+    /// <summary>The button went down at least once this frame.</summary>
+    public bool PointerPressed => Any(InputEventKind.PointerDown);
+    /// <summary>The button went up at least once this frame.</summary>
+    public bool PointerReleased => Any(InputEventKind.PointerUp);
+
+    /// <summary>All the text typed this frame.</summary>
+    public string Text
+    {
+        get
+        {
+            string? text = null;
+            foreach (var e in _events)
+                if (e.Kind == InputEventKind.Character) text = text == null ? e.Text : text + e.Text;
+            return text ?? string.Empty;
+        }
+    }
+
+    /// <summary>Whether the key went down (or repeated) this frame.</summary>
+    public bool KeyPressed(KeyCode key)
+    {
+        foreach (var e in _events)
+            if (e.Kind == InputEventKind.KeyDown && e.Key == key) return true;
+        return false;
+    }
+
+    private bool Any(InputEventKind kind)
+    {
+        foreach (var e in _events)
+            if (e.Kind == kind) return true;
+        return false;
+    }
+
     public void BeginFrame()
     {
-        PointerPressed = PointerReleased = false;
         ScrollDelta = 0;
-        Text = string.Empty;
-        KeysPressed.Clear();
         _events.Clear();
     }
 
@@ -42,8 +63,6 @@ public sealed class InputState
         if (down == PointerHeld) return;
         _events.Add(new InputEvent(down ? InputEventKind.PointerDown : InputEventKind.PointerUp, position));
         PointerHeld = down;
-        if (down) PointerPressed = true;
-        else PointerReleased = true;
     }
 
     /// <summary>Text was typed.</summary>
@@ -51,13 +70,9 @@ public sealed class InputState
     {
         if (text.Length == 0) return;
         _events.Add(new InputEvent(InputEventKind.Character, PointerPosition, Text: text));
-        Text += text;
     }
 
     /// <summary>A key went down (or repeated) or up.</summary>
-    public void AddKey(KeyCode key, bool down)
-    {
+    public void AddKey(KeyCode key, bool down) =>
         _events.Add(new InputEvent(down ? InputEventKind.KeyDown : InputEventKind.KeyUp, PointerPosition, key));
-        if (down) KeysPressed.Add(key);
-    }
 }

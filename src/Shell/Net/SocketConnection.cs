@@ -12,7 +12,10 @@ namespace GameShell.Net;
 /// <summary>
 /// One framed TCP connection to a game server. Frames from the server carry a 12-byte header (body length,
 /// message id, error code), frames to it a 16-byte one (body length, serial, message id, filler). Everything
-/// runs on the main thread except the completion of the connect, which only records its outcome.
+/// runs on the main thread except the connect, which waits on a thread of its own and only records its outcome.
+/// Once connected the socket does not block: a frame reads what arrived with one receive, which also reports a
+/// close, and nothing else watches the socket. (An asynchronous connect would have the runtime's event thread
+/// woken, and a pool thread with it, for every packet that arrives afterwards, which nobody waits for.)
 /// </summary>
 public sealed class SocketConnection
 {
@@ -20,6 +23,8 @@ public sealed class SocketConnection
     private const int RECEIVE_BUFFER_SIZE = 102400;
     private const int SERVER_HEADER = 12;
     private const int CLIENT_HEADER = 16;
+    // How long a send may wait for room in the socket's buffer before the connection counts as broken.
+    private const int SEND_TIMEOUT_MICROSECONDS = 1_000_000;
 
     private const int NoOutcome = 0;
     private const int ConnectSucceeded = 1;
@@ -48,6 +53,7 @@ public sealed class SocketConnection
     private Action<int>? onCloseFunc;
     private Action<string>? onExceptionFunc;
     private int connectOutcome;
+    private bool connecting;
 
     /// <summary>Receives each dispatched message: the id text, the error code and the body.</summary>
     internal delegate void MessageSink(string msgID, int errorcode, byte[] bytes);
@@ -104,16 +110,29 @@ public sealed class SocketConnection
             Volatile.Write(ref connectOutcome, ConnectFailed);
             return;
         }
+        if (Volatile.Read(ref connecting))
+        {
+            ReportConnectError(new InvalidOperationException("a connect is already in progress on this socket"));
+            return;
+        }
         try
         {
-            socket.BeginConnect(address, port, OnConnectCompleted, socket);
+            var s = socket;
+            Volatile.Write(ref connecting, true);
+            new Thread(() => ConnectAndRecord(s, address, port)) { IsBackground = true, Name = "connect " + name }.Start();
         }
         catch (Exception e)
         {
-            string text = string.Format(CultureInfo.InvariantCulture, "连接异常: \nMessage: {0}\nError: {1}", e.Message, e);
-            Log.Debug(text);
-            PrintException(text);
+            Volatile.Write(ref connecting, false);
+            ReportConnectError(e);
         }
+    }
+
+    private void ReportConnectError(Exception e)
+    {
+        string text = string.Format(CultureInfo.InvariantCulture, "连接异常: \nMessage: {0}\nError: {1}", e.Message, e);
+        Log.Debug(text);
+        PrintException(text);
     }
 
     public void Update()
@@ -236,8 +255,6 @@ public sealed class SocketConnection
         try
         {
             s.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
-            s.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.SendTimeout, 1000);
-            s.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReceiveTimeout, 1000);
         }
         catch (Exception)
         {
@@ -258,19 +275,23 @@ public sealed class SocketConnection
         }
     }
 
-    // Worker thread: record the outcome only; the main thread applies it in its next Update.
-    private void OnConnectCompleted(IAsyncResult result)
+    // Connect thread: a blocking connect, as long as the system's own connect takes; only the outcome is recorded,
+    // and the main thread applies it in its next Update. A socket closed meanwhile fails here.
+    private void ConnectAndRecord(Socket s, IPAddress address, int port)
     {
-        var s = (Socket)result.AsyncState!;
+        bool ok;
         try
         {
-            s.EndConnect(result);
+            s.Connect(address, port);
+            s.Blocking = false;
+            ok = s.Connected;
         }
         catch (Exception)
         {
-            // The outcome is read from the socket below.
+            ok = false;
         }
-        Volatile.Write(ref connectOutcome, s.Connected ? ConnectSucceeded : ConnectFailed);
+        Volatile.Write(ref connecting, false);
+        Volatile.Write(ref connectOutcome, ok ? ConnectSucceeded : ConnectFailed);
     }
 
     private void ApplyConnectOutcome()
@@ -300,10 +321,8 @@ public sealed class SocketConnection
     {
         try
         {
-            // Readable means bytes are waiting or the peer has closed; neither read blocks.
-            if (socket == null || !socket.Poll(0, SelectMode.SelectRead)) return;
             var buffer = receiveStreamBuffer;
-            if (buffer == null) return;
+            if (socket == null || buffer == null) return;
             var bytes = buffer.GetBuffer();
 
             if (frameStart > 0)
@@ -316,7 +335,10 @@ public sealed class SocketConnection
             }
             // A full buffer of complete frames waits until some are handed over.
             if (bufferCurLen == buffer.size) return;
-            int readLen = socket.Receive(bytes, bufferCurLen, buffer.size - bufferCurLen, SocketFlags.None);
+            // The socket does not block: nothing arrived since the last frame is "would block", a closed peer 0 bytes.
+            int readLen = socket.Receive(bytes, bufferCurLen, buffer.size - bufferCurLen, SocketFlags.None, out var error);
+            if (error == SocketError.WouldBlock) return;
+            if (error != SocketError.Success) throw new SocketException((int)error);
             if (readLen == 0) throw new IOException("receive from server 0 bytes,closed it");
             bufferCurLen += readLen;
 
@@ -364,7 +386,17 @@ public sealed class SocketConnection
         try
         {
             for (int sent = 0; sent < frame.Length;)
-                sent += socket!.Send(frame, sent, frame.Length - sent, SocketFlags.None);
+            {
+                int n = socket!.Send(frame, sent, frame.Length - sent, SocketFlags.None, out var error);
+                // A full send buffer: wait for room, as a blocking send would, but not for ever.
+                if (error == SocketError.WouldBlock)
+                {
+                    if (!socket.Poll(SEND_TIMEOUT_MICROSECONDS, SelectMode.SelectWrite)) throw new SocketException((int)SocketError.TimedOut);
+                    continue;
+                }
+                if (error != SocketError.Success) throw new SocketException((int)error);
+                sent += n;
+            }
         }
         catch (SocketException e)
         {

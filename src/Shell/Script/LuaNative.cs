@@ -25,6 +25,10 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Library), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)]), SuppressGCTransition]
     public static partial IntPtr lua_touserdata(IntPtr L, int index);
 
+    /// <summary>For a full userdata the size of its block; a table's length would also neither allocate nor run Lua code.</summary>
+    [LibraryImport(Library), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)]), SuppressGCTransition]
+    public static partial ulong lua_rawlen(IntPtr L, int index);
+
     [LibraryImport(Library), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)]), SuppressGCTransition]
     public static partial int lua_toboolean(IntPtr L, int index);
 

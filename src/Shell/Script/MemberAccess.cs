@@ -211,11 +211,11 @@ internal static class MemberAccess
 
     private static void SetMember(ScriptRuntime rt, LuaState lua, MemberInfo member, object? target, int value)
     {
+        if (!TypeMembers.IsSettable(member)) throw new ScriptBindingException($"{member.DeclaringType?.Name}.{member.Name} is read-only");
         switch (member)
         {
-            case PropertyInfo p when p.CanWrite: p.SetValue(target, rt.Arg(lua, value, p.PropertyType)); break;
-            case FieldInfo f when !f.IsInitOnly && !f.IsLiteral: f.SetValue(target, rt.Arg(lua, value, f.FieldType)); break;
-            default: throw new ScriptBindingException($"{member.DeclaringType?.Name}.{member.Name} is read-only");
+            case PropertyInfo p: p.SetValue(target, rt.Arg(lua, value, p.PropertyType)); break;
+            case FieldInfo f: f.SetValue(target, rt.Arg(lua, value, f.FieldType)); break;
         }
     }
 

@@ -126,12 +126,12 @@ internal sealed unsafe class ObjectHandles
         if (header != null && header->Slot == Inline) TypeIds.BoxerOf(header->TypeId)!.Write((byte*)header + PayloadOffset, boxed);
     }
 
-    /// <summary>The object behind a handle, given the block of a full userdata, or null.</summary>
+    /// <summary>The object behind a handle at the slot, or null (an inline value, anything not ours).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public object? ReferenceAt(IntPtr userdata)
+    public object? ReferenceAt(IntPtr L, int index)
     {
-        var header = (Header*)userdata;
-        return header->Magic == Magic && header->Slot != Inline ? _objects[header->Slot] : null;
+        var header = HeaderAt(L, index);
+        return header != null && header->Slot != Inline ? _objects[header->Slot] : null;
     }
 
     /// <summary>The bytes of an inline value of the type at the slot, or null.</summary>
@@ -149,10 +149,14 @@ internal sealed unsafe class ObjectHandles
         return header == null ? 0 : header->TypeId;
     }
 
+    /// <summary>Whether the slot holds a userdata of this binding (a handle, released or not, or an inline value).</summary>
+    public static bool IsBinding(IntPtr L, int index) => HeaderAt(L, index) != null;
+
+    // Another library's userdata may be smaller than a header: its size is checked before any byte is read.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Header* HeaderAt(IntPtr L, int index)
     {
-        if (lua_type(L, index) != TypeUserData) return null;
+        if (lua_type(L, index) != TypeUserData || lua_rawlen(L, index) < PayloadOffset) return null;
         var header = (Header*)lua_touserdata(L, index);
         return header->Magic == Magic ? header : null;
     }

@@ -67,7 +67,9 @@ internal sealed partial class ScriptConverter
     {
         if (target.IsByRef) target = target.GetElementType()!;
         var type = lua.Type(index);
-        if (target == typeof(object)) return type == LuaType.None ? -1 : 1;
+        // Another library's userdata means nothing to native code: refused rather than passed on as nil.
+        if (target == typeof(object))
+            return type == LuaType.None || (type == LuaType.UserData && !ObjectHandles.IsBinding(lua.Handle, index)) ? -1 : 1;
         if (Nullable.GetUnderlyingType(target) is { } inner)
             return type == LuaType.Nil ? 3 : Score(lua, index, inner);
         switch (type)

@@ -42,6 +42,18 @@ public sealed class TypeMembers
     public PropertyInfo? Indexer { get; }
     public MethodGroup? Constructors { get; }
 
+    /// <summary>
+    /// Whether scripts may assign the field or property: a field neither readonly nor constant, a property with a
+    /// public setter (an init-only one too: a script sets up a new object by assigning its members); never an
+    /// event or a method.
+    /// </summary>
+    public static bool IsSettable(MemberInfo member) => member switch
+    {
+        FieldInfo f => !f.IsInitOnly && !f.IsLiteral,
+        PropertyInfo p => p.GetIndexParameters().Length == 0 && p.SetMethod is { IsPublic: true },
+        _ => false,
+    };
+
     private Dictionary<string, MethodGroup> Group(IEnumerable<MethodInfo> methods, bool instance) => methods
         .Where(m => !m.IsSpecialName && !m.IsGenericMethodDefinition && !LuaBindingConfig.IsBlackListed(m))
         .GroupBy(m => m.Name, StringComparer.Ordinal)

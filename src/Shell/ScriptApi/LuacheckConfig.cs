@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Text;
+using GameShell.Script;
 
 namespace GameShell.ScriptApi;
 
@@ -51,23 +52,16 @@ internal static class LuacheckConfig
     private static string ValueEntry(MemberInfo value, LuaTypeCatalog catalog)
     {
         var text = new StringBuilder("{ ");
-        if (Settable(value)) text.Append("read_only = false, ");
+        if (TypeMembers.IsSettable(value)) text.Append("read_only = false, ");
         text.Append("other_fields = true");
         var type = LuaTypeCatalog.ValueType(value);
         if (!type.IsEnum && catalog.Documented.Contains(type))
         {
-            var settable = ScriptMembers.Of(type).InstanceValues.Where(v => Settable(v) && LuaNames.IsIdentifier(v.Name)).Select(v => v.Name)
+            var settable = ScriptMembers.Of(type).InstanceValues.Where(v => TypeMembers.IsSettable(v) && LuaNames.IsIdentifier(v.Name)).Select(v => v.Name)
                 .Distinct().Order(StringComparer.Ordinal).ToList();
             if (settable.Count > 0)
                 text.Append(", fields = { ").Append(string.Join(", ", settable.Select(n => n + " = { read_only = false, other_fields = true }"))).Append(" }");
         }
         return text.Append(" }").ToString();
     }
-
-    private static bool Settable(MemberInfo value) => value switch
-    {
-        FieldInfo f => !f.IsInitOnly && !f.IsLiteral,
-        PropertyInfo p => p.SetMethod is { IsPublic: true },
-        _ => false,
-    };
 }

@@ -54,8 +54,8 @@ internal sealed class UpdateJob
             if (held == null) throw new UpdateFailure("another client of this game is downloading an update into the same folder");
             var staging = _store.PrepareStaging(manifest);
             var plan = UpdatePlan.Make(manifest, _running, staging);
-            Copy(plan, staging, cancel);
             CheckSpace(plan);
+            Copy(plan, staging, cancel);
             _total = plan.DownloadTotal;
             _done = plan.DownloadedAlready;
             _onProgress(_done, _total);
@@ -150,9 +150,10 @@ internal sealed class UpdateJob
         }
     }
 
+    // Before anything is written: the new set takes the copied files' bytes as well as the downloads'.
     private void CheckSpace(UpdatePlan plan)
     {
-        long needed = plan.DownloadTotal - plan.DownloadedAlready;
+        long needed = plan.CopyTotal + plan.DownloadTotal - plan.DownloadedAlready;
         long free;
         try { free = new DriveInfo(_store.Root).AvailableFreeSpace; }
         catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException) { return; }

@@ -15,6 +15,8 @@ internal sealed class UpdatePlan
     /// <summary>Bytes of all downloads, and how many of them the partial files already hold.</summary>
     public long DownloadTotal => Downloads.Sum(d => d.Value.Size);
     public long DownloadedAlready { get; private set; }
+    /// <summary>Bytes of the files copied from the running set.</summary>
+    public long CopyTotal => Copies.Sum(c => c.Value.Size);
 
     public static UpdatePlan Make(UpdateManifest next, GameFolder running, string staging)
     {

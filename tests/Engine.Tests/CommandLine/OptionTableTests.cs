@@ -70,6 +70,26 @@ public sealed class OptionTableTests
     }
 
     [Fact]
+    public void ARequiredOptionIsNamedWhenMissingAndAValueThatLooksLikeAnOptionCanBeRefused()
+    {
+        var table = new OptionTable<Options>("tool", "", "1",
+            [CommandOption<Options>.RequiredValue("--out", "DIR", "where results go", (o, v) => o.Out = v), CommandOption<Options>.Switch("--quiet", "", o => o.Quiet = true)],
+            valuesMayLookLikeOptions: false);
+        Assert.Contains("\n  --out DIR             where results go (required)\n", table.Help);
+        foreach (var (args, problem, message) in new[]
+        {
+            (new[] { "--quiet" }, CommandLineProblem.MissingOption, "--out DIR is required"),
+            (["--out", "--quiet"], CommandLineProblem.MissingValue, "--out needs a value DIR"),
+            (["--out", "x", "--loud"], CommandLineProblem.UnknownOption, "unknown option --loud"),
+        })
+        {
+            var e = Assert.Throws<CommandLineException>(() => table.Parse(args));
+            Assert.Equal((problem, message), (e.Problem, e.Message));
+        }
+        Assert.Equal("-x", table.Parse(["--out", "-x"]).Out);
+    }
+
+    [Fact]
     public void AGoodCommandLineAppliesEveryOption()
     {
         var r = Read("--count", "3", "--a-rather-long-switch-name", "--out", "--help-is-a-value-here");

@@ -258,6 +258,48 @@ public sealed class SocketConnectionTests : IDisposable
         Assert.Equal(body, frame[16..]);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ASendLargerThanTheSocketBuffersWaitsForThePeerOrClosesWithTypeOne(bool peerReads)
+    {
+        // Far more than the loopback buffers of both sides hold, so the socket is full many times over.
+        const int length = 64 * 1024 * 1024;
+        probe.ConnectTo(peer);
+        peer.Client.ReceiveBufferSize = 64 * 1024;
+        var body = new byte[length];
+        body[0] = 0x11;
+        body[^1] = 0x22;
+        byte[]? frame = null;
+        var reader = peerReads ? new Thread(() => frame = peer.Read(16 + length)) : null;
+        reader?.Start();
+        var handle = GCHandle.Alloc(body, GCHandleType.Pinned);
+        try
+        {
+            probe.Connection.SendBytes(handle.AddrOfPinnedObject(), length, "9");
+        }
+        finally
+        {
+            handle.Free();
+        }
+
+        if (reader != null)
+        {
+            reader.Join();
+            Assert.NotNull(frame);
+            Assert.Equal(length, BinaryPrimitives.ReadInt32LittleEndian(frame));
+            Assert.Equal((0x11, 0x22), (frame[16], frame[^1]));
+            Assert.Empty(probe.Closes);
+            Assert.True(probe.Connection.Connected);
+        }
+        else
+        {
+            // A peer that takes nothing for the send time-out counts as a broken connection.
+            Assert.Equal([1], probe.Closes);
+            Assert.False(probe.Connection.Connected);
+        }
+    }
+
     [Fact]
     public void SerialsCountFromOneAfterEachConnect()
     {

@@ -112,6 +112,38 @@ public sealed class ObjectHandleTests : IDisposable
         Assert.Contains(expected, error);
     }
 
+    private static readonly (string Chunk, string Expected)[] ForeignUses =
+    [
+        ("Probe.Pick(foreign)", "no overload takes (userdata)"),
+        ("Probe.Pair(foreign, 1)", "no overload takes (userdata, number)"),
+        ("local bump = Probe().Bump; bump(foreign)", "BindingProbe.Bump needs its object first"),
+        ("node.AnchoredPosition = foreign", "userdata cannot become Vector2"),
+        ("return Vector2(1, 2) + foreign", "no overload takes (userdata, userdata)"),
+    ];
+
+    /// <summary>
+    /// Userdata of other libraries can be smaller than the header of ours, or begin with the same bytes: none is
+    /// read past its end or taken for one of ours.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(4)]
+    [InlineData(8)]
+    public unsafe void AnotherLibrarysUserdataIsRefusedWithoutBeingRead(int size)
+    {
+        var lua = _host.Env.State;
+        var block = (byte*)lua.NewUserData(size);
+        if (size >= sizeof(ulong)) *(ulong*)block = GameShell.Script.ObjectHandles.Magic;
+        lua.SetGlobal("foreign");
+        _host.Env.SetGlobal("node", new RectNode());
+        foreach (var (chunk, expected) in ForeignUses)
+        {
+            var error = (string)_host.Eval($"local ok, err = pcall(function() {chunk} end) assert(not ok) return err")!;
+            Assert.Contains(expected, error);
+        }
+        Assert.Equal(false, _host.Eval("return Vector2(1, 2) == foreign"));
+    }
+
     [Fact]
     public void MembersWorkTheSameInsideCoroutines()
     {
