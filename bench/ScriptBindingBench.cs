@@ -17,7 +17,7 @@ public class ScriptBindingBench
     private const int Calls = 1000;
     private EngineHost _host = null!;
     private LuaEnv _env = null!;
-    private int _max, _method, _read, _write, _construct, _staticMethod;
+    private int _max, _method, _read, _write, _construct, _staticMethod, _unwrittenDebugLine;
 
     [GlobalSetup]
     public void Setup()
@@ -33,6 +33,9 @@ public class ScriptBindingBench
         _write = Loop("local node, v = benchNode, Vector2(3, 4); for i = 1, n do node.AnchoredPosition = v end");
         _construct = Loop("local V, v = Vector2; for i = 1, n do v = V(i, 1) end");
         _staticMethod = Loop("local lerp, a, b = Vector2.Lerp, Vector2(0, 0), Vector2(2, 2); for i = 1, n do lerp(a, b, 0.5) end");
+        // Log.Debug(object message, params object[] args) with logging switched off: the call itself, nothing written.
+        GameShell.Diag.Log.enable = false;
+        _unwrittenDebugLine = Loop("local debug = Log.Debug; for i = 1, n do debug('demo: chat from bot042: see you at the world boss tonight') end");
     }
 
     private int Loop(string body)
@@ -54,6 +57,7 @@ public class ScriptBindingBench
     [GlobalCleanup]
     public void Cleanup()
     {
+        GameShell.Diag.Log.enable = true;
         _env.Dispose();
         _host.Dispose();
     }
@@ -75,4 +79,7 @@ public class ScriptBindingBench
 
     [Benchmark(OperationsPerInvoke = Calls)]
     public void StaticMethodWithValueArguments() => Run(_staticMethod);
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public void UnwrittenDebugLine() => Run(_unwrittenDebugLine);
 }

@@ -26,9 +26,15 @@ internal sealed class OutputFiles
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            // Written beside and moved over, so a running game that opens the file meanwhile never reads half of it.
+            // Written beside and moved over, so a running game that opens the file meanwhile never reads half of it;
+            // on disk before the move, so a crash leaves the old file or the new one, never an empty one. Written
+            // back, its cached pages can also be let go by a game that reads them page by page (fonts).
             var temporary = path + ".partial";
-            File.WriteAllBytes(temporary, bytes);
+            using (var file = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
+            {
+                file.Write(bytes);
+                file.Flush(flushToDisk: true);
+            }
             File.Move(temporary, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new BuildError(relative, $"cannot write: {e.Message}"); }

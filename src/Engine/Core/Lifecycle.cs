@@ -16,6 +16,12 @@ public sealed class Lifecycle
 
     internal Lifecycle(EngineRuntime runtime) => _runtime = runtime;
 
+    /// <summary>
+    /// Told of each scene object, node and component as it is destroyed (after its OnDestroy), so holders
+    /// outside the scene, such as a script binding, can let it go at once.
+    /// </summary>
+    public event Action<object>? Destroyed;
+
     internal void ComponentAdded(Component c)
     {
         if (c.SceneObject.ActiveInHierarchy) Wake(c);
@@ -155,6 +161,7 @@ public sealed class Lifecycle
         if (wasRunning) Invoke(c, static x => x.CallOnDisable());
         Finish(c);
         c.SceneObject.RemoveComponent(c);
+        Destroyed?.Invoke(c);
     }
 
     private void DestroyObject(SceneObject o)
@@ -173,6 +180,13 @@ public sealed class Lifecycle
         }
         if (o.Node.Parent != null) o.Node.SetParent(null, false);
         _runtime.Scene.RemoveRoot(o);
+        if (Destroyed is { } destroyed)
+            foreach (var x in all)
+            {
+                destroyed(x);
+                destroyed(x.Node);
+                foreach (var c in x.Components) destroyed(c);
+            }
     }
 
     /// <summary>The last step: destroyed, with OnDestroy when the component had woken. One that OnDisable re-enabled is stopped first.</summary>

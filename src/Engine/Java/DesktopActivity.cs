@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text;
 
 namespace GameShell.Engine.Java;
@@ -58,8 +57,10 @@ public static class DesktopActivity
 
     private static object? Login(string account)
     {
-        // A fresh session token per login, like an SDK's; it is only handed to the game, never kept.
-        var token = Convert.ToHexString(RandomNumberGenerator.GetBytes(16)).ToLowerInvariant();
+        // A fresh session token per login, like an SDK's; it is only handed to the game, never kept. A random GUID
+        // comes from the system's secure source directly; the cryptography library would load OpenSSL into every
+        // client for these 16 bytes (some 6 MB resident).
+        var token = Guid.NewGuid().ToString("N");
         return Answer("SDKCallback_LoginResult", $"channel_userid={account}\ntoken={token}");
     }
 

@@ -18,6 +18,7 @@ internal sealed unsafe class FontFace
     public FontFace(FontSource source)
     {
         Name = source.Name;
+        MappedFile.ReadAtRandom(source.Data);
         int offset = FontFileCheck.FaceOffset(source.Data.Span, source.FaceIndex, Name);
         _data = source.Data;
         _pin = _data.Pin();

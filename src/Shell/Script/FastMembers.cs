@@ -15,11 +15,13 @@ internal delegate int FastMember(ScriptRuntime runtime, IntPtr L);
 /// <summary>
 /// Typed wrappers of script-facing members, written once per member at its first use from scripts (the
 /// getters, setters, methods and constructors scripts call every frame), shared by every environment.
-/// Members whose shape they do not cover (out and ref parameters, params arrays, optional arguments,
+/// Members whose shape they do not cover (out and ref parameters, optional arguments without a default,
 /// overloads of one argument count, tables, functions and other converted values) stay on the general path.
 /// </summary>
 internal static class FastMembers
 {
+    // Keyed by the member and its use: 0 getter, 1 setter, 2 static or constructor call, 3 call on an object, plus
+    // four times the number of Lua values of a call.
     private static readonly ConcurrentDictionary<(MemberInfo, int), FastMember?> Compiled = new();
     private static readonly ConcurrentDictionary<FastMember, IntPtr> Handles = new();
     private static readonly MethodInfo TryReadMethod = typeof(FastValues).GetMethod(nameof(FastValues.TryRead))!;
@@ -37,12 +39,13 @@ internal static class FastMembers
     public static FastMember? Setter(MemberInfo member) => Compiled.GetOrAdd((member, 1), static key => CompileSetter(key.Item1));
 
     /// <summary>
-    /// A method or constructor, called with exactly its number of Lua values (<see cref="MethodGroup.FastFor"/>
-    /// picks it by that count): a constructor's class table or an instance method's object first, an extension
-    /// method's object as its first argument.
+    /// A method or constructor called with <paramref name="top"/> Lua values (<see cref="MethodGroup.FastFor"/>
+    /// picks the one overload that can take that many): a constructor's class table or an instance method's object
+    /// first, an extension method's object as its first argument. Optional parameters left out get their defaults,
+    /// and a params array is made of the values past the other parameters.
     /// </summary>
-    public static FastMember? Call(MethodBase method, bool asMethodOfObject) =>
-        Compiled.GetOrAdd((method, asMethodOfObject ? 3 : 2), static key => CompileCall((MethodBase)key.Item1, key.Item2 == 3));
+    public static FastMember? Call(MethodBase method, bool asMethodOfObject, int top) =>
+        Compiled.GetOrAdd((method, (asMethodOfObject ? 3 : 2) + 4 * top), static key => CompileCall((MethodBase)key.Item1, key.Item2 % 4 == 3, key.Item2 / 4));
 
     private static FastMember? CompileGetter(MemberInfo member)
     {
@@ -64,23 +67,23 @@ internal static class FastMembers
         }, [(value, 2)]);
     }
 
-    private static FastMember? CompileCall(MethodBase method, bool asMethodOfObject)
+    private static FastMember? CompileCall(MethodBase method, bool asMethodOfObject, int top)
     {
         if (method.IsGenericMethodDefinition || method.ContainsGenericParameters) return null;
         var parameters = method.GetParameters();
-        if (parameters.Any(p => p.IsOut || p.ParameterType.IsByRef || p.IsDefined(typeof(ParamArrayAttribute), false) || !FastValues.CanRead(p.ParameterType)))
-            return null;
+        if (parameters.Any(p => p.IsOut || p.ParameterType.IsByRef)) return null;
         var returnType = method is MethodInfo m ? m.ReturnType : method.DeclaringType!;
         if (returnType != typeof(void) && !FastValues.CanPush(returnType)) return null;
         bool extension = asMethodOfObject && method.IsStatic;
         bool instance = asMethodOfObject && !method.IsStatic;
         // Slot 1 is the object of an instance call, or the class table of a constructor.
         int firstArgument = instance || method is ConstructorInfo ? 2 : 1;
-        var args = parameters.Select((p, i) => (Expression.Variable(p.ParameterType, p.Name), firstArgument + i)).ToArray();
         if (extension && !CanBeSelf(parameters[0].ParameterType)) return null;
+        var arguments = Arguments(parameters, firstArgument, top);
+        if (arguments == null) return null;
+        var (values, reads) = arguments.Value;
         return Build(method.DeclaringType!, isStatic: !instance, (self, rt, L, body) =>
         {
-            var values = args.Select(a => (Expression)a.Item1).ToArray();
             Expression call = method switch
             {
                 ConstructorInfo c => Expression.New(c, values),
@@ -93,7 +96,62 @@ internal static class FastMembers
             if (self != null) body.Add(Expression.Call(WriteBackMethod.MakeGenericMethod(self.Type), L, Expression.Constant(1), self));
             if (extension && parameters[0].ParameterType.IsValueType)
                 body.Add(Expression.Call(WriteBackMethod.MakeGenericMethod(parameters[0].ParameterType), L, Expression.Constant(1), values[0]));
-        }, args, returns: returnType == typeof(void) ? 0 : 1, selfRead: extension);
+        }, reads, returns: returnType == typeof(void) ? 0 : 1, selfRead: extension);
+    }
+
+    /// <summary>
+    /// The argument of each parameter for a call whose arguments fill the slots from <paramref name="first"/> to
+    /// <paramref name="top"/>, and the slots read into variables: a slot per parameter, then a default for each
+    /// optional one left out, and for a params array the rest of the slots as its elements (none: an empty array).
+    /// Null when the count does not fit or a value or default has no compiled form.
+    /// </summary>
+    private static (Expression[] Values, (ParameterExpression Variable, int Slot)[] Reads)? Arguments(ParameterInfo[] parameters, int first, int top)
+    {
+        int given = top - first + 1;
+        var values = new Expression[parameters.Length];
+        var reads = new List<(ParameterExpression, int)>();
+        for (int i = 0; i < parameters.Length; i++)
+        {
+            var p = parameters[i];
+            if (i == parameters.Length - 1 && p.IsDefined(typeof(ParamArrayAttribute), false))
+            {
+                var element = p.ParameterType.GetElementType()!;
+                if (!FastValues.CanRead(element)) return null;
+                var elements = new List<Expression>();
+                for (int slot = first + i; slot <= top; slot++)
+                {
+                    var variable = Expression.Variable(element, p.Name + (slot - first - i));
+                    reads.Add((variable, slot));
+                    elements.Add(variable);
+                }
+                values[i] = elements.Count == 0
+                    ? Expression.Call(typeof(Array), nameof(Array.Empty), [element])
+                    : Expression.NewArrayInit(element, elements);
+                return (values, reads.ToArray());
+            }
+            if (i < given)
+            {
+                if (!FastValues.CanRead(p.ParameterType)) return null;
+                var variable = Expression.Variable(p.ParameterType, p.Name);
+                reads.Add((variable, first + i));
+                values[i] = variable;
+            }
+            else if (DefaultOf(p) is { } value) values[i] = value;
+            else return null;
+        }
+        return given <= parameters.Length ? (values, reads.ToArray()) : null;
+    }
+
+    /// <summary>The default of an optional parameter as a constant of its type, or null when it has none.</summary>
+    private static Expression? DefaultOf(ParameterInfo p)
+    {
+        if (!p.IsOptional || !p.HasDefaultValue) return null;
+        var type = p.ParameterType;
+        var value = p.DefaultValue;
+        if (value == null) return Expression.Default(type);
+        var underlying = Nullable.GetUnderlyingType(type) ?? type;
+        if (underlying.IsEnum) value = Enum.ToObject(underlying, value);
+        return underlying.IsInstanceOfType(value) ? Expression.Constant(value, type) : null;
     }
 
     private static bool CanBeSelf(Type type) => FastValues.CanRead(type) && type != typeof(string) && !type.IsPrimitive && !type.IsEnum;

@@ -5,9 +5,10 @@ namespace GameShell.Script;
 
 /// <summary>
 /// Typed reads and pushes of the values the compiled member paths handle: numbers, booleans, texts, enums,
-/// inline value types and objects behind handles. Each is specialised per type by the JIT, so none boxes.
-/// A read returns false when the slot does not hold the type; the caller then takes the general path, which
-/// converts the rest or explains the refusal.
+/// inline value types, objects behind handles, and any of these where an object is asked for. Each is
+/// specialised per type by the JIT, so none boxes but a value read as an object. A read returns false when the
+/// slot does not hold the type; the caller then takes the general path, which converts the rest or explains the
+/// refusal.
 /// </summary>
 internal static unsafe class FastValues
 {
@@ -17,7 +18,8 @@ internal static unsafe class FastValues
         if (type.IsByRef || type.IsPointer || type.IsByRefLike || type.ContainsGenericParameters) return false;
         if (type.IsPrimitive) return type != typeof(char) && type != typeof(IntPtr) && type != typeof(UIntPtr);
         if (type == typeof(string) || type.IsEnum || TypeIds.IsInline(type)) return true;
-        if (type.IsValueType || type.IsArray || type == typeof(object) || type == typeof(Type) || typeof(Delegate).IsAssignableFrom(type)
+        if (type == typeof(object)) return true;
+        if (type.IsValueType || type.IsArray || type == typeof(Type) || typeof(Delegate).IsAssignableFrom(type)
             || typeof(ScriptRef).IsAssignableFrom(type) || type.IsGenericType || type.IsInterface) return false;
         return true;
     }
@@ -72,6 +74,32 @@ internal static unsafe class FastValues
         {
             if (lua_type(L, index) != TypeNumber) return false;
             value = EnumBits<T>.From(Integer(L, index));
+            return true;
+        }
+        if (typeof(T) == typeof(object))
+        {
+            // As the general conversion reads a value nobody typed (nil, a boolean, an integer or a float, a text,
+            // an object behind a handle); a table, a function or an inline value takes the general path.
+            object? o;
+            switch (lua_type(L, index))
+            {
+                case TypeNil: return true;
+                case TypeBoolean: o = lua_toboolean(L, index) != 0; break;
+                case TypeNumber:
+                {
+                    int isInteger;
+                    long n = lua_tointegerx(L, index, &isInteger);
+                    o = isInteger != 0 ? (object)n : lua_tonumberx(L, index, null);
+                    break;
+                }
+                case TypeString: o = rt.Strings.Read(L, index); break;
+                case TypeUserData:
+                    o = rt.Handles.ReferenceAt(L, index);
+                    if (o == null) return false;
+                    break;
+                default: return false;
+            }
+            value = Unsafe.As<object, T>(ref o);
             return true;
         }
         if (typeof(T).IsValueType)

@@ -22,6 +22,10 @@ public static class LuaLoader
     public static Bundle? luaAB;
     private static ScriptDigestList? _digests;
 
+    // Verified when something from the persistent directory first needs it: most starts run the installed scripts
+    // only, and checking a signature loads the system's cryptography library into the process.
+    private static ScriptDigestList Digests => _digests ??= ScriptDigestList.Load(ScriptBundleTrust.PublicKey);
+
     /// <summary>
     /// Development: modules come only from the install directory, the build of the source folder being edited, so
     /// copies in the persistent directory cannot shadow the edits. Off by default. Nothing is trusted that was not
@@ -38,7 +42,7 @@ public static class LuaLoader
         _digests = null;
         var path = InstalledScriptsOnly
             ? ResourceUtil.GetStreamingAssetsDataPath(LUA_ASSETBUNDLE, true, false)
-            : ScriptBundleTrust.Choose(ScriptDigestList.Load(ScriptBundleTrust.PublicKey));
+            : ScriptBundleTrust.Choose(() => Digests);
         if (path != null && !File.Exists(path)) path = null;
         // No bundle at all is allowed (modules then come from the persistent directory only); a broken one is not.
         luaAB = path == null ? null
@@ -53,7 +57,7 @@ public static class LuaLoader
         if (!InstalledScriptsOnly && File.Exists(loose))
         {
             var bytes = Resources.Util.GetEncryptBytes(loose, null)!;
-            var refusal = (_digests ??= ScriptDigestList.Load(ScriptBundleTrust.PublicKey)).Refusal(ScriptNames.KeyOfRequire(name), bytes);
+            var refusal = Digests.Refusal(ScriptNames.KeyOfRequire(name), bytes);
             if (refusal == null) return bytes;
             Log.Error($"Loose script refused, using the bundle's copy: {loose} ({refusal})");
         }

@@ -76,7 +76,7 @@ public sealed class MethodGroup
             if (only != null) return null;
             only = overload;
         }
-        return only != null && only.Parameters.Length == args ? FastMembers.Call(only.Method, IsInstance) : null;
+        return only != null ? FastMembers.Call(only.Method, IsInstance, top) : null;
     }
 
     /// <summary>Calls with the arguments from <paramref name="first"/> to the top; <paramref name="target"/> is the object for instance calls.</summary>

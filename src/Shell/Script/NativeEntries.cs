@@ -163,7 +163,9 @@ internal static unsafe class NativeEntries
         try
         {
             var rt = RuntimeOf(L);
-            lua_pushboolean(L, Equals(rt.Handles.Get(L, 1), rt.Handles.Get(L, 2)) ? 1 : 0);
+            // Two handles that reach nothing (destroyed or released objects) are not the same object.
+            var a = rt.Handles.Get(L, 1);
+            lua_pushboolean(L, a != null && Equals(a, rt.Handles.Get(L, 2)) ? 1 : 0);
             return 1;
         }
         catch (Exception e) { return Failed(L, e); }

@@ -9,7 +9,9 @@ namespace GameShell.Script;
 /// object behind a handle, its slot in the object table; an inline value type keeps its bytes right after the
 /// header. One object is one userdata while the script holds it (a weak table maps slots to userdata), and
 /// the userdata's <c>__gc</c> frees the slot, so an object lives exactly as long as native code or a script
-/// still holds it.
+/// still holds it. A destroyed scene object is let go at once (<see cref="Forget"/>): the scripts' userdata
+/// weighs a few bytes to Lua's collector, which may keep it for long after the script dropped it, while the
+/// object behind it can hold a whole subtree, meshes and callbacks.
 /// </summary>
 internal sealed unsafe class ObjectHandles
 {
@@ -158,6 +160,15 @@ internal sealed unsafe class ObjectHandles
         var header = (Header*)lua_touserdata(L, index);
         if (header == null || lua_rawlen(L, index) < PayloadOffset) return null;
         return header->Magic == Magic ? header : null;
+    }
+
+    /// <summary>
+    /// Lets a destroyed object go: its userdata stays valid but reaches nothing any more (reads give nil, as for a
+    /// released object); its slot is freed by its <c>__gc</c> as usual.
+    /// </summary>
+    public void Forget(object value)
+    {
+        if (_slots.Remove(value, out int slot)) _objects[slot] = null;
     }
 
     /// <summary>The <c>__gc</c> of a handle: frees its slot; a newer userdata of the same object keeps its own.</summary>

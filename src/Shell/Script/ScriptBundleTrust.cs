@@ -35,15 +35,16 @@ public static class ScriptBundleTrust
 
     /// <summary>
     /// The script bundle file to open: the persistent copy when it exists and is vouched for, else the
-    /// installed one (a refused copy is logged as an error naming both files), or null when neither exists.
+    /// installed one (a refused copy is logged as an error naming both files), or null when neither exists. The list
+    /// is asked for only when there is a persistent copy to check.
     /// </summary>
-    internal static string? Choose(ScriptDigestList list)
+    internal static string? Choose(Func<ScriptDigestList> list)
     {
         var installed = ResourceUtil.GetStreamingAssetsDataPath(LuaLoader.LUA_ASSETBUNDLE, true, false);
         var persistent = ResourceUtil.GetPersistentDataPath(LuaLoader.LUA_ASSETBUNDLE, true, false);
         if (File.Exists(persistent))
         {
-            var refusal = Refusal(persistent, list);
+            var refusal = Refusal(persistent, list());
             if (refusal == null) return persistent;
             Log.Error($"Script bundle refused: {persistent} ({refusal}); using the installed {installed}");
         }

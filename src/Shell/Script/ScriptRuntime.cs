@@ -26,6 +26,7 @@ public sealed class ScriptRuntime : IDisposable
     private readonly int _tracebackRef;
     private readonly int _plainTracebackRef;
     private Action<LuaState>? _errorRaised;
+    private readonly Lifecycle? _lifecycle;
     private bool _disposed;
 
     internal ScriptRuntime(LuaState lua)
@@ -39,6 +40,12 @@ public sealed class ScriptRuntime : IDisposable
         Glue = glue;
         Converter = new ScriptConverter(this);
         Delegates = new ScriptDelegates(this);
+        // Scripts hand out the objects of the engine running on this thread; a destroyed one is let go at once.
+        if (EngineRuntime.HasCurrent && EngineRuntime.Current.IsMainThread)
+        {
+            _lifecycle = EngineRuntime.Current.Lifecycle;
+            _lifecycle.Destroyed += Handles.Forget;
+        }
 
         State.GetGlobal("debug");
         State.GetField(-1, "traceback");
@@ -402,6 +409,7 @@ public sealed class ScriptRuntime : IDisposable
 
     public void Dispose()
     {
+        if (_lifecycle != null) _lifecycle.Destroyed -= Handles.Forget;
         _disposed = true;
         if (_self.IsAllocated) _self.Free();
     }

@@ -37,6 +37,10 @@ public sealed class BindingProbe
     public static void Each(Action<string> f, params string[] items) { foreach (var i in items) f(i); }
     public static void Unlisted(Func<int, int, int, int> f) { }
     public static object[] Pair(object a, object b) => [a, b];
+    public static string Kind(object? value) => value?.GetType().Name ?? "null";
+    public static string Kinds(string head, params object?[] values) => head + ":" + string.Join(",", values.Select(Kind));
+    public static string Greet(string name, string greeting = "hello", int times = 1, DayOfWeek day = DayOfWeek.Monday, BindingProbe? by = null) =>
+        $"{greeting} {name} x{times} {day} {by?.count.ToString() ?? "-"}";
     public static void Fail(string message) => throw new InvalidOperationException(message);
     public int Bump() => ++count;
     public static Func<int, int> Adder(int add) => x => x + add;

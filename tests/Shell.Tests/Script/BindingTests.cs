@@ -78,7 +78,36 @@ public sealed class BindingTests : IDisposable
     [InlineData("Probe.Join('-', 'a', 'b', 3)", "a-b-3")]
     [InlineData("Probe.Join('-', {'a', 'b'})", "a-b")]
     [InlineData("Probe.Join('-')", "")]
+    [InlineData("Probe.Join('-', 'a', nil, 2.5, 7)", "a--2.5-7")]
+    [InlineData("Probe.Kinds('k')", "k:")]
+    [InlineData("Probe.Kinds('k', 1, 'x', Probe())", "k:Int64,String,BindingProbe")]
+    [InlineData("Probe.Kinds('k', {}, 1)", "k:ScriptTable,Int64")]
     public void ParamsArraysTakeTrailingArgumentsOrOneSequence(string call, string expected) => Assert.Equal(expected, _host.Eval("return " + call));
+
+    // The values a script passes where native code takes any object, alone and among a params array's values.
+    [Theory]
+    [InlineData("nil", "null")]
+    [InlineData("true", "Boolean")]
+    [InlineData("3", "Int64")]
+    [InlineData("2.5", "Double")]
+    [InlineData("'text'", "String")]
+    [InlineData("Probe()", "BindingProbe")]
+    [InlineData("Vector3(1, 2, 3)", "Vector3")]
+    [InlineData("{}", "ScriptTable")]
+    [InlineData("function() end", "ScriptFunction")]
+    [InlineData("Probe", "RuntimeType")]
+    public void ValuesPassedAsObjectsArriveAsTheirNaturalNativeValue(string value, string kind)
+    {
+        Assert.Equal(kind, _host.Eval($"return Probe.Kind({value})"));
+        Assert.Equal("k:" + kind + ",Int64", _host.Eval($"return Probe.Kinds('k', {value}, 1)"));
+    }
+
+    [Theory]
+    [InlineData("Probe.Greet('ann')", "hello ann x1 Monday -")]
+    [InlineData("Probe.Greet('ann', 'hi')", "hi ann x1 Monday -")]
+    [InlineData("Probe.Greet('ann', 'hi', 3, 5)", "hi ann x3 Friday -")]
+    [InlineData("Probe.Greet('ann', nil, 2, 0, Probe(4))", " ann x2 Sunday 4")]
+    public void OptionalParametersLeftOutTakeTheirDefaults(string call, string expected) => Assert.Equal(expected, _host.Eval("return " + call));
 
     [Fact]
     public void ObjectArraysReachScriptsIndexedFromZero() =>

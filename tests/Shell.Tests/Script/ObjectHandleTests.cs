@@ -42,6 +42,46 @@ public sealed class ObjectHandleTests : IDisposable
     }
 
     [Fact]
+    public void ADestroyedObjectIsLetGoWhileScriptsStillHoldIt()
+    {
+        int before = _host.Env.Runtime.Handles.Count;
+        var weak = HoldAndDestroy(_host);
+        // Lua's collector weighs a handle at a few bytes and may keep it for long; the object must not wait for it.
+        Assert.Equal(before, _host.Env.Runtime.Handles.Count);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(weak.TryGetTarget(out _));
+        Assert.Equal(true, _host.Eval("""
+            return ObjectUtil.IsDestroy(held.cell) and ObjectUtil.IsDestroy(held.image) and ObjectUtil.IsDestroy(held.alone)
+              and held.cell.Name == nil
+              and held.cell ~= held.node and tostring(held.cell) == 'released object'
+            """));
+        var error = (string)_host.Eval("local ok, err = pcall(function() held.cell.Name = 'x' end) assert(not ok) return err")!;
+        Assert.Contains("released object", error);
+    }
+
+    private static WeakReference<SceneObject> HoldAndDestroy(ScriptHost host)
+    {
+        var cell = new SceneObject("cell", new RectNode());
+        var icon = new SceneObject("Icon", new RectNode());
+        icon.Node.SetParent(cell.Node, false);
+        icon.AddComponent<Image>();
+        host.Env.SetGlobal("alone", new SceneObject("kept", new RectNode()).AddComponent<Image>());
+        host.Env.SetGlobal("cell", cell);
+        host.Run("""
+            collectgarbage('stop')
+            held = { cell = cell, node = cell.Node, image = cell.Node:Find('Icon').SceneObject:GetComponent('Image'),
+                     alone = alone }
+            cell, alone = nil, nil
+            SceneObject.Destroy(held.cell)
+            SceneObject.Destroy(held.alone)
+            """);
+        host.Host.Step();
+        return new WeakReference<SceneObject>(cell);
+    }
+
+    [Fact]
     public void ValueTypesAreCopiedIntoNativeSlots()
     {
         var node = new RectNode();

@@ -25,10 +25,13 @@ local function play()
         chats = chats + 1
         Game.SendChat(string.format("%s 第%d条消息 <emote=00%d>", DataCenter.Instance.account, chats, 1 + chats % 8))
     end)
-    every("bot_bag", 7, function()
+    -- bag_every=SECONDS: how often the bag is opened (and closed again after at most 2 s); short for lifetime checks.
+    local bagEvery = Config.Number("bag_every", 7)
+    every("bot_bag", bagEvery, function()
         bags = bags + 1
         UIManager.Instance:ShowPanel("BagPanel", nil)
-        TimeManager.Instance:AddDelayUnsafe("bot_bag_close", 2, function() UIManager.Instance:HidePanel("BagPanel") end)
+        TimeManager.Instance:AddDelayUnsafe("bot_bag_close", math.min(2, bagEvery / 2),
+            function() UIManager.Instance:HidePanel("BagPanel") end)
     end)
 end
 
