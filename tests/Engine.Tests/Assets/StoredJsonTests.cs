@@ -180,7 +180,8 @@ public sealed class StoredJsonTests
         { "index", """null""", "InvalidDataException: The bundle index is empty." },
         { "index", """{"Name":"a","assets":[]}""", "JsonException: JSON deserialization for type 'GameShell.Engine.Assets.BundleIndex' was missing required properties including: 'name'." },
         { "index", """{"name":"a","assets":[],}""", "JsonException: The JSON object contains a trailing comma at the end which is not supported in this mode. Change the reader options. Path: $ | LineNumber: 0 | BytePositionInLine: 24." },
-        { "index", """{"name":"a","assets":[{"name":"x","path":"x","kind":"picture"}]}""", "JsonException: The JSON value could not be converted to GameShell.Engine.Assets.AssetKind. Path: $.assets[0].kind | LineNumber: 0 | BytePositionInLine: 61." },
+        // An entry's members are all given at its creation, so the reader names the entry rather than the member's type; the path names the member.
+        { "index", """{"name":"a","assets":[{"name":"x","path":"x","kind":"picture"}]}""", "JsonException: The JSON value could not be converted to GameShell.Engine.Assets.BundleIndexEntry. Path: $.assets[0].kind | LineNumber: 0 | BytePositionInLine: 61." },
         { "index", """{"name":"a",/* c */"assets":[]}""", "JsonException: '/' is an invalid start of a property name. Expected a '\"'. Path: $ | LineNumber: 0 | BytePositionInLine: 12." },
         { "manifest", """null""", "InvalidDataException: The manifest is empty." },
         { "manifest", """{"bundles":[{"name":"a"}]}""", "JsonException: JSON deserialization for type 'GameShell.Engine.Assets.BundleManifestEntry' was missing required properties including: 'hash'." },
