@@ -54,7 +54,7 @@ public sealed class ServerUtilTests : IDisposable
         pre_zone_count = perArea,
         servers = servers.Select(s => new { i = s.Id, n = s.Name, ip = "10.0.0.1", p = 7102, st = s.St, extra = "ignored" }),
         param_extra = "z",
-    });
+    }, TestJson.Options);
 
     private static (int, string, string)[] Servers(int count, int firstId = 1) =>
         Enumerable.Range(0, count).Select(k => (firstId + k, $"s{firstId + k}", $"2020-1-{k + 1}-0-0-0")).ToArray();
