@@ -52,6 +52,11 @@ bots_setup() {
   # RSS 96.1 -> 93.5 MB, PSS 34.7 -> 32.1 MB). Tried and left out, no gain: a 2 MB first generation, GC without
   # the background thread (more memory), conserve-memory mode, no write-xor-execute double mapping of code.
   export DOTNET_GCRegionSize=0x100000
+  # No debugger, profiler or event-pipe endpoint per client (three threads fewer; one client: RSS -0.4 MB); a run
+  # that wants to attach a diagnostics tool sets DOTNET_EnableDiagnostics=1 itself. HTTP requests without the
+  # distributed-tracing handler (-0.3 MB): the bots send no traces.
+  export DOTNET_EnableDiagnostics=${DOTNET_EnableDiagnostics:-0}
+  export DOTNET_SYSTEM_NET_HTTP_ENABLEACTIVITYPROPAGATION=0
   player_console=0
 }
 

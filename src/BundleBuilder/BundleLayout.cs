@@ -13,20 +13,21 @@ internal sealed class BundleLayout
 {
     public const string FileName = "bundles.json";
 
-    [JsonPropertyName("bundles")] public Rule[] Bundles { get; init; } = [];
+    // Settable rather than init-only: the generated reader then keeps the initializers for members a file leaves out.
+    [JsonPropertyName("bundles")] public Rule[] Bundles { get; set; } = [];
 
     public sealed class Rule
     {
-        [JsonPropertyName("name")] public string Name { get; init; } = "";
-        [JsonPropertyName("paths")] public string[] Paths { get; init; } = [];
-        [JsonPropertyName("prefix")] public string? Prefix { get; init; }
+        [JsonPropertyName("name")] public string Name { get; set; } = "";
+        [JsonPropertyName("paths")] public string[] Paths { get; set; } = [];
+        [JsonPropertyName("prefix")] public string? Prefix { get; set; }
     }
 
     public static BundleLayout Read(string sourceDir)
     {
         var path = Path.Combine(sourceDir, FileName);
         if (!File.Exists(path)) return new BundleLayout();
-        var layout = SourceFiles.ReadJson<BundleLayout>(path, FileName);
+        var layout = SourceFiles.ReadJson(path, FileName, SourceFilesJson.Default.BundleLayout);
         foreach (var rule in layout.Bundles)
         {
             if (string.IsNullOrWhiteSpace(rule.Name)) throw new BuildError(FileName, "a bundle without a \"name\"");

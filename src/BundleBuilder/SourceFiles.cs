@@ -1,11 +1,11 @@
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 
 namespace GameShell.BundleBuilder;
 
 /// <summary>Reading input files with failures that name the file.</summary>
 internal static class SourceFiles
 {
-    public static readonly JsonSerializerOptions JsonOptions = new() { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
     public static readonly JsonDocumentOptions DocumentOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     public static byte[] Read(string path, string source)
@@ -14,10 +14,10 @@ internal static class SourceFiles
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new BuildError(source, $"unreadable file: {e.Message}"); }
     }
 
-    public static T ReadJson<T>(string path, string source) where T : new()
+    public static T ReadJson<T>(string path, string source, JsonTypeInfo<T> type) where T : new()
     {
         var bytes = Read(path, source);
-        try { return JsonSerializer.Deserialize<T>(bytes, JsonOptions) ?? new T(); }
+        try { return JsonSerializer.Deserialize(bytes, type) ?? new T(); }
         catch (JsonException e) { throw new BuildError(JsonErrors.At(source, bytes, e)); }
     }
 

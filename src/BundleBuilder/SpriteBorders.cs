@@ -9,7 +9,7 @@ internal static class SpriteBorders
     {
         var path = Path.Combine(sourceDir, FileName);
         if (!File.Exists(path)) return new();
-        var borders = SourceFiles.ReadJson<Dictionary<string, float[]>>(path, FileName);
+        var borders = SourceFiles.ReadJson(path, FileName, SourceFilesJson.Default.SpriteBorders);
         foreach (var (key, value) in borders)
             if (value.Length != 4 || value.Any(v => v < 0)) throw new BuildError(FileName, $"'{key}': a border is four values of 0 or more");
         return borders;

@@ -15,18 +15,11 @@ public sealed record BundleIndex
     /// <summary>The value the builder writes into the leading bytes of a content bundle.</summary>
     public static ReadOnlySpan<byte> Prefix => "GSB1"u8;
 
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        WriteIndented = true,
-        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
-        Converters = { new JsonStringEnumConverter(JsonNamingPolicy.CamelCase) },
-    };
-
     [JsonPropertyName("name")] public required string Name { get; init; }
     [JsonPropertyName("assets")] public required BundleIndexEntry[] Assets { get; init; }
 
-    public byte[] ToJson() => JsonSerializer.SerializeToUtf8Bytes(this, Options);
+    public byte[] ToJson() => JsonSerializer.SerializeToUtf8Bytes(this, BundleIndexJson.Default.BundleIndex);
 
     public static BundleIndex Parse(ReadOnlySpan<byte> json) =>
-        JsonSerializer.Deserialize<BundleIndex>(json, Options) ?? throw new InvalidDataException("The bundle index is empty.");
+        JsonSerializer.Deserialize(json, BundleIndexJson.Default.BundleIndex) ?? throw new InvalidDataException("The bundle index is empty.");
 }

@@ -13,8 +13,9 @@ public sealed record BundleIndexEntry
 
     [JsonPropertyName("kind")] public required AssetKind Kind { get; init; }
 
-    /// <summary>Package paths of the assets this one references.</summary>
-    [JsonPropertyName("references")] public string[] References { get; init; } = [];
+    /// <summary>Package paths of the assets this one references; none when the index leaves them out.</summary>
+    // The generated reader gives every init-only member at creation, null for one the document leaves out, so the initializer alone would not hold.
+    [JsonPropertyName("references")] public string[] References { get; init => field = value ?? []; } = [];
 
     /// <summary>Sprite borders in pixels (left, bottom, right, top) of a texture; null when it has none.</summary>
     [JsonPropertyName("border")] public float[]? Border { get; init; }

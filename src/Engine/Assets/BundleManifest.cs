@@ -11,8 +11,6 @@ public sealed class BundleManifest
 {
     public const string AssetName = "AssetBundleManifest";
 
-    private static readonly JsonSerializerOptions Options = new() { WriteIndented = true };
-
     private readonly BundleManifestEntry[] _entries;
     private readonly Dictionary<string, BundleManifestEntry> _byName;
 
@@ -49,13 +47,14 @@ public sealed class BundleManifest
         return result.ToArray();
     }
 
-    public byte[] ToJson() => JsonSerializer.SerializeToUtf8Bytes(new Document { Bundles = _entries }, Options);
+    public byte[] ToJson() => JsonSerializer.SerializeToUtf8Bytes(new Document { Bundles = _entries }, BundleManifestJson.Default.Document);
 
     public static BundleManifest Parse(ReadOnlySpan<byte> json) =>
-        new((JsonSerializer.Deserialize<Document>(json, Options) ?? throw new InvalidDataException("The manifest is empty.")).Bundles);
+        new((JsonSerializer.Deserialize(json, BundleManifestJson.Default.Document) ?? throw new InvalidDataException("The manifest is empty.")).Bundles);
 
-    private sealed class Document
+    internal sealed class Document
     {
-        [JsonPropertyName("bundles")] public BundleManifestEntry[] Bundles { get; init; } = [];
+        // Settable, so the generated reader keeps the initializer for a document without bundles.
+        [JsonPropertyName("bundles")] public BundleManifestEntry[] Bundles { get; set; } = [];
     }
 }

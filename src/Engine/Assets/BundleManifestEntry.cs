@@ -7,5 +7,6 @@ public sealed record BundleManifestEntry
 {
     [JsonPropertyName("name")] public required string Name { get; init; }
     [JsonPropertyName("hash")] public required string Hash { get; init; }
-    [JsonPropertyName("dependencies")] public string[] Dependencies { get; init; } = [];
+    // The generated reader gives every init-only member at creation, null for one the document leaves out, so the initializer alone would not hold.
+    [JsonPropertyName("dependencies")] public string[] Dependencies { get; init => field = value ?? []; } = [];
 }

@@ -17,9 +17,8 @@ public sealed class SignedDigests
     /// <summary>The signed digest list of the script modules, under Bundles/.</summary>
     public const string ScriptsFile = "scripts.sig";
 
-    private static readonly JsonSerializerOptions Options = new() { WriteIndented = true };
-
-    [JsonPropertyName("files")] public SortedDictionary<string, string> Files { get; init; } = new(StringComparer.Ordinal);
+    // The generated reader gives every init-only member at creation, null for one the document leaves out, so the initializer alone would not hold.
+    [JsonPropertyName("files")] public SortedDictionary<string, string> Files { get; init => field = value ?? new(StringComparer.Ordinal); } = new(StringComparer.Ordinal);
     [JsonPropertyName("signature")] public string Signature { get; set; } = "";
 
     public static string Digest(ReadOnlySpan<byte> bytes) => Convert.ToHexStringLower(SHA256.HashData(bytes));
@@ -46,13 +45,13 @@ public sealed class SignedDigests
     /// <summary>True when the key is listed with the digest of these bytes.</summary>
     public bool Vouches(string key, ReadOnlySpan<byte> bytes) => Files.TryGetValue(key, out var digest) && digest == Digest(bytes);
 
-    public byte[] ToJson() => JsonSerializer.SerializeToUtf8Bytes(this, Options);
+    public byte[] ToJson() => JsonSerializer.SerializeToUtf8Bytes(this, SignedDigestsJson.Default.SignedDigests);
 
     /// <summary>Reads the JSON form; anything else throws <see cref="InvalidDataException"/>.</summary>
     public static SignedDigests Parse(byte[] json)
     {
         SignedDigests? read;
-        try { read = JsonSerializer.Deserialize<SignedDigests>(json, Options); }
+        try { read = JsonSerializer.Deserialize(json, SignedDigestsJson.Default.SignedDigests); }
         catch (JsonException e) { throw new InvalidDataException($"not a signed digest list: {e.Message}", e); }
         if (read == null || read.Files.Values.Any(v => v == null)) throw new InvalidDataException("not a signed digest list: no files or a file without a digest");
         return new SignedDigests { Files = new(read.Files, StringComparer.Ordinal), Signature = read.Signature ?? "" };

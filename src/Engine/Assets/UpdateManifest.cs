@@ -20,7 +20,6 @@ public sealed class UpdateManifest
     public const string RelativePath = "Bundles/" + FileName;
 
     private const string Header = "gameshell-update-manifest\n";
-    private static readonly JsonSerializerOptions Options = new() { WriteIndented = true };
 
     private UpdateManifest(string version, string build, SortedDictionary<string, UpdateManifestEntry> files, string signature)
     {
@@ -57,7 +56,7 @@ public sealed class UpdateManifest
     public static UpdateManifest Parse(byte[] json)
     {
         Wire? wire;
-        try { wire = JsonSerializer.Deserialize<Wire>(json, Options); }
+        try { wire = JsonSerializer.Deserialize(json, UpdateManifestJson.Default.Wire); }
         catch (JsonException e) { throw new InvalidDataException($"not a manifest: {e.Message}"); }
         if (wire?.Version == null || wire.Build == null || wire.Files == null || wire.Signature == null)
             throw new InvalidDataException("not a manifest: version, build, files and signature are required");
@@ -98,7 +97,7 @@ public sealed class UpdateManifest
         Build = Build,
         Files = new SortedDictionary<string, UpdateManifestEntry?>(Files.ToDictionary(f => f.Key, UpdateManifestEntry? (f) => f.Value), StringComparer.Ordinal),
         Signature = Signature,
-    }, Options);
+    }, UpdateManifestJson.Default.Wire);
 
     /// <summary>Why a listed path cannot name a file inside the install folder, or null when it can.</summary>
     public static string? PathProblem(string path)
@@ -131,7 +130,7 @@ public sealed class UpdateManifest
             text.Append(path).Append('\n').Append(entry.Size).Append('\n').Append(entry.Sha256).Append('\n');
     }
 
-    private sealed class Wire
+    internal sealed class Wire
     {
         [JsonPropertyName("version")] public string? Version { get; set; }
         [JsonPropertyName("build")] public string? Build { get; set; }

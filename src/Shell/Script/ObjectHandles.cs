@@ -152,12 +152,13 @@ internal sealed unsafe class ObjectHandles
     /// <summary>Whether the slot holds a userdata of this binding (a handle, released or not, or an inline value).</summary>
     public static bool IsBinding(IntPtr L, int index) => HeaderAt(L, index) != null;
 
-    // Another library's userdata may be smaller than a header: its size is checked before any byte is read.
+    // Only userdata have a block, and another library's may be smaller than a header: its size is checked before any
+    // byte is read (a light userdata's size reads as 0).
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Header* HeaderAt(IntPtr L, int index)
     {
-        if (lua_type(L, index) != TypeUserData || lua_rawlen(L, index) < PayloadOffset) return null;
         var header = (Header*)lua_touserdata(L, index);
+        if (header == null || lua_rawlen(L, index) < PayloadOffset) return null;
         return header->Magic == Magic ? header : null;
     }
 

@@ -16,15 +16,13 @@ internal sealed record UpdatePointer(
 {
     public static readonly UpdatePointer None = new(null, null, []);
 
-    private static readonly JsonSerializerOptions Options = new() { WriteIndented = true };
-
     /// <summary>The pointer in the file; <see cref="None"/> when there is none. A damaged file throws <see cref="InvalidDataException"/>.</summary>
     public static UpdatePointer Read(string path)
     {
         if (!File.Exists(path)) return None;
         try
         {
-            var read = JsonSerializer.Deserialize<UpdatePointer>(File.ReadAllBytes(path), Options);
+            var read = JsonSerializer.Deserialize(File.ReadAllBytes(path), UpdatePointerJson.Default.UpdatePointer);
             if (read == null) return None;
             foreach (var set in new[] { read.Active, read.Previous })
                 if (set != null && !(IsBuildId(set.Build) && GameVersion.TryParse(set.Version, out _) && set.Base != null))
@@ -44,7 +42,7 @@ internal sealed record UpdatePointer(
         var temp = path + ".tmp";
         using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
-            stream.Write(JsonSerializer.SerializeToUtf8Bytes(this, Options));
+            stream.Write(JsonSerializer.SerializeToUtf8Bytes(this, UpdatePointerJson.Default.UpdatePointer));
             stream.Flush(flushToDisk: true);
         }
         File.Move(temp, path, overwrite: true);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using GameShell.Diag;
 
 namespace GameShell.Web;
@@ -13,8 +14,6 @@ public static class ServerUtil
 {
     private const string DefaultRecentLoginData = "{\"start\":[],\"district\":\"中国|0|广东省|广州市|移动\"}";
     private const int CacheBusterLimit = 999999999;
-
-    private static readonly JsonSerializerOptions Records = new() { IncludeFields = true };
 
     /// <summary>The word appended to built server and area names.</summary>
     public static string LANG_SERVER = "服";
@@ -38,7 +37,7 @@ public static class ServerUtil
                 LoadRecentLoginData(url, callback, self);
                 return;
             }
-            var data = TryParse<RecentLoginData>(text, url);
+            var data = TryParse(text, ServerListJson.Default.RecentLoginData, url);
             if (data != null) recentLoginData = data;
             callback?.Invoke(self, data != null);
         });
@@ -127,7 +126,7 @@ public static class ServerUtil
     public static List<SingleAreaData> GetAllArea() => allAreaList;
 
     public static RecentLoginData GetRecentLoginData(string defaultData) =>
-        recentLoginData ??= JsonSerializer.Deserialize<RecentLoginData>(defaultData, Records)
+        recentLoginData ??= JsonSerializer.Deserialize(defaultData, ServerListJson.Default.RecentLoginData)
             ?? throw new JsonException("The default recent-login document is empty.");
 
     public static SingleServerData? GetRecentServerData(string serverID) => FindServer(ParseId(serverID));
@@ -161,7 +160,7 @@ public static class ServerUtil
             Log.Debug("server list of zone " + zoneId + " is loaded already: " + url);
             return false;
         }
-        var zone = TryParse<SingleZoneData>(text, url);
+        var zone = TryParse(text, ServerListJson.Default.SingleZoneData, url);
         if (zone == null) return false;
         List<SingleAreaData> areas;
         try { areas = BuildAreas(zone, limit); }
@@ -206,9 +205,9 @@ public static class ServerUtil
         return areas;
     }
 
-    private static T? TryParse<T>(string? text, string url) where T : class
+    private static T? TryParse<T>(string? text, JsonTypeInfo<T> type, string url) where T : class
     {
-        try { return JsonSerializer.Deserialize<T>(text ?? string.Empty, Records); }
+        try { return JsonSerializer.Deserialize(text ?? string.Empty, type); }
         catch (JsonException e)
         {
             Log.Debug("server list document could not be read: " + url + "\n" + e.Message);

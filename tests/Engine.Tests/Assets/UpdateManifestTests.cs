@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using GameShell.Engine.Assets;
+using GameShell.Tests.Support;
 
 namespace GameShell.Engine.Tests.Assets;
 
@@ -21,7 +22,7 @@ public sealed class UpdateManifestTests
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         Assert.Throws<ArgumentException>(() => UpdateManifest.Create("1", [KeyValuePair.Create(path, Entry)], key));
         var json = Encoding.UTF8.GetString(UpdateManifest.Create("1", [KeyValuePair.Create("x", Entry)], key).ToJson())
-            .Replace("\"x\"", System.Text.Json.JsonSerializer.Serialize(path));
+            .Replace("\"x\"", System.Text.Json.JsonSerializer.Serialize(path, TestJson.Options));
         var refused = Assert.Throws<InvalidDataException>(() => UpdateManifest.Parse(Encoding.UTF8.GetBytes(json)));
         Assert.StartsWith($"'{path}': ", refused.Message);
     }

@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using GameShell.BundleBuilder;
 using GameShell.Engine.Rendering;
+using GameShell.Tests.Support;
 
 namespace GameShell.Shell.Tests.Resources;
 
@@ -29,7 +30,7 @@ public sealed class BundleSource
         {
             ["kind"] = "SpriteHolder",
             ["sprite"] = new Dictionary<string, string> { ["$asset"] = picturePath },
-        })));
+        }, TestJson.Options)));
 
     /// <summary>A template of a skeletal figure whose one animation, "idle", shows the picture at <paramref name="picturePath"/>.</summary>
     public BundleSource Figure(string packagePath, string picturePath) =>
@@ -49,7 +50,7 @@ public sealed class BundleSource
                     },
                 },
             },
-        })));
+        }, TestJson.Options)));
 
     /// <summary>Packs the files or folders at these package paths into one bundle of that name.</summary>
     public BundleSource Group(string name, params string[] paths)
@@ -82,7 +83,7 @@ public sealed class BundleSource
         Directory.CreateDirectory(Path.Combine(_root, "Assets"));
         System.IO.File.WriteAllText(Path.Combine(_root, "game_configs.dat"), _config);
         if (_groups.Count > 0)
-            System.IO.File.WriteAllText(Path.Combine(_root, "bundles.json"), JsonSerializer.Serialize(new { bundles = _groups }));
+            System.IO.File.WriteAllText(Path.Combine(_root, "bundles.json"), JsonSerializer.Serialize(new { bundles = _groups }, TestJson.Options));
         if (_resident.Count > 0)
             System.IO.File.WriteAllLines(Path.Combine(_root, "resident.txt"), _resident);
         try { new Builder(new BuildOptions(_root, installDirectory, protect), TextWriter.Null).Run(); }

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using GameShell.BundleBuilder;
 using GameShell.Engine.Rendering;
+using GameShell.Tests.Support;
 
 namespace GameShell.Shell.Tests.RichText;
 
@@ -58,7 +59,7 @@ public static class RichTextAssetSource
                     new { name = "ui/icon/goods/goods", paths = new[] { "Icons/Goods" }, prefix = "Assets/Arts/Textures/UI/Icon/Goods/" },
                     new { name = "ui/richtext/tmpls", paths = new[] { "UI/RichText/Tmpls" }, prefix = (string?)null },
                 },
-            }, new JsonSerializerOptions { DefaultIgnoreCondition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull }));
+            }, new JsonSerializerOptions(TestJson.Options) { DefaultIgnoreCondition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull }));
             new Builder(new BuildOptions(root, installDirectory), TextWriter.Null).Run();
         }
         finally { Directory.Delete(root, true); }
@@ -73,7 +74,7 @@ public static class RichTextAssetSource
         Write(root, path, PngEncoder.Encode(new RgbaImage(w, h, pixels)));
     }
 
-    private static void Json(string root, string path, object value) => Write(root, path, JsonSerializer.SerializeToUtf8Bytes(value));
+    private static void Json(string root, string path, object value) => Write(root, path, JsonSerializer.SerializeToUtf8Bytes(value, TestJson.Options));
 
     private static void Write(string root, string path, byte[] bytes)
     {

@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using GameShell.BundleBuilder;
 using GameShell.Engine.Rendering;
+using GameShell.Tests.Support;
 
 namespace GameShell.Shell.Tests.Scene;
 
@@ -64,7 +65,7 @@ public sealed class SceneAssets
 
     /// <summary>A template (an object tree in the template format).</summary>
     public SceneAssets Template(string packagePath, object tree) =>
-        File(packagePath, JsonSerializer.SerializeToUtf8Bytes(tree));
+        File(packagePath, JsonSerializer.SerializeToUtf8Bytes(tree, TestJson.Options));
 
     public SceneAssets Config(string text)
     {

@@ -54,7 +54,7 @@ public sealed class ServerUtilTests : IDisposable
         pre_zone_count = perArea,
         servers = servers.Select(s => new { i = s.Id, n = s.Name, ip = "10.0.0.1", p = 7102, st = s.St, extra = "ignored" }),
         param_extra = "z",
-    });
+    }, TestJson.Options);
 
     private static (int, string, string)[] Servers(int count, int firstId = 1) =>
         Enumerable.Range(0, count).Select(k => (firstId + k, $"s{firstId + k}", $"2020-1-{k + 1}-0-0-0")).ToArray();
@@ -176,6 +176,8 @@ public sealed class ServerUtilTests : IDisposable
     [InlineData("""{"zone_name":"B","pre_zone_count":10,"servers":[{"i":1,"st":"2020-1-1"}]}""")]
     [InlineData("""{"zone_name":"B","pre_zone_count":10,"servers":[{"i":1}]}""")]
     [InlineData("""{"servers":[null]}""")]
+    [InlineData("""{"zone_name":"B","pre_zone_count":10,"servers":[{"i":"1","st":"2020-1-1-0-0-0"}]}""")]
+    [InlineData("""{"zone_name":"B","pre_zone_count":"10","servers":[]}""")]
     [InlineData("null")]
     public void A_bad_document_ends_the_load_keeping_the_zones_before_it(string document)
     {
@@ -217,6 +219,26 @@ public sealed class ServerUtilTests : IDisposable
         Assert.Empty(ServerUtil.GetAllRecentServerData());
 
         Assert.Equal("中国|0|广东省|广州市|移动", ServerUtil.recentLoginData!.district);
+    }
+
+    [Theory]
+    [InlineData("""{"code":5,"Zone":"x","zone":"z","start":[{"id":"7","ID":"8"}],"district":"d"}""", "5|z|7|d")]
+    [InlineData("""{"code":1,"code":2}""", "2|||")]
+    [InlineData("""{"code":"5"}""", "The JSON value could not be converted to System.Int32. Path: $.code | LineNumber: 0 | BytePositionInLine: 11.")]
+    [InlineData("""{"code":5.0}""", "The JSON value could not be converted to System.Int32. Path: $.code | LineNumber: 0 | BytePositionInLine: 11.")]
+    [InlineData("""{"start":[{"id":7}]}""", "The JSON value could not be converted to System.String. Path: $.start[0].id | LineNumber: 0 | BytePositionInLine: 17.")]
+    [InlineData("""{"code":5,}""", "The JSON object contains a trailing comma at the end which is not supported in this mode. Change the reader options. Path: $ | LineNumber: 0 | BytePositionInLine: 10.")]
+    [InlineData("""{"code":5/* c */}""", "'/' is invalid after a value. Expected either ',', '}', or ']'. Path: $ | LineNumber: 0 | BytePositionInLine: 9.")]
+    public void A_recent_login_document_reads_names_as_written_and_numbers_as_numbers(string document, string read)
+    {
+        string actual;
+        try
+        {
+            var data = ServerUtil.GetRecentLoginData(document);
+            actual = $"{data.code}|{data.zone}|{string.Join(",", (data.start ?? []).Select(e => e.id))}|{data.district}";
+        }
+        catch (JsonException e) { actual = e.Message; }
+        Assert.Equal(read, actual);
     }
 
     [Fact]

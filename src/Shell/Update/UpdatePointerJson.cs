@@ -1,0 +1,8 @@
+using System.Text.Json.Serialization;
+
+namespace GameShell.Update;
+
+/// <summary>The build-time generated reader and writer of <see cref="UpdatePointer"/>, indented.</summary>
+[JsonSourceGenerationOptions(WriteIndented = true)]
+[JsonSerializable(typeof(UpdatePointer))]
+internal sealed partial class UpdatePointerJson : JsonSerializerContext;
