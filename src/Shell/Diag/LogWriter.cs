@@ -14,7 +14,7 @@ namespace GameShell.Diag;
 /// </summary>
 public static class LogWriter
 {
-    private static readonly TimeSpan BatchWindow = TimeSpan.FromMilliseconds(200);
+    private static readonly TimeSpan BatchWindow = TimeSpan.FromMilliseconds(500);
     private const int WriteAtOnce = 1024;
     private const int MostWaiting = 16 * 1024;
     private const int KeptBufferBytes = 64 * 1024;
