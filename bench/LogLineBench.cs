@@ -6,9 +6,10 @@ using GameShell.Engine.Platform;
 namespace GameShell.Bench;
 
 /// <summary>
-/// One info line through the log into its file, as a bot logs chat: with the secret mask in the sink against
-/// the same line without it, and the kept-open append file against opening, writing and closing the file per
-/// entry (the direct baseline).
+/// One info line through the log into its file, as a bot logs chat: with the secret mask in the sink against the
+/// same line without it, and the kept-open append file against opening, writing and closing the file per entry (the
+/// direct baseline). The rows are what the thread that logs pays: the file writer works meanwhile on a thread of its
+/// own, and a row waits for it only when it falls behind.
 /// </summary>
 [MemoryDiagnoser]
 [InProcess] // the bench project's assembly name differs from its project file name, which the out-of-process build cannot resolve
@@ -35,6 +36,7 @@ public class LogLineBench
     public void Cleanup()
     {
         Log.RemoveLogCallback(Log.WriteToFile);
+        LogWriter.Flush();
         Directory.Delete(_dir, true);
     }
 

@@ -2,7 +2,9 @@
 # Soak run: N headless demo clients (bots) against one local demo server for MINUTES; at each minute one line per
 # client with its resident memory (RSS, from /proc), its managed heap (bytes in use, each generation's size after
 # the last collection, committed) and its Lua heap, both as the bot itself logs them every minute.
-# usage: bench/soak.sh CLIENTS MINUTES    (same build, modes and runtime settings as bench/clients.sh: R2R=0, DRAW=1)
+# usage: bench/soak.sh CLIENTS MINUTES    (same build, modes and runtime settings as bench/clients.sh: ReadyToRun
+#        unless R2R=0, --no-draw unless DRAW=1; BAG_EVERY=SECONDS has the bots open their bag that often, not every 7 s,
+#        which shows lifetime faults of panel contents in minutes)
 set -euo pipefail
 source "$(dirname "$0")/demo-lib.sh"
 trap bench_cleanup EXIT
@@ -12,7 +14,8 @@ minutes=$count
 pids=(); names=()
 for i in $(seq "$clients"); do
   name=$(printf 'soak%03d' "$i")
-  start_player "$name" "$mode" auto_login=1 bot=1 "account=$name" "quit_after=$(( minutes * 60 + 30 ))" memory_report=60
+  start_player "$name" "$mode" auto_login=1 bot=1 "account=$name" "quit_after=$(( minutes * 60 + 30 ))" memory_report=60 \
+    ${BAG_EVERY:+"bag_every=$BAG_EVERY"}
   pids+=($player_pid); names+=("$name")
 done
 

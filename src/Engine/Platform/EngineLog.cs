@@ -47,10 +47,10 @@ public static class EngineLog
             message = redact(message);
             stack = redact(stack);
         }
-        foreach (var h in hook.GetInvocationList())
+        foreach (var h in Delegate.EnumerateInvocationList(hook))
         {
             // One faulty listener must not silence the others or the caller.
-            try { ((Hook)h)(message, stack, kind); }
+            try { h(message, stack, kind); }
             catch (Exception e) { Console.Error.WriteLine($"log hook failed: {e.Message}"); }
         }
     }

@@ -18,6 +18,7 @@ public abstract class Graphic : Behaviour
     private int _seenVersion = -1;
     private Rect _filledRect;
     private float _refreshScale;
+    private RectNode? _rectNode;
 
     /// <summary>Where the graphic sits in the frame's draw list (larger is in front), as of the last structure rebuild.</summary>
     internal int DrawIndex = -1;
@@ -38,7 +39,7 @@ public abstract class Graphic : Behaviour
     /// <summary>The texture the mesh is drawn with.</summary>
     public virtual Texture MainTexture => Texture.White;
 
-    public RectNode RectNode => Node as RectNode ?? throw new InvalidOperationException($"'{Name}' has a graphic but no rectangle node.");
+    public RectNode RectNode => RectNodeOrNull() ?? throw new InvalidOperationException($"'{Name}' has a graphic but no rectangle node.");
 
     /// <summary>The canvas this graphic is drawn with: the nearest enabled one above it.</summary>
     public Canvas? Canvas
@@ -86,14 +87,19 @@ public abstract class Graphic : Behaviour
     /// </summary>
     internal bool Refresh(float canvasScale, bool toScreen)
     {
+        // Most graphics are as they were last frame; the pipeline asks every one of them every frame.
+        if (!_meshDirty && !(toScreen && _worldStale) && RectNodeOrNull() is { } node && node.Version == _seenVersion) return false;
         _refreshScale = canvasScale;
         try { return Refresh(toScreen); }
         finally { _refreshScale = 0; }
     }
 
+    // A component never changes its object, nor an object its node.
+    private RectNode? RectNodeOrNull() => _rectNode ??= Node as RectNode;
+
     private bool Refresh(bool toScreen)
     {
-        var node = Node as RectNode;
+        var node = RectNodeOrNull();
         int version = node?.Version ?? _seenVersion + 1;
         if (!_meshDirty && version == _seenVersion && !(toScreen && _worldStale)) return false;
         var rect = node?.Rect ?? default;

@@ -9,7 +9,7 @@ namespace GameShell.Diag;
 /// <summary>
 /// The logging facade of the shell and the scripts. Messages go to the engine's log; once capture has
 /// started, everything the engine logs, on any thread, comes back to the registered callbacks, one
-/// delivery at a time, and <see cref="Record"/> appends it to the per-run log file.
+/// delivery at a time, and <see cref="Record"/> appends it to the per-run log file (through <see cref="LogWriter"/>).
 /// </summary>
 public static class Log
 {
@@ -140,9 +140,9 @@ public static class Log
     public static long MaxFolderBytes { get; set; } = 100L * 1024 * 1024;
 
     /// <summary>
-    /// Writes one entry, prefixed with the local time. Appending keeps the file open between entries, in append
-    /// mode, so that entries of other processes writing the same file interleave whole; each entry reaches the
-    /// file before this returns, so readers see it at once.
+    /// Writes one entry, prefixed with the local time, before it returns, after every captured entry still waiting
+    /// for its file. Appending keeps the file open between entries, in append mode, so that entries of other
+    /// processes writing the same file interleave whole.
     /// </summary>
     public static void LogToFile(string text, bool append, string? path = null)
     {
@@ -151,27 +151,39 @@ public static class Log
             if (string.IsNullOrEmpty(logPath)) logPath = GetLogPath();
             path = logPath;
         }
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir)) Directory.CreateDirectory(dir);
         var now = DateTime.Now;
         string line = string.Format(CultureInfo.InvariantCulture, "[{0:00}:{1:00}:{2:00}] {3}", now.Hour, now.Minute, now.Second, text);
         var bytes = Utf8NoBom.GetBytes(line + "\n");
         if (!append)
         {
+            CreateFolderOf(path);
             using var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
             stream.Write(bytes);
             return;
         }
-        OpenLogFile(path, dir).Append(bytes);
+        LogWriter.Flush();
+        AppendToFile(path, bytes);
+    }
+
+    /// <summary>Appends whole entries to the log file at the path, kept open from one call to the next.</summary>
+    internal static void AppendToFile(string path, ReadOnlySpan<byte> bytes)
+    {
+        OpenLogFile(path).Append(bytes);
         // A long run keeps the folder within its size as its own file grows.
         if (Interlocked.Add(ref _writtenSincePrune, bytes.Length) >= PruneEvery)
         {
             Interlocked.Exchange(ref _writtenSincePrune, 0);
-            PruneFolder(dir, path);
+            PruneFolder(path);
         }
     }
 
-    private static LogFile OpenLogFile(string path, string? dir)
+    private static void CreateFolderOf(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+    }
+
+    private static LogFile OpenLogFile(string path)
     {
         LogFile file;
         lock (FileLock)
@@ -180,12 +192,13 @@ public static class Log
             _file?.Dispose();
             _file = file = new LogFile(path);
         }
-        PruneFolder(dir, path);
+        PruneFolder(path);
         return file;
     }
 
-    private static void PruneFolder(string? dir, string current)
+    private static void PruneFolder(string current)
     {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(current));
         if (string.IsNullOrEmpty(dir)) return;
         lock (FileLock) LogFolder.Prune(dir, current, MaxFolderBytes);
     }
@@ -219,14 +232,11 @@ public static class Log
             Volatile.Read(ref _callbacks)?.Invoke(message, stackTrace, level);
     }
 
+    /// <summary>The file handler of <see cref="Record"/>: queues the entry for the log file; an error is in the file when this returns.</summary>
     internal static void WriteToFile(string message, string stackTrace, LogLevel level)
     {
-        string entry = level is LogLevel.All or LogLevel.Debug ? message + "\n" : message + stackTrace + "\n";
-        try { LogToFile(entry, true); }
-        catch (Exception e)
-        {
-            LogToFile(string.Format(CultureInfo.InvariantCulture, "LogFileError: {0}, {1} \n\n", message, e.Message), true);
-        }
+        if (string.IsNullOrEmpty(logPath)) logPath = GetLogPath();
+        LogWriter.Enqueue(logPath, message, level is LogLevel.All or LogLevel.Debug ? null : stackTrace, durable: level == LogLevel.Error);
     }
 
     private static string TextOf(object? message) => message?.ToString() ?? string.Empty;

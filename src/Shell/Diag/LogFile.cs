@@ -7,7 +7,7 @@ namespace GameShell.Diag;
 /// One log file kept open for appending. Every entry is one write at the end of the file, whatever other
 /// processes wrote meanwhile (POSIX append mode), and reaches the system before the call returns, so a crash
 /// loses nothing already logged. Other processes may read, write, delete or rename the file at any time: when
-/// the path no longer shows the file held open, the path is opened afresh (and created when missing).
+/// the path no longer shows the file held open, the path is opened afresh (and created, with its folder, when missing).
 /// </summary>
 internal sealed partial class LogFile : IDisposable
 {
@@ -56,6 +56,9 @@ internal sealed partial class LogFile : IDisposable
     private void Reopen()
     {
         Close();
+        // The folder too may have gone with the file.
+        var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         if (OperatingSystem.IsWindows())
         {
             _stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);

@@ -74,11 +74,20 @@ public static class ObjectUtil
         TimeManager.Instance!.StartTask(group.Run());
     }
 
-    /// <summary>Stops (true) or allows again (false) the item groups of a source; the mark stays until removed.</summary>
+    /// <summary>
+    /// Stops (true) or allows again (false) the item groups of a source; the mark stays until removed or until its
+    /// source is destroyed (a panel destroyed while hidden never lifts its mark: it is dropped at the next stop).
+    /// </summary>
     public static void StopItemGroup(Node source, bool isStop)
     {
-        if (isStop) controllableGroups[source] = 1;
-        else controllableGroups.Remove(source);
+        if (!isStop)
+        {
+            controllableGroups.Remove(source);
+            return;
+        }
+        foreach (var node in controllableGroups.Keys)
+            if (IsDestroy(node)) controllableGroups.Remove(node);
+        controllableGroups[source] = 1;
     }
 
     internal static bool IsStopped(Node source) => controllableGroups.ContainsKey(source);

@@ -17,7 +17,12 @@ internal static class MemberAccess
     {
         var lua = LuaState.FromIntPtr(L);
         var target = rt.Handles.Get(L, 1);
-        if (target == null) { lua_pushnil(L); return 1; }
+        if (target == null)
+        {
+            if (rt.Handles.IsGone(L, 1)) throw Gone(L, lua_type(L, 2) == TypeString ? lua.ToString(2, false) : "[]");
+            lua_pushnil(L);
+            return 1;
+        }
         var members = TypeMembers.Of(typeId > 0 ? TypeIds.At(typeId) : target.GetType());
         switch (lua_type(L, 2))
         {
@@ -52,7 +57,7 @@ internal static class MemberAccess
     public static int NewIndex(ScriptRuntime rt, IntPtr L, bool install = false)
     {
         var lua = LuaState.FromIntPtr(L);
-        var target = rt.Handles.Get(L, 1) ?? throw new ScriptBindingException("assignment to a field of a released object");
+        var target = rt.Handles.Get(L, 1) ?? throw Gone(L, lua_type(L, 3) == TypeString ? lua.ToString(3, false) : "[]");
         var type = target.GetType();
         switch (lua_type(L, 3))
         {
@@ -151,11 +156,19 @@ internal static class MemberAccess
         var lua = LuaState.FromIntPtr(L);
         if (!group.IsInstance) return group.Invoke(rt, lua, 1, null);
         var target = rt.Handles.Get(L, 1);
+        if (target == null && rt.Handles.IsGone(L, 1)) throw Gone(L, group.Name);
         if (target == null || !group.DeclaringType.IsInstanceOfType(target))
             throw new ScriptBindingException($"{group.DeclaringType.Name}.{group.Name} needs its object first (call it with ':')");
         int results = group.Invoke(rt, lua, 2, target);
         if (target.GetType().IsValueType) rt.Handles.WriteBack(L, 1, target);
         return results;
+    }
+
+    /// <summary>The error of a member used through a handle whose object was destroyed (or released).</summary>
+    private static ScriptBindingException Gone(IntPtr L, string member)
+    {
+        var type = TypeIds.At(ObjectHandles.TypeIdAt(L, 1)).Name;
+        return new ScriptBindingException($"{type}.{member}: the {type} behind this handle was destroyed");
     }
 
     /// <summary>A native delegate called from a script like a function.</summary>

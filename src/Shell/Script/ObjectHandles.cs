@@ -119,6 +119,13 @@ internal sealed unsafe class ObjectHandles
         return TypeIds.BoxerOf(header->TypeId)!.Box((byte*)header + PayloadOffset);
     }
 
+    /// <summary>True for a handle whose object is gone: destroyed in the engine, or released with its userdata.</summary>
+    public bool IsGone(IntPtr L, int index)
+    {
+        var header = HeaderAt(L, index);
+        return header != null && header->Slot != Inline && _objects[header->Slot] == null;
+    }
+
     /// <summary>Copies a changed boxed value back into the inline userdata at the slot it was read from.</summary>
     public void WriteBack(IntPtr L, int index, object boxed)
     {
@@ -163,8 +170,8 @@ internal sealed unsafe class ObjectHandles
     }
 
     /// <summary>
-    /// Lets a destroyed object go: its userdata stays valid but reaches nothing any more (reads give nil, as for a
-    /// released object); its slot is freed by its <c>__gc</c> as usual.
+    /// Lets a destroyed object go: its userdata stays valid but reaches nothing any more (using it raises a clear
+    /// error, <see cref="IsGone"/>); its slot is freed by its <c>__gc</c> as usual.
     /// </summary>
     public void Forget(object value)
     {

@@ -169,6 +169,40 @@ public sealed class LogTests
         Assert.All(entries, l => Assert.Matches(@"^\[\d\d:\d\d:\d\d\] thread \d line \d+ x{64}$", l));
         var expected = from t in Enumerable.Range(0, 8) from n in Enumerable.Range(0, perThread) select $"thread {t} line {n} ";
         Assert.Equal(expected.OrderBy(s => s), entries.Select(l => l[11..^64]).OrderBy(s => s));
+        // Each thread's lines keep the order it logged them in.
+        foreach (var t in Enumerable.Range(0, 8))
+        {
+            var own = entries.Select(l => l[11..^65]).Where(l => l.StartsWith($"thread {t} ", StringComparison.Ordinal));
+            Assert.Equal(Enumerable.Range(0, perThread), own.Select(l => int.Parse(l[(l.LastIndexOf(' ') + 1)..])));
+        }
+    }
+
+    [Fact]
+    public void LinesLoggedOneAfterAnotherOnDifferentThreadsKeepThatOrder()
+    {
+        using var scope = new LogFileScope();
+        for (int round = 0; round < 50; round++)
+        {
+            Log.Debug("main " + round);
+            var worker = new Thread(() => Log.Debug("worker " + round));
+            worker.Start();
+            worker.Join();
+        }
+
+        var lines = scope.ReadLog().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l[11..]);
+        Assert.Equal(Enumerable.Range(0, 50).SelectMany(r => new[] { "main " + r, "worker " + r }), lines);
+    }
+
+    [Fact]
+    public void AnErrorIsInTheFileWhenTheCallThatLoggedItReturns()
+    {
+        using var scope = new LogFileScope();
+        Log.Debug("before");
+        Log.Error("broken");
+
+        // Read without waiting for the writer: a crash right after an error must not take it along.
+        var text = File.ReadAllText(Log.logPath);
+        Assert.Matches(@"^\[\d\d:\d\d:\d\d\] before\n\n\[\d\d:\d\d:\d\d\] \[ERROR\] broken\n", text);
     }
 
     [Fact]

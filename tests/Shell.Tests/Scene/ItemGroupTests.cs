@@ -90,6 +90,17 @@ public sealed class ItemGroupTests : IDisposable
     }
 
     [Fact]
+    public void The_stop_of_a_destroyed_source_is_dropped_at_the_next_stop()
+    {
+        ObjectUtil.StopItemGroup(_source.Node, true);
+        SceneObject.Destroy(_source);
+        _host.Step();
+        var other = new SceneObject("Other");
+        ObjectUtil.StopItemGroup(other.Node, true);
+        Assert.Equal([other.Node], ObjectUtil.controllableGroups.Keys);
+    }
+
+    [Fact]
     public void A_group_without_source_or_parent_logs_and_creates_nothing()
     {
         ObjectUtil.CreateItemGroup(null, _list.Node, true, "Item{0}", 1, 3, 1, () => _callbackFrame = 0, null);

@@ -54,11 +54,21 @@ public sealed class ObjectHandleTests : IDisposable
         Assert.False(weak.TryGetTarget(out _));
         Assert.Equal(true, _host.Eval("""
             return ObjectUtil.IsDestroy(held.cell) and ObjectUtil.IsDestroy(held.image) and ObjectUtil.IsDestroy(held.alone)
-              and held.cell.Name == nil
               and held.cell ~= held.node and tostring(held.cell) == 'released object'
             """));
-        var error = (string)_host.Eval("local ok, err = pcall(function() held.cell.Name = 'x' end) assert(not ok) return err")!;
-        Assert.Contains("released object", error);
+        // Any use names the member and the fault, whether the member's fast path was installed by a live object or not.
+        _host.Env.SetGlobal("live", new SceneObject("live"));
+        foreach (var (use, member) in new[]
+        {
+            ("local _ = held.cell.Name", "SceneObject.Name"), ("held.cell.Name = 'x'", "SceneObject.Name"),
+            ("held.cell:SetActive(false)", "SceneObject.SetActive"),
+            ("live:SetActive(true) held.cell:SetActive(false)", "SceneObject.SetActive"),
+            ("local _ = held.image.Color", "Image.Color"),
+        })
+        {
+            var error = (string)_host.Eval($"local ok, err = pcall(function() {use} end) assert(not ok) return err")!;
+            Assert.Contains($"{member}: the {member.Split('.')[0]} behind this handle was destroyed", error);
+        }
     }
 
     private static WeakReference<SceneObject> HoldAndDestroy(ScriptHost host)

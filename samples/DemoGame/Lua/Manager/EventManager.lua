@@ -24,6 +24,11 @@ function EventManager:RemoveListener(name, owner)
     end
 end
 
+-- Drops every listener the owner added, whatever its event.
+function EventManager:RemoveOwner(owner)
+    for name in pairs(self.listeners) do self:RemoveListener(name, owner) end
+end
+
 function EventManager:Dispatch(name, arg)
     local list = self.listeners[name]
     if not list then return end

@@ -1,5 +1,6 @@
 -- The script half of a panel: the shell's UIPanel calls new(node), Show, Hide, SetData, OnUpdate, OnDestory.
 local Class = require("Util/Class")
+local EventManager = require("Manager/EventManager")
 
 local PanelBase = Class()
 
@@ -20,6 +21,11 @@ function PanelBase:Hide()
     self.visible = false
     self.node.SceneObject:SetActive(false)
     if self.OnHide then self:OnHide() end
+end
+
+-- A destroyed or reloaded panel leaves no listener behind: its events would reach an instance that nothing shows.
+function PanelBase:OnDestory()
+    EventManager.Instance:RemoveOwner(self)
 end
 
 function PanelBase:SetData(data)
