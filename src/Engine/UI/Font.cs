@@ -12,7 +12,8 @@ public sealed class Font
     private const float ItalicShear = 0.2f;
     private static Font? _default;
 
-    private readonly FontFace[] _faces;
+    private readonly List<FontFace> _faces;
+    private Func<List<FontFace>>? _fallback; // the system's faces, opened when the others first lack a character
     private readonly Dictionary<GlyphKey, Placed> _glyphs = new();
     private readonly Dictionary<int, (int Face, int Glyph)> _characters = new();
     private readonly GlyphAtlas _atlas;
@@ -21,11 +22,12 @@ public sealed class Font
     private int _batchDepth;
     private bool _rebuiltInBatch;
 
-    private Font(string name, FontFace[] faces)
+    private Font(string name, List<FontFace> faces, Func<List<FontFace>>? fallback = null)
     {
-        if (faces.Length == 0) throw new ArgumentException("A font needs at least one face.", nameof(faces));
+        if (faces.Count == 0) throw new ArgumentException("A font needs at least one face.", nameof(faces));
         Name = name;
         _faces = faces;
+        _fallback = fallback;
         _atlas = new GlyphAtlas($"Font Texture ({name})");
     }
 
@@ -35,6 +37,9 @@ public sealed class Font
     /// <summary>Counts atlas rebuilds of all fonts, so a frame can tell whether text filled earlier went stale.</summary>
     internal static int RebuildCount { get; private set; }
 
+    /// <summary>The faces opened so far (the system's are opened when first needed).</summary>
+    internal int FaceCount => _faces.Count;
+
     public string Name { get; }
 
     /// <summary>The atlas; white pixels whose alpha is the glyph coverage.</summary>
@@ -43,7 +48,7 @@ public sealed class Font
     /// <summary>Makes a font from font files (TrueType or OpenType, a collection's face by index), the first preferred.</summary>
     /// <exception cref="InvalidDataException">A file cannot be read as a font; the message names it and says why.</exception>
     public static Font FromSources(string name, IReadOnlyList<FontSource> sources) =>
-        new(name, sources.Select(s => new FontFace(s)).ToArray());
+        new(name, sources.Select(s => new FontFace(s)).ToList());
 
     /// <summary>Makes a font from the first face of each of these font files, mapped into memory, the first preferred.</summary>
     public static Font FromFiles(string name, params string[] paths) =>
@@ -51,7 +56,8 @@ public sealed class Font
 
     /// <summary>
     /// A font of the given faces, then the system's own faces for the characters they lack. A file that cannot be
-    /// read is logged (naming it and why) and left out: it only costs the characters no other face has.
+    /// read is logged (naming it and why) and left out: it only costs the characters no other face has. The system's
+    /// faces are opened when a character is first missing from the given ones, or at once when none of those can be read.
     /// </summary>
     /// <exception cref="FileNotFoundException">None of the given faces can be read and the system has none of the known ones.</exception>
     public static Font WithSystemFallback(string name, IReadOnlyList<FontSource> sources)
@@ -62,13 +68,21 @@ public sealed class Font
             try { faces.Add(new FontFace(source)); }
             catch (InvalidDataException e) { EngineLog.Error(e.Message); }
         }
-        foreach (var system in SystemFonts.Find(required: faces.Count == 0))
+        if (faces.Count > 0) return new Font(name, faces, () => OpenSystemFaces(required: false));
+        faces = OpenSystemFaces(required: true);
+        if (faces.Count == 0) throw new FileNotFoundException("No font for text: none of the fonts given or found on the system can be read.");
+        return new Font(name, faces);
+    }
+
+    private static List<FontFace> OpenSystemFaces(bool required)
+    {
+        var faces = new List<FontFace>();
+        foreach (var system in SystemFonts.Find(required))
         {
             try { faces.Add(new FontFace(system)); }
             catch (InvalidDataException e) { EngineLog.Warning(e.Message); }
         }
-        if (faces.Count == 0) throw new FileNotFoundException("No font for text: none of the fonts given or found on the system can be read.");
-        return new Font(name, faces.ToArray());
+        return faces;
     }
 
     /// <summary>
@@ -192,13 +206,25 @@ public sealed class Font
     {
         if (_characters.TryGetValue(codepoint, out var found)) return found;
         found = (0, 0);
-        for (int i = 0; i < _faces.Length; i++)
+        // No face draws a control character (a line break laid out with the text): no reason to open more faces.
+        bool control = codepoint < 0x20 || codepoint is >= 0x7F and <= 0x9F;
+        for (int i = 0; i < _faces.Count || (!control && OpenFallback()); i++)
         {
             int g = _faces[i].GlyphIndex(codepoint);
             if (g != 0) { found = (i, g); break; }
         }
         _characters[codepoint] = found;
         return found;
+    }
+
+    /// <summary>Adds the system's faces after the others the first time they are asked for; false when there are no more.</summary>
+    private bool OpenFallback()
+    {
+        if (_fallback == null) return false;
+        var faces = _fallback();
+        _fallback = null;
+        _faces.AddRange(faces);
+        return faces.Count > 0;
     }
 
     private void AtlasRebuilt()

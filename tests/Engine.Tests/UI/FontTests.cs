@@ -233,4 +233,16 @@ public sealed class FontTests
         var font = Font.WithSystemFallback("Game", [new FontSource("Fonts/Broken.ttf", new byte[64])]);
         Assert.True(font.HasCharacter('A'));
     }
+
+    [Fact]
+    public void TheSystemFacesAreOpenedOnlyForACharacterTheGivenFacesLack()
+    {
+        var font = Font.WithSystemFallback("Game", [FontSource.FromFile(DejaVu)]);
+        Assert.True(font.HasCharacter('A'));
+        Assert.False(font.HasCharacter('\n'));
+        Assert.Equal(1, font.FaceCount);
+
+        Assert.True(font.HasCharacter('中'));
+        Assert.True(font.FaceCount > 1);
+    }
 }
