@@ -56,7 +56,22 @@ public abstract class Graphic : Behaviour
     public MeshBuilder Mesh => _mesh;
 
     /// <summary>Asks for a new mesh fill before the next draw.</summary>
-    public void SetVerticesDirty() => _meshDirty = true;
+    public void SetVerticesDirty()
+    {
+        _meshDirty = true;
+        Changed();
+    }
+
+    /// <summary>Whether the graphic is on its UI pipeline's list of graphics to look at in the next layout pass.</summary>
+    internal bool Pending;
+
+    /// <summary>Puts the graphic on its UI pipeline's list for the next layout pass: its mesh or its node changed.</summary>
+    internal void Changed()
+    {
+        if (Pending || SceneObject is not { } owner) return;
+        Pending = true;
+        owner.Runtime.Ui.Pending(this);
+    }
 
     /// <summary>Fills the mesh in this node's space; <see cref="RectNode.Rect"/> gives the area to cover.</summary>
     protected abstract void OnPopulateMesh(MeshBuilder mesh);
@@ -147,9 +162,14 @@ public abstract class Graphic : Behaviour
 
     protected override void OnEnable()
     {
+        RectNodeOrNull()?.Follow(this, true);
         SetVerticesDirty();
         SceneObject.Runtime.Ui.MarkStructureChanged();
     }
 
-    protected override void OnDisable() => SceneObject.Runtime.Ui.MarkStructureChanged();
+    protected override void OnDisable()
+    {
+        RectNodeOrNull()?.Follow(this, false);
+        SceneObject.Runtime.Ui.MarkStructureChanged();
+    }
 }

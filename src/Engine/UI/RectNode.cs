@@ -28,6 +28,7 @@ public class RectNode : Node
 
     /// <summary>Bumped whenever this node's placement or size may have changed (also through an ancestor).</summary>
     internal int Version { get; private set; }
+    private List<Graphic>? _graphics;
 
     /// <summary>The rectangle in this node's own space: the pivot is the origin.</summary>
     public Rect Rect
@@ -160,6 +161,16 @@ public class RectNode : Node
     {
         _rectValid = false;
         Version++;
+        // The graphics drawn at this node are looked at in the next layout pass.
+        if (_graphics == null) return;
+        foreach (var g in _graphics) g.Changed();
+    }
+
+    /// <summary>An enabled graphic drawn at this node starts or stops following its changes.</summary>
+    internal void Follow(Graphic g, bool follow)
+    {
+        if (follow) { if (!(_graphics ??= new List<Graphic>(1)).Contains(g)) _graphics.Add(g); }
+        else _graphics?.Remove(g);
     }
 
     protected override void OnParentChanged() => SceneObject.Runtime.Ui.MarkStructureChanged();

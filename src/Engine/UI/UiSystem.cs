@@ -2,8 +2,9 @@ namespace GameShell.Engine.UI;
 
 /// <summary>
 /// The UI pipeline of one engine: it keeps the draw order of all canvases (rebuilt only when the hierarchy,
-/// a canvas, a mask or a graphic's enabled state changes), lays out root canvases, refreshes meshes in the
-/// layout phase and submits batches in the draw phase.
+/// a canvas, a mask or a graphic's enabled state changes), lays out root canvases, refreshes the meshes of the
+/// graphics that changed (their mesh was marked dirty or their node moved) in the layout phase and submits batches
+/// in the draw phase.
 /// </summary>
 internal sealed class UiSystem
 {
@@ -18,6 +19,13 @@ internal sealed class UiSystem
     private readonly List<Graphic> _drawList = new();
     private readonly List<Mask> _masks = new();
     private readonly UiBatcher _batcher = new();
+    // Graphics whose mesh or node changed since the layout pass last looked at them; every graphic of the draw list
+    // is looked at after the structure was rebuilt, when drawing is switched on or off, and while the draw list holds
+    // a graphic outside a rectangle node (whose placement is not followed).
+    private readonly List<Graphic> _pending = new();
+    private bool _allPending = true;
+    private bool _looseGraphics;
+    private bool _drewLast;
     private bool _structureDirty = true;
     private bool _batchesDirty = true;
     private int _hierarchyCounter;
@@ -38,6 +46,9 @@ internal sealed class UiSystem
 
     public void MarkStructureChanged() => _structureDirty = true;
 
+    /// <summary>A graphic to look at in the next layout pass (see <see cref="Graphic.Changed"/>).</summary>
+    internal void Pending(Graphic g) => _pending.Add(g);
+
     /// <summary>Brings the draw order and the root canvases up to date (also used by hit tests before the layout phase).</summary>
     public void EnsureLayout()
     {
@@ -57,12 +68,31 @@ internal sealed class UiSystem
     {
         EnsureLayout();
         bool changed = false, drawing = _runtime.DrawEnabled;
+        if (drawing != _drewLast) { _allPending = true; _drewLast = drawing; }
         // A glyph request can re-pack a font atlas, which dirties text filled earlier in the same pass.
         for (int pass = 0; pass < 3; pass++)
         {
             int rebuilds = Font.RebuildCount;
-            foreach (var g in _drawList)
-                if (g.Refresh(g.RootCanvas!.LaidOutScale, drawing)) changed = true;
+            if (_allPending || _looseGraphics)
+            {
+                _allPending = false;
+                foreach (var g in _pending) g.Pending = false;
+                _pending.Clear();
+                foreach (var g in _drawList)
+                    if (g.Refresh(g.RootCanvas!.LaidOutScale, drawing)) changed = true;
+            }
+            else
+            {
+                // Graphics that change again while they are filled wait for the next pass.
+                int count = _pending.Count;
+                for (int i = 0; i < count; i++)
+                {
+                    var g = _pending[i];
+                    g.Pending = false;
+                    if (InDrawList(g) && g.Refresh(g.RootCanvas!.LaidOutScale, drawing)) changed = true;
+                }
+                _pending.RemoveRange(0, count);
+            }
             if (Font.RebuildCount == rebuilds) break;
         }
         if (!drawing)
@@ -105,10 +135,13 @@ internal sealed class UiSystem
         if (node.Position != centre) node.Position = centre;
     }
 
+    private bool InDrawList(Graphic g) => (uint)g.DrawIndex < (uint)_drawList.Count && ReferenceEquals(_drawList[g.DrawIndex], g);
+
     private void RebuildStructure()
     {
         _structureDirty = false;
         _batchesDirty = true;
+        _allPending = true;
         foreach (var g in _groups) { g.Graphics.Clear(); _spareGroups.Add(g); }
         _groups.Clear();
         _drawList.Clear();
@@ -117,11 +150,13 @@ internal sealed class UiSystem
         var roots = _runtime.Scene.Roots;
         for (int i = 0; i < roots.Count; i++) Visit(roots[i].Node, null, null);
         _groups.Sort(GroupOrder);
+        _looseGraphics = false;
         foreach (var group in _groups)
             foreach (var g in group.Graphics)
             {
                 g.DrawIndex = _drawList.Count;
                 _drawList.Add(g);
+                if (g.Node is not RectNode) _looseGraphics = true;
             }
     }
 

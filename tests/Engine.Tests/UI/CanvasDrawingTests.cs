@@ -152,4 +152,60 @@ public sealed class CanvasDrawingTests : IDisposable
         Assert.Equal(new Color32(255, 0, 0, 255), frame.GetPixel(110, 100 - 1 - 60));
         Assert.NotEqual(new Color32(255, 0, 0, 255), frame.GetPixel(10, 100 - 1 - 10));
     }
+
+    // Only what changed is looked at in a frame; every way a graphic can change must bring it up to date.
+    [Theory]
+    [InlineData("colour")]
+    [InlineData("own node moved")]
+    [InlineData("ancestor moved")]
+    [InlineData("new parent")]
+    [InlineData("moved while disabled")]
+    [InlineData("moved while its object was inactive")]
+    [InlineData("moved while not drawing")]
+    public void AGraphicIsDrawnAsItIsNowAfterEveryKindOfChange(string change)
+    {
+        var holder = (RectNode)UiFixture.Rect("Holder", _ui.Root, 0, 0, 200, 100).Node;
+        var elsewhere = UiFixture.Rect("Elsewhere", _ui.Root, 100, 50, 100, 50).Node;
+        var image = UiFixture.AddImage("Image", holder, 0, 0, 20, 20, Color.red);
+        var red = new Color32(255, 0, 0, 255);
+        Assert.Equal(red, _ui.Host.Capture().GetPixel(10, 100 - 1 - 10));
+        _ui.Host.Step();
+
+        var moved = new Vector2(100, 50);
+        switch (change)
+        {
+            case "colour": image.Color = Color.green; break;
+            case "own node moved": image.RectNode.AnchoredPosition = moved; break;
+            case "ancestor moved": holder.AnchoredPosition = moved; break;
+            case "new parent": image.Node.SetParent(elsewhere, false); break;
+            case "moved while disabled":
+                image.Enabled = false;
+                _ui.Host.Step();
+                image.RectNode.AnchoredPosition = moved;
+                _ui.Host.Step();
+                image.Enabled = true;
+                break;
+            case "moved while its object was inactive":
+                image.SceneObject.SetActive(false);
+                _ui.Host.Step();
+                holder.AnchoredPosition = moved;
+                _ui.Host.Step();
+                image.SceneObject.SetActive(true);
+                break;
+            case "moved while not drawing":
+                _ui.Host.Runtime.DrawEnabled = false;
+                image.RectNode.AnchoredPosition = moved;
+                _ui.Host.Step();
+                _ui.Host.Runtime.DrawEnabled = true;
+                break;
+        }
+
+        var frame = _ui.Host.Capture();
+        if (change == "colour") Assert.Equal(new Color32(0, 255, 0, 255), frame.GetPixel(10, 100 - 1 - 10));
+        else
+        {
+            Assert.Equal(red, frame.GetPixel(110, 100 - 1 - 60));
+            Assert.NotEqual(red, frame.GetPixel(10, 100 - 1 - 10));
+        }
+    }
 }
