@@ -28,7 +28,9 @@ public class RectNode : Node
 
     /// <summary>Bumped whenever this node's placement or size may have changed (also through an ancestor).</summary>
     internal int Version { get; private set; }
-    private List<Graphic>? _graphics;
+    // Nearly every node draws one graphic at most; more than one sit in the list.
+    private Graphic? _graphic;
+    private List<Graphic>? _moreGraphics;
 
     /// <summary>The rectangle in this node's own space: the pivot is the origin.</summary>
     public Rect Rect
@@ -162,15 +164,30 @@ public class RectNode : Node
         _rectValid = false;
         Version++;
         // The graphics drawn at this node are looked at in the next layout pass.
-        if (_graphics == null) return;
-        foreach (var g in _graphics) g.Changed();
+        _graphic?.Changed();
+        if (_moreGraphics != null)
+            foreach (var g in _moreGraphics) g.Changed();
     }
 
     /// <summary>An enabled graphic drawn at this node starts or stops following its changes.</summary>
     internal void Follow(Graphic g, bool follow)
     {
-        if (follow) { if (!(_graphics ??= new List<Graphic>(1)).Contains(g)) _graphics.Add(g); }
-        else _graphics?.Remove(g);
+        if (follow)
+        {
+            if (ReferenceEquals(_graphic, g) || _moreGraphics?.Contains(g) == true) return;
+            if (_graphic == null) _graphic = g;
+            else (_moreGraphics ??= new List<Graphic>(1)).Add(g);
+        }
+        else if (ReferenceEquals(_graphic, g))
+        {
+            _graphic = null;
+            if (_moreGraphics is { Count: > 0 })
+            {
+                _graphic = _moreGraphics[0];
+                _moreGraphics.RemoveAt(0);
+            }
+        }
+        else _moreGraphics?.Remove(g);
     }
 
     protected override void OnParentChanged() => SceneObject.Runtime.Ui.MarkStructureChanged();
