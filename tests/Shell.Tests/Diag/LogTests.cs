@@ -124,6 +124,20 @@ public sealed class LogTests
         Assert.Contains("at ", entries[3]);
     }
 
+    [Fact]
+    public void TheGamesFileServicesFindEveryLineLoggedBeforeThem()
+    {
+        using var scope = new LogFileScope();
+        Log.Debug("before the read");
+        Assert.Contains("before the read", GameShell.Files.IOUtil.SafeReadAllText(Log.logPath));
+
+        Log.Debug("before the zip");
+        GameShell.Files.ZipUtil.ZipDirectory(Path.GetDirectoryName(Log.logPath)!, scope.Root, "logs", false);
+        using var zip = new ICSharpCode.SharpZipLib.Zip.ZipFile(Path.Combine(scope.Root, "logs.zip"));
+        using var entry = new StreamReader(zip.GetInputStream(zip[0]));
+        Assert.Contains("before the zip", entry.ReadToEnd());
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
