@@ -11,8 +11,17 @@ public static class DesktopAndroidHelper
 {
     public const string ClassName = "com.quillmoor.utils.AndroidHelper";
 
-    /// <summary>Starts a process; tests replace it to see what a restart would start.</summary>
-    public static Action<ProcessStartInfo> Launcher { get; set; } = static psi => Process.Start(psi)?.Dispose();
+    /// <summary>
+    /// Starts a process; tests replace it to see what a restart would start. Made when first asked for, so that a
+    /// client that never restarts does not load the process library at all.
+    /// </summary>
+    public static Action<ProcessStartInfo> Launcher
+    {
+        get => _launcher ??= static psi => Process.Start(psi)?.Dispose();
+        set => _launcher = value;
+    }
+
+    private static Action<ProcessStartInfo>? _launcher;
 
     internal static JavaClassDefinition Definition { get; } = new JavaClassDefinition(ClassName)
         .Static("isAssetExists", typeof(bool), [typeof(string)], a => AssetPath((string?)a[0]) is { } p && File.Exists(p))
