@@ -26,9 +26,16 @@ import time
 from pathlib import Path
 
 import gevent
+import locust.runners
 from gevent import subprocess
 from locust import User, constant, events, task
 from locust.runners import MasterRunner, WorkerRunner
+
+# Debian's python3-locust 2.12.1 carries an empty version, and a master turns away a worker that announces none
+# ("An old (pre 2.0) worker tried to connect"): both sides announce the Debian package's version instead.
+if not locust.runners.__version__:
+    locust.runners.__version__ = subprocess.run(
+        ["dpkg-query", "-W", "-f=${Version}", "python3-locust"], capture_output=True, text=True).stdout or "unknown"
 
 BENCH = Path(__file__).resolve().parent.parent
 # How long before the run's end a bot quits: it waits up to 5 s for lines on their way, then exits, and its last
