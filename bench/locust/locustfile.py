@@ -203,7 +203,7 @@ class GameShellBot(User):
             "auto_login": 1, "bot": 1, "account": self.account, "event_lines": self.events.path,
         }
         if options.gameshell_run_end:
-            settings["quit_after"] = max(1, int(options.gameshell_run_end - time.time() - END_MARGIN_SECONDS))
+            settings["quit_at"] = int(options.gameshell_run_end - END_MARGIN_SECONDS)
         (data / "demo_overrides.txt").write_text("".join(f"{k}={v}\n" for k, v in settings.items()))
         command = ["dotnet", Worker.player] if Worker.player.endswith(".dll") else [Worker.player]
         command += ["--install-dir", Worker.game, "--persistent-dir", str(data), "--no-draw"]

@@ -160,8 +160,11 @@ function Bot.Start()
     end
     local memoryReport = Config.Number("memory_report", 0)
     if memoryReport > 0 then reportMemory(memoryReport) end
-    -- quit_after=SECONDS: then the bot stops starting actions, waits for those on their way, and quits.
+    -- quit_after=SECONDS, or quit_at=UNIX_SECONDS (however long the start took): then the bot stops starting
+    -- actions, waits for those on their way, and quits.
     local quitAfter = Config.Number("quit_after", 0)
+    local quitAt = Config.Number("quit_at", 0)
+    if quitAt > 0 then quitAfter = math.max(1, quitAt - os.time()) end
     if quitAfter > 0 then
         TimeManager.Instance:AddDelayOnce("bot_quit", quitAfter, function()
             if Game.IsBot() then drainUntil = now() + DRAIN_SECONDS else quit() end
