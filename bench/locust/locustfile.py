@@ -50,24 +50,24 @@ class BotEventError(Exception):
 
 @events.init_command_line_parser.add_listener
 def _options(parser):
-    group = parser
-    group.add_argument("--gameshell-server", default="127.0.0.1",
-                       help="address of the demo server (its login, main and HTTP servers)")
-    group.add_argument("--gameshell-login-port", type=int, default=7101, help="the login server's port")
-    group.add_argument("--gameshell-http-port", type=int, default=7180, help="the HTTP port (server list)")
-    group.add_argument("--gameshell-account-prefix", default="bot",
-                       help="accounts are PREFIX<worker index>-<user number>, unique over the workers")
-    group.add_argument("--gameshell-player", default="", include_in_web_ui=False,
-                       help="the player: GameShell.Player.dll (run with dotnet) or its executable "
-                            "(default: built from this repository, once per worker)")
-    group.add_argument("--gameshell-game", default="", include_in_web_ui=False,
-                       help="the installed game directory (default: built from this repository with the player)")
-    group.add_argument("--gameshell-work-dir", default="", include_in_web_ui=False,
-                       help="where each user's data directory and event lines go (default: a new temporary directory)")
-    group.add_argument("--gameshell-report", default="", include_in_web_ui=False,
-                       help="the master writes its merged figures to this JSON file when it quits")
+    parser.add_argument("--gameshell-server", default="127.0.0.1",
+                        help="address of the demo server (its login, main and HTTP servers)")
+    parser.add_argument("--gameshell-login-port", type=int, default=7101, help="the login server's port")
+    parser.add_argument("--gameshell-http-port", type=int, default=7180, help="the HTTP port (server list)")
+    parser.add_argument("--gameshell-account-prefix", default="bot",
+                        help="accounts are PREFIX<worker index>-<user number>, unique over the workers")
+    parser.add_argument("--gameshell-player", default="", include_in_web_ui=False,
+                        help="the player: GameShell.Player.dll (run with dotnet) or its executable "
+                             "(default: built from this repository, once per worker)")
+    parser.add_argument("--gameshell-game", default="", include_in_web_ui=False,
+                        help="the installed game directory (default: the one beside a packaged player, else built "
+                             "from this repository with the player)")
+    parser.add_argument("--gameshell-work-dir", default="", include_in_web_ui=False,
+                        help="where each user's data directory and event lines go (default: a new temporary directory)")
+    parser.add_argument("--gameshell-report", default="", include_in_web_ui=False,
+                        help="the master writes its merged figures to this JSON file when it quits")
     # Set by the master when the run starts; workers learn when the run ends from it.
-    group.add_argument("--gameshell-run-end", type=float, default=0.0, include_in_web_ui=False, help=argparse.SUPPRESS)
+    parser.add_argument("--gameshell-run-end", type=float, default=0.0, include_in_web_ui=False, help=argparse.SUPPRESS)
 
 
 class Worker:
@@ -107,13 +107,17 @@ def _prepare(environment, **_kwargs):
         return
     options = environment.parsed_options
     player, game = options.gameshell_player, options.gameshell_game
-    if not player or not game:
-        built_player, built_game = build_from_repository()
-        player, game = player or built_player, game or built_game
+    if not player:
+        player, built_game = build_from_repository()
+        game = game or built_game
+    elif player.endswith(".dll") and not game:
+        raise SystemExit("gameshell: a player run with dotnet needs --gameshell-game, the installed game")
+    # A packaged player finds the game installed beside it.
     for what, path in (("player", player), ("game", game)):
-        if not Path(path).exists():
+        if path and not Path(path).exists():
             raise SystemExit(f"gameshell: the {what} {path} is not there")
-    Worker.player, Worker.game = str(Path(player).resolve()), str(Path(game).resolve())
+    Worker.player = str(Path(player).resolve())
+    Worker.game = str(Path(game).resolve()) if game else None
     if options.gameshell_work_dir:
         Worker.work_dir = Path(options.gameshell_work_dir).resolve()
         Worker.work_dir.mkdir(parents=True, exist_ok=True)
@@ -196,7 +200,7 @@ class GameShellBot(User):
         data.mkdir(parents=True, exist_ok=True)
         self.events = EventLines(data / "events.jsonl")
         server = options.gameshell_server
-        http = f"http://{server}:{options.gameshell_http_port}"
+        http = f"http://{f'[{server}]' if ':' in server else server}:{options.gameshell_http_port}"
         settings = {
             "login_host": server, "login_port": options.gameshell_login_port,
             "http_root": http, "location_host": http,
@@ -206,7 +210,9 @@ class GameShellBot(User):
             settings["quit_at"] = int(options.gameshell_run_end - END_MARGIN_SECONDS)
         (data / "demo_overrides.txt").write_text("".join(f"{k}={v}\n" for k, v in settings.items()))
         command = ["dotnet", Worker.player] if Worker.player.endswith(".dll") else [Worker.player]
-        command += ["--install-dir", Worker.game, "--persistent-dir", str(data), "--no-draw"]
+        if Worker.game:
+            command += ["--install-dir", Worker.game]
+        command += ["--persistent-dir", str(data), "--no-draw"]
         self.console = open(data / "console.out", "wb")
         self.player = subprocess.Popen(command, stdin=subprocess.DEVNULL, stdout=self.console,
                                        stderr=subprocess.STDOUT, env=Worker.env)
