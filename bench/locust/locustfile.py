@@ -197,7 +197,9 @@ class GameShellBot(User):
         worker = max(getattr(self.environment.runner, "worker_index", 0), 0)
         self.account = f"{options.gameshell_account_prefix}{worker}-{next(_user_numbers)}"
         data = Worker.work_dir / self.account
-        data.mkdir(parents=True, exist_ok=True)
+        # A work directory used before may hold this account's last run: its event lines must not be relayed again.
+        shutil.rmtree(data, ignore_errors=True)
+        data.mkdir(parents=True)
         self.events = EventLines(data / "events.jsonl")
         server = options.gameshell_server
         http = f"http://{f'[{server}]' if ':' in server else server}:{options.gameshell_http_port}"
