@@ -4,7 +4,7 @@
 # DELAY_MS +- JITTER_MS each way (40 +- 10; vde_switch and wirefilter, as this kernel has no netem). USERS bots run
 # headless over the workers for SECONDS (Locust's -u, -r and -t); then the master's figures and their checks.
 # usage: bench/distributed.sh USERS [WORKERS [SECONDS]]    (as root; WORKERS 3, SECONDS 60 unless given)
-#   RATE=N       users started a second (default: USERS/10, at least 5)
+#   RATE=N       users started a second (default 5: a player's start takes about a second of CPU)
 #   PLAYER=DLL GAME=DIR SERVER=DLL   run these instead of building (bench/build-bots.sh; CONFIGURATION, R2R as there)
 #   KEEP=1       keep the run's folder (Locust's CSV and HTML reports, every user's log and event lines)
 # Every address is in a private /24 that lives only inside the namespaces made here; nothing is routed anywhere
@@ -21,7 +21,7 @@ if [ "$(id -u)" -ne 0 ]; then
   exit 1
 fi
 delay=${DELAY_MS:-40} jitter=${JITTER_MS:-10}
-rate=${RATE:-$(( users / 10 > 5 ? users / 10 : 5 ))}
+rate=${RATE:-5}
 bash "$root/scripts/system-packages.sh"
 
 if [ -n "${PLAYER:-}" ] && [ -n "${GAME:-}" ] && [ -n "${SERVER:-}" ]; then

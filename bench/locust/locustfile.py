@@ -42,6 +42,10 @@ BENCH = Path(__file__).resolve().parent.parent
 # lines must reach the master before the master's final report.
 END_MARGIN_SECONDS = 10
 STOP_WAIT_SECONDS = 10
+# Players run below the worker's own priority: a machine saturated by its bots must still hear the worker's
+# heartbeat, or the master counts the worker missing and starts its users again on the others. The bots measure
+# their own times, so what the saturation costs them still shows in their figures (frame time above all).
+PLAYER_NICE = 10
 
 
 class BotEventError(Exception):
@@ -216,8 +220,8 @@ class GameShellBot(User):
             command += ["--install-dir", Worker.game]
         command += ["--persistent-dir", str(data), "--no-draw"]
         self.console = open(data / "console.out", "wb")
-        self.player = subprocess.Popen(command, stdin=subprocess.DEVNULL, stdout=self.console,
-                                       stderr=subprocess.STDOUT, env=Worker.env)
+        self.player = subprocess.Popen(command, stdin=subprocess.DEVNULL, stdout=self.console, stderr=subprocess.STDOUT,
+                                       env=Worker.env, preexec_fn=lambda: os.nice(PLAYER_NICE))
         self.exit_seen = False
 
     @task

@@ -65,7 +65,9 @@ def main(argv):
     login = entry("login")
     logged_in = login["requests"] - login["failures"]
     chat = entry("chat")
+    started = len(list(work.glob("*/*/demo_overrides.txt")))
     print(f"logged in: {logged_in} of {users}")
+    print(f"users started by the workers: {started}")
     print(f"chat round trip p50/p95/p99: {figures('chat')}")
     print(f"chat lines sent: {sent}, round trips in the report: {chat['requests']} ({chat['failures']} failed), "
           f"in the raw event lines: {len(raw.get('chat', []))}")
@@ -76,8 +78,10 @@ def main(argv):
     for error in report["errors"]:
         print(f"  {error['occurrences']} x {error['name']}: {error['error']}")
 
+    if started != users:
+        failed.append(f"the workers started {started} users, not {users} (a worker thought lost has its users started again)")
     if logged_in != users:
-        failed.append(f"{users - logged_in} of {users} users did not log in")
+        failed.append(f"{logged_in} users logged in, not {users}")
     if not (sent == chat["requests"] == len(raw.get("chat", []))):
         failed.append("the chat lines sent, reported and written differ")
     if report["failures"]:
