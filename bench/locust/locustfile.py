@@ -19,6 +19,7 @@ import fcntl
 import itertools
 import json
 import os
+import re
 import shutil
 import signal
 import tempfile
@@ -29,6 +30,7 @@ import gevent
 import locust.runners
 from gevent import subprocess
 from locust import User, constant, events, task
+from locust.exception import StopUser
 from locust.runners import MasterRunner, WorkerRunner
 
 # Debian's python3-locust 2.12.1 carries an empty version, and a master turns away a worker that announces none
@@ -46,6 +48,9 @@ STOP_WAIT_SECONDS = 10
 # heartbeat, or the master counts the worker missing and starts its users again on the others. The bots measure
 # their own times, so what the saturation costs them still shows in their figures (frame time above all).
 PLAYER_NICE = 10
+# Accounts are PREFIX<worker>-<n>, at most 32 characters on the demo server; the server is an address or a host name.
+ACCOUNT_PREFIX = re.compile(r"[A-Za-z0-9_]{1,16}")
+SERVER_ADDRESS = re.compile(r"[A-Za-z0-9.:-]{1,253}")
 
 
 class BotEventError(Exception):
@@ -197,15 +202,22 @@ class GameShellBot(User):
     wait_time = constant(0.5)
 
     def on_start(self):
+        self.player = None
         options = self.environment.parsed_options
         worker = max(getattr(self.environment.runner, "worker_index", 0), 0)
         self.account = f"{options.gameshell_account_prefix}{worker}-{next(_user_numbers)}"
+        server = options.gameshell_server
+        # Both come from the master and end up in a path and in the player's settings file.
+        for what, value, pattern in (("--gameshell-account-prefix", options.gameshell_account_prefix, ACCOUNT_PREFIX),
+                                     ("--gameshell-server", server, SERVER_ADDRESS)):
+            if not pattern.fullmatch(value):
+                self.fire("player", time.time(), 0, f"{what} {value!r} is not a usable value")
+                raise StopUser()
         data = Worker.work_dir / self.account
         # A work directory used before may hold this account's last run: its event lines must not be relayed again.
         shutil.rmtree(data, ignore_errors=True)
         data.mkdir(parents=True)
         self.events = EventLines(data / "events.jsonl")
-        server = options.gameshell_server
         http = f"http://{f'[{server}]' if ':' in server else server}:{options.gameshell_http_port}"
         settings = {
             "login_host": server, "login_port": options.gameshell_login_port,
@@ -234,6 +246,8 @@ class GameShellBot(User):
                 self.fire("player", time.time(), 0, f"the player exited with code {self.player.returncode}")
 
     def on_stop(self):
+        if self.player is None:
+            return
         if self.player.poll() is None:
             self.player.send_signal(signal.SIGTERM)
             try:
