@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Installs the Debian packages GameShell needs, quietly and only when some are missing.
 set -euo pipefail
-packages=(xvfb xauth xdotool libgl1-mesa-dri libasound2 fonts-dejavu-core fonts-noto-cjk unzip zip lua-check)
+packages=(xvfb xauth xdotool libgl1-mesa-dri libasound2 fonts-dejavu-core fonts-noto-cjk unzip zip lua-check
+  iproute2 python3-locust vde-switch vde-wirefilter)
 missing=()
 for p in "${packages[@]}"; do
   dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")

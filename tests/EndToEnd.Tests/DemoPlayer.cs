@@ -28,7 +28,7 @@ public sealed class DemoPlayer : IDisposable
     /// <summary>The overrides that send the game to <paramref name="server"/>.</summary>
     public static Dictionary<string, string> OverridesFor(DemoServerProcess server) => new()
     {
-        ["login_host"] = "127.0.0.1",
+        ["login_host"] = server.Host,
         ["login_port"] = server.LoginPort.ToString(),
         ["http_root"] = server.HttpRoot,
         ["location_host"] = server.HttpRoot,
