@@ -37,8 +37,9 @@ public sealed class DebugServer : IDisposable
         new Thread(Accept) { IsBackground = true, Name = "debug adapter accept" }.Start();
     }
 
+    private static readonly RuntimeLocal<DebugServer?> _currentLocal = new(() => default!);
     /// <summary>The adapter of this process, when the player was started with a debug port.</summary>
-    public static DebugServer? Current { get; private set; }
+    public static DebugServer? Current { get => _currentLocal.Value; private set => _currentLocal.Value = value; }
 
     /// <summary>The port it listens on (the one the OS chose when 0 was asked for).</summary>
     public int Port { get; }

@@ -14,7 +14,8 @@ public class JudgeSlider : Behaviour
 {
     private const int Smaller = 1;
     private const int Larger = 2;
-    public static float OFFSET = 10f;
+    private static readonly RuntimeLocal<float> _oFFSETLocal = new(() => 10f);
+    public static float OFFSET { get => _oFFSETLocal.Value; set => _oFFSETLocal.Value = value; }
 
     public Vector3 lastPos;
     public Vector3 currPos;

@@ -1,4 +1,5 @@
 using GameShell.Script;
+using GameShell.Engine.Core;
 
 namespace GameShell.UI;
 
@@ -11,12 +12,18 @@ public static class PanelRules
 {
     public const string MODULE = "Defines/PanelRules";
 
-    public static ScriptFunction? lua_IsOpen;
-    public static ScriptFunction? lua_GetOrder;
-    public static ScriptFunction? lua_CanDestroy;
-    public static ScriptFunction? lua_MutexPanel;
-    public static ScriptTable? lua_panelRule;
-    public static bool isInit;
+    private static readonly RuntimeLocal<ScriptFunction?> _lua_IsOpenLocal = new(() => default!);
+    public static ScriptFunction? lua_IsOpen { get => _lua_IsOpenLocal.Value; set => _lua_IsOpenLocal.Value = value; }
+    private static readonly RuntimeLocal<ScriptFunction?> _lua_GetOrderLocal = new(() => default!);
+    public static ScriptFunction? lua_GetOrder { get => _lua_GetOrderLocal.Value; set => _lua_GetOrderLocal.Value = value; }
+    private static readonly RuntimeLocal<ScriptFunction?> _lua_CanDestroyLocal = new(() => default!);
+    public static ScriptFunction? lua_CanDestroy { get => _lua_CanDestroyLocal.Value; set => _lua_CanDestroyLocal.Value = value; }
+    private static readonly RuntimeLocal<ScriptFunction?> _lua_MutexPanelLocal = new(() => default!);
+    public static ScriptFunction? lua_MutexPanel { get => _lua_MutexPanelLocal.Value; set => _lua_MutexPanelLocal.Value = value; }
+    private static readonly RuntimeLocal<ScriptTable?> _lua_panelRuleLocal = new(() => default!);
+    public static ScriptTable? lua_panelRule { get => _lua_panelRuleLocal.Value; set => _lua_panelRuleLocal.Value = value; }
+    private static readonly RuntimeLocal<bool> _isInitLocal = new(() => default!);
+    public static bool isInit { get => _isInitLocal.Value; set => _isInitLocal.Value = value; }
 
     /// <summary>Reads the rules module (again, when called twice).</summary>
     public static void Init()
