@@ -10,7 +10,10 @@ public static class Application
     public static string PersistentDirectory { get; set; } = Path.Combine(
         Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "GameShell");
 
-    public static RuntimePlatform Platform { get; set; } = RuntimePlatform.LinuxPlayer;
+    /// <summary>The player's OS; tests and tools may set another to see a game as it runs there.</summary>
+    public static RuntimePlatform Platform { get; set; } = OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer
+        : OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer
+        : RuntimePlatform.LinuxPlayer;
     public static bool IsEditor { get; set; }
     public static bool RunInBackground { get; set; }
     /// <summary>Frames a second the loop paces to; -1 means the default of 60.</summary>
