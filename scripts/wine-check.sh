@@ -37,8 +37,7 @@ pass() { echo "wine: ok    $1"; passed=$((passed + 1)); }
 # fail NAME DETAIL...: a failed check and what shows why.
 fail() {
   echo "wine: FAILED $1"; shift
-  local line
-  for line in "$@"; do printf '    %s\n' "$line"; done
+  printf '%s\n' "$@" | sed '/^$/d; s/^/    /'
   failed=$((failed + 1))
 }
 
