@@ -160,6 +160,13 @@ check() {
     { [ "$code" = 1 ] && grep -qF "cryptography refuses ECDSA P-256 keys" "$work/keygen.out" && [ ! -e "$work/signing.key" ]; }; then
     pass "keygen makes a key or says the system cannot (exit code $code)"
   else fail "keygen makes a key or says the system cannot" "exit code $code" "$(head -n 3 "$work/keygen.out")"; fi
+  # Signing with a key made on Linux, likewise.
+  dotnet "$linux_builder" keygen --out "$work/linux.key" >/dev/null
+  env -u DISPLAY wine "$builder_exe" build --source "$source" --out "$work/signed-build" --sign "$work/linux.key" >"$work/sign.out" 2>&1; code=$?
+  if { [ "$code" = 0 ] && [ -s "$work/signed-build/Bundles/scripts.sig" ]; } ||
+    { [ "$code" = 1 ] && grep -qF "error: $work/linux.key: this system's cryptography refuses ECDSA P-256 keys" "$work/sign.out"; }; then
+    pass "a signed build signs or says the system cannot (exit code $code)"
+  else fail "a signed build signs or says the system cannot" "exit code $code" "$(tail -n 3 "$work/sign.out")"; fi
 
   finish "$counts"
 }
