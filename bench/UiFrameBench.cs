@@ -129,7 +129,7 @@ public class UiFrameBench
     public void SetupRaylib() => OpenRaylibWindow();
 
     [GlobalSetup(Target = nameof(EngineWindow))]
-    public void SetupEngineWindow() => BuildEngineScene(new RaylibBackend(Width, Height, "bench"));
+    public void SetupEngineWindow() => BuildEngineScene(new SdlBackend(Width, Height, "bench"));
 
     [GlobalSetup(Targets = [nameof(EngineHeadlessStatic), nameof(EngineHeadlessMoving), nameof(EngineHeadlessRefill)])]
     public void SetupEngineHeadless() => BuildEngineScene(new HeadlessBackend(Width, Height));

@@ -38,7 +38,7 @@ public sealed class QuickInputWindowTests
     public void EveryPressAndReleaseBetweenTwoFramesReachesTheUiInOrderWithItsPosition()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests run under xvfb-run (./test.sh)");
-        using var runtime = new EngineRuntime(new RaylibBackend(640, 360, Title));
+        using var runtime = new EngineRuntime(new SdlBackend(640, 360, Title));
         var camera = new SceneObject("UICamera");
         camera.AddComponent<UiCamera>().ReferenceResolution = new Vector2(640, 360);
         camera.AddComponent<EventSystem>();
@@ -74,7 +74,7 @@ public sealed class QuickInputWindowTests
         window.TypeQuickly("ab");
         window.KeyTap("BackSpace");
         Thread.Sleep(200);
-        int frame = Clock.FrameCount + 2; // the window library reads them at the end of the next frame; the one after delivers them
+        int frame = Clock.FrameCount + 1; // the next frame reads SDL's queue first
         for (int i = 0; i < 30 && lines.Count < 13; i++) { runtime.Tick(1f / 30); Thread.Sleep(20); }
 
         Assert.Equal(

@@ -1,0 +1,178 @@
+using System.Runtime.InteropServices;
+using SDL;
+using static SDL.SDL3;
+
+namespace GameShell.Engine.Rendering;
+
+/// <summary>
+/// A native window drawn through SDL's renderer (Direct3D 11 on Windows, Metal on macOS, OpenGL on Linux):
+/// textured triangles with per-vertex colour, scissor clipping, screenshots. Input comes from SDL's event
+/// queue, every press and release in order with its position.
+/// </summary>
+public sealed unsafe class SdlBackend : IRenderBackend
+{
+    private static readonly float[] UnitOfByte = Enumerable.Range(0, 256).Select(b => b / 255f).ToArray();
+    private readonly SDL_Window* _window;
+    private readonly SDL_Renderer* _renderer;
+    private readonly SdlTextureCache _textures;
+    private readonly SdlInputQueue _input = new();
+    private readonly List<Action<RgbaImage>> _captures = new();
+    private SDL_Vertex[] _vertices = new SDL_Vertex[4096];
+    private Rect? _clip;
+    private bool _disposed;
+
+    /// <exception cref="NoDisplayException">There is no display to open the window on.</exception>
+    public SdlBackend(int width, int height, string title)
+    {
+        SdlVideo.Start();
+        _window = SDL_CreateWindow(title, width, height, 0);
+        if (_window == null)
+        {
+            var error = SDL_GetError();
+            SdlVideo.Stop();
+            throw new InvalidOperationException($"SDL cannot create the window: {error}");
+        }
+        _renderer = SDL_CreateRenderer(_window, (byte*)null);
+        if (_renderer == null)
+        {
+            var error = SDL_GetError();
+            SDL_DestroyWindow(_window);
+            SdlVideo.Stop();
+            throw new InvalidOperationException($"SDL has no renderer for the window: {error}");
+        }
+        // Frames as fast as the game runs them, as the frame pacing is the main loop's.
+        SDL_SetRenderVSync(_renderer, 0);
+        SDL_StartTextInput(_window);
+        _textures = new SdlTextureCache(_renderer);
+        Width = width;
+        Height = height;
+        float x, y;
+        SDL_GetMouseState(&x, &y);
+        _input.PlacePointer(new Vector2(x, height - y));
+        EngineLog.Info($"window opened: {SDL_GetCurrentVideoDriver()} video, {SDL_GetRendererName(_renderer)} renderer");
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    public bool HasWindow => true;
+    public bool CloseRequested { get; private set; }
+
+    public void PollInput(InputState state)
+    {
+        state.BeginFrame();
+        PumpWindowEvents();
+        _input.Drain(state);
+    }
+
+    public void PumpWindowEvents()
+    {
+        SDL_Event e;
+        while (SDL_PollEvent(&e))
+        {
+            if (_input.Take(e, Height)) continue;
+            if (e.Type is SDL_EventType.SDL_EVENT_QUIT or SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED) CloseRequested = true;
+        }
+    }
+
+    public void BeginFrame(Color32 clearColor)
+    {
+        SDL_SetRenderClipRect(_renderer, null);
+        _clip = null;
+        SDL_SetRenderDrawColor(_renderer, clearColor.r, clearColor.g, clearColor.b, clearColor.a);
+        SDL_RenderClear(_renderer);
+    }
+
+    public void DrawMesh(ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices, Texture texture, Rect? clip)
+    {
+        int count = indices.Length - indices.Length % 3;
+        if (count == 0) return;
+        SetClip(clip);
+        var sdlTexture = _textures.Get(texture);
+        if (_vertices.Length < vertices.Length) _vertices = new SDL_Vertex[System.Math.Max(vertices.Length, _vertices.Length * 2)];
+        var units = UnitOfByte;
+        float height = Height;
+        for (int i = 0; i < vertices.Length; i++)
+        {
+            ref readonly var v = ref vertices[i];
+            ref var s = ref _vertices[i];
+            // Screen space has its origin at the bottom left and v = 0 at an image's bottom; SDL's at the top.
+            s.position.x = v.Position.x;
+            s.position.y = height - v.Position.y;
+            s.color.r = units[v.Color.r];
+            s.color.g = units[v.Color.g];
+            s.color.b = units[v.Color.b];
+            s.color.a = units[v.Color.a];
+            s.tex_coord.x = v.Uv.x;
+            s.tex_coord.y = 1f - v.Uv.y;
+        }
+        fixed (SDL_Vertex* pv = _vertices)
+        fixed (int* pi = indices)
+            SDL_RenderGeometry(_renderer, sdlTexture, pv, vertices.Length, pi, count);
+    }
+
+    private void SetClip(Rect? clip)
+    {
+        if (clip == _clip) return;
+        _clip = clip;
+        if (clip is not { } c)
+        {
+            SDL_SetRenderClipRect(_renderer, null);
+            return;
+        }
+        // The same whole pixels as a scissor box from the bottom left would cover.
+        int x = (int)MathF.Floor(c.x), bottom = (int)MathF.Floor(c.y);
+        int w = System.Math.Max(0, (int)MathF.Ceiling(c.width)), h = System.Math.Max(0, (int)MathF.Ceiling(c.height));
+        var rect = new SDL_Rect { x = x, y = Height - bottom - h, w = w, h = h };
+        SDL_SetRenderClipRect(_renderer, &rect);
+    }
+
+    public void EndFrame()
+    {
+        SetClip(null);
+        if (_captures.Count > 0) DeliverCaptures();
+        SDL_RenderPresent(_renderer);
+        _textures.EndFrame();
+    }
+
+    private void DeliverCaptures()
+    {
+        var image = ReadPixels();
+        var callbacks = _captures.ToArray();
+        _captures.Clear();
+        foreach (var cb in callbacks) cb(image);
+    }
+
+    private RgbaImage ReadPixels()
+    {
+        var read = SDL_RenderReadPixels(_renderer, null);
+        if (read == null) throw new InvalidOperationException($"SDL cannot read the window's pixels: {SDL_GetError()}");
+        var rgba = read->format == SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888 ? read : SDL_ConvertSurface(read, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888);
+        try
+        {
+            if (rgba == null) throw new InvalidOperationException($"SDL cannot convert the window's pixels: {SDL_GetError()}");
+            int w = rgba->w, h = rgba->h, row = w * 4;
+            var pixels = new byte[row * h];
+            for (int y = 0; y < h; y++)
+                Marshal.Copy(rgba->pixels + y * rgba->pitch, pixels, y * row, row);
+            return new RgbaImage(w, h, pixels);
+        }
+        finally
+        {
+            if (rgba != read && rgba != null) SDL_DestroySurface(rgba);
+            SDL_DestroySurface(read);
+        }
+    }
+
+    public void RequestCapture(Action<RgbaImage> onCaptured) => _captures.Add(onCaptured);
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _textures.Dispose();
+        SDL_StopTextInput(_window);
+        SDL_DestroyRenderer(_renderer);
+        SDL_DestroyWindow(_window);
+        SdlVideo.Stop();
+    }
+}
