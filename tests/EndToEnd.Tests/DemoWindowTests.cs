@@ -90,7 +90,7 @@ public sealed class DemoWindowTests
         Assert.Contains($"demo: login as {account}", player.LogText());
         Assert.Empty(player.ErrorLines());
 
-        // The music and the button sounds went through the real audio path to the (null) output device.
+        // The music and the button sounds went through the real audio path to the (dummy) output device.
         Assert.Equal(0, player.Stop());
         var log = player.LogLines();
         Assert.Contains(log, l => l.Contains("audio output device opened"));
