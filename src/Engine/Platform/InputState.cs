@@ -15,6 +15,12 @@ public sealed class InputState
     /// <summary>The primary button at the end of the frame.</summary>
     public bool PointerHeld;
     public float ScrollDelta;
+    /// <summary>
+    /// The text the system's input method is composing (not yet committed; empty when none) and the caret's
+    /// place in it, in UTF-16 units. It stays until the input method changes or commits it.
+    /// </summary>
+    public string Composition = string.Empty;
+    public int CompositionCursor;
 
     /// <summary>This frame's presses, releases and typed text, in order.</summary>
     public IReadOnlyList<InputEvent> Events => _events;
@@ -70,6 +76,13 @@ public sealed class InputState
     {
         if (text.Length == 0) return;
         _events.Add(new InputEvent(InputEventKind.Character, PointerPosition, Text: text));
+    }
+
+    /// <summary>Text came from the clipboard.</summary>
+    public void AddPaste(string text)
+    {
+        if (text.Length == 0) return;
+        _events.Add(new InputEvent(InputEventKind.Paste, PointerPosition, Text: text));
     }
 
     /// <summary>A key went down (or repeated) or up.</summary>

@@ -16,6 +16,9 @@ public interface IRenderBackend : IDisposable
     /// waiting for one), so the window is never taken for a hung one.
     /// </summary>
     void PumpWindowEvents();
+    /// <summary>Where the text being typed is (screen space) and the caret's offset in it, for the input method's candidates; null for none.</summary>
+    void SetTextInputArea(Rect? area, float caret);
+
     void BeginFrame(Color32 clearColor);
     void DrawMesh(ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices, Texture texture, Rect? clip);
     void EndFrame();

@@ -19,6 +19,7 @@ public sealed unsafe class SdlBackend : IRenderBackend
     private readonly List<Action<RgbaImage>> _captures = new();
     private SDL_Vertex[] _vertices = new SDL_Vertex[4096];
     private Rect? _clip;
+    private (Rect? Area, float Caret) _textInputArea;
     private bool _disposed;
 
     /// <exception cref="NoDisplayException">There is no display to open the window on.</exception>
@@ -72,6 +73,19 @@ public sealed unsafe class SdlBackend : IRenderBackend
             if (_input.Take(e, Height)) continue;
             if (e.Type is SDL_EventType.SDL_EVENT_QUIT or SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED) CloseRequested = true;
         }
+    }
+
+    public void SetTextInputArea(Rect? area, float caret)
+    {
+        if (_textInputArea == (area, caret)) return;
+        _textInputArea = (area, caret);
+        if (area is not { } a)
+        {
+            SDL_SetTextInputArea(_window, null, 0);
+            return;
+        }
+        var rect = new SDL_Rect { x = (int)MathF.Floor(a.x), y = (int)MathF.Floor(Height - a.yMax), w = (int)MathF.Ceiling(a.width), h = (int)MathF.Ceiling(a.height) };
+        SDL_SetTextInputArea(_window, &rect, (int)MathF.Round(caret));
     }
 
     public void BeginFrame(Color32 clearColor)
