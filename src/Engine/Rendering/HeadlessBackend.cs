@@ -21,6 +21,7 @@ public sealed class HeadlessBackend : IRenderBackend
 
     public int Width { get; set; }
     public int Height { get; set; }
+    public float PixelDensity { get; set; } = 1f;
     public bool HasWindow => false;
     public bool CloseRequested => false;
 

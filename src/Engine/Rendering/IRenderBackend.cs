@@ -1,10 +1,15 @@
 namespace GameShell.Engine.Rendering;
 
-/// <summary>Where frames go: a window or nothing. Positions are screen pixels with the origin at the bottom left.</summary>
+/// <summary>
+/// Where frames go: a window or nothing. Positions are screen points with the origin at the bottom left; a screen of
+/// high pixel density shows <see cref="PixelDensity"/> pixels per point.
+/// </summary>
 public interface IRenderBackend : IDisposable
 {
     int Width { get; }
     int Height { get; }
+    /// <summary>Pixels per point: 1 on most screens, 2 on a high-density one.</summary>
+    float PixelDensity { get; }
     bool HasWindow { get; }
     /// <summary>True once the user asked to close the window.</summary>
     bool CloseRequested { get; }

@@ -7,7 +7,8 @@ namespace GameShell.Engine.Rendering;
 /// <summary>
 /// A native window drawn through SDL's renderer (Direct3D 11 on Windows, Metal on macOS, OpenGL on Linux):
 /// textured triangles with per-vertex colour, scissor clipping, screenshots. Input comes from SDL's event
-/// queue, every press and release in order with its position.
+/// queue, every press and release in order with its position. The window is laid out in points and drawn at the
+/// screen's pixel density.
 /// </summary>
 public sealed unsafe class SdlBackend : IRenderBackend
 {
@@ -22,11 +23,12 @@ public sealed unsafe class SdlBackend : IRenderBackend
     private (Rect? Area, float Caret) _textInputArea;
     private bool _disposed;
 
+    /// <param name="icon">The window's icon; null keeps the system's default.</param>
     /// <exception cref="NoDisplayException">There is no display to open the window on.</exception>
-    public SdlBackend(int width, int height, string title)
+    public SdlBackend(int width, int height, string title, RgbaImage? icon = null)
     {
         SdlVideo.Start();
-        _window = SDL_CreateWindow(title, width, height, 0);
+        _window = SDL_CreateWindow(title, width, height, SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY);
         if (_window == null)
         {
             var error = SDL_GetError();
@@ -44,9 +46,11 @@ public sealed unsafe class SdlBackend : IRenderBackend
         // Frames as fast as the game runs them, as the frame pacing is the main loop's.
         SDL_SetRenderVSync(_renderer, 0);
         SDL_StartTextInput(_window);
+        if (icon != null) SetIcon(icon);
         _textures = new SdlTextureCache(_renderer);
         Width = width;
         Height = height;
+        UpdatePixelDensity();
         float x, y;
         SDL_GetMouseState(&x, &y);
         _input.PlacePointer(new Vector2(x, height - y));
@@ -55,6 +59,7 @@ public sealed unsafe class SdlBackend : IRenderBackend
 
     public int Width { get; }
     public int Height { get; }
+    public float PixelDensity { get; private set; } = 1f;
     public bool HasWindow => true;
     public bool CloseRequested { get; private set; }
 
@@ -72,6 +77,26 @@ public sealed unsafe class SdlBackend : IRenderBackend
         {
             if (_input.Take(e, Height)) continue;
             if (e.Type is SDL_EventType.SDL_EVENT_QUIT or SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED) CloseRequested = true;
+            // Moved to a screen of another density.
+            else if (e.Type is SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED or SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_SCALE_CHANGED) UpdatePixelDensity();
+        }
+    }
+
+    private void UpdatePixelDensity()
+    {
+        float density = SDL_GetWindowPixelDensity(_window);
+        PixelDensity = density > 0 ? density : 1f;
+        // Everything is drawn in points; the renderer scales them to the window's pixels.
+        SDL_SetRenderScale(_renderer, PixelDensity, PixelDensity);
+    }
+
+    private void SetIcon(RgbaImage icon)
+    {
+        fixed (byte* p = icon.Pixels)
+        {
+            var surface = SDL_CreateSurfaceFrom(icon.Width, icon.Height, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888, (IntPtr)p, icon.Width * 4);
+            if (surface == null || !SDL_SetWindowIcon(_window, surface)) EngineLog.Warning($"the window icon cannot be set: {SDL_GetError()}");
+            if (surface != null) SDL_DestroySurface(surface);
         }
     }
 
