@@ -22,6 +22,19 @@ public sealed class InputState
     public string Composition = string.Empty;
     public int CompositionCursor;
 
+    private readonly List<GamepadState> _gamepads = new();
+
+    /// <summary>The connected gamepads, in the order they were connected.</summary>
+    public IReadOnlyList<GamepadState> Gamepads => _gamepads;
+
+    /// <summary>Makes the frame's gamepads those of <paramref name="pads"/> (each copied, its presses then cleared).</summary>
+    public void TakeGamepads(IReadOnlyList<GamepadState> pads)
+    {
+        while (_gamepads.Count < pads.Count) _gamepads.Add(new GamepadState());
+        if (_gamepads.Count > pads.Count) _gamepads.RemoveRange(pads.Count, _gamepads.Count - pads.Count);
+        for (int i = 0; i < pads.Count; i++) _gamepads[i].TakeFrom(pads[i]);
+    }
+
     /// <summary>This frame's presses, releases and typed text, in order.</summary>
     public IReadOnlyList<InputEvent> Events => _events;
 

@@ -10,6 +10,7 @@ public sealed class HeadlessBackend : IRenderBackend
     private readonly List<Action<RgbaImage>> _captures = new();
     private readonly InputState _pending = new();
     private readonly List<InputEvent> _pendingEvents = new();
+    private readonly List<GamepadState> _gamepads = new();
     private bool _recordingThisFrame;
     private Color32 _clear;
 
@@ -44,6 +45,14 @@ public sealed class HeadlessBackend : IRenderBackend
         _pending.CompositionCursor = cursor;
     }
 
+    /// <summary>Connects a gamepad; the frames see what is done to the state returned (presses count in the next frame).</summary>
+    public GamepadState ConnectGamepad()
+    {
+        var pad = new GamepadState();
+        _gamepads.Add(pad);
+        return pad;
+    }
+
     /// <summary>The text input area the game last set, and the caret's offset in it.</summary>
     public (Rect? Area, float Caret) TextInputArea { get; private set; }
 
@@ -69,6 +78,7 @@ public sealed class HeadlessBackend : IRenderBackend
             else state.AddKey(e.Key, e.Kind == InputEventKind.KeyDown);
         }
         _pendingEvents.Clear();
+        state.TakeGamepads(_gamepads);
         state.Composition = _pending.Composition;
         state.CompositionCursor = _pending.CompositionCursor;
         state.PointerPosition = _pending.PointerPosition;

@@ -17,6 +17,7 @@ public sealed unsafe class SdlBackend : IRenderBackend
     private readonly SDL_Renderer* _renderer;
     private readonly SdlTextureCache _textures;
     private readonly SdlInputQueue _input = new();
+    private readonly SdlGamepads _gamepads = new();
     private readonly List<Action<RgbaImage>> _captures = new();
     private SDL_Vertex[] _vertices = new SDL_Vertex[4096];
     private Rect? _clip;
@@ -68,6 +69,7 @@ public sealed unsafe class SdlBackend : IRenderBackend
         state.BeginFrame();
         PumpWindowEvents();
         _input.Drain(state);
+        state.TakeGamepads(_gamepads.States);
     }
 
     public void PumpWindowEvents()
@@ -75,7 +77,7 @@ public sealed unsafe class SdlBackend : IRenderBackend
         SDL_Event e;
         while (SDL_PollEvent(&e))
         {
-            if (_input.Take(e, Height)) continue;
+            if (_input.Take(e, Height) || _gamepads.Take(e)) continue;
             if (e.Type is SDL_EventType.SDL_EVENT_QUIT or SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED) CloseRequested = true;
             // Moved to a screen of another density.
             else if (e.Type is SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED or SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_SCALE_CHANGED) UpdatePixelDensity();
@@ -209,6 +211,7 @@ public sealed unsafe class SdlBackend : IRenderBackend
         if (_disposed) return;
         _disposed = true;
         _textures.Dispose();
+        _gamepads.Dispose();
         SDL_StopTextInput(_window);
         SDL_DestroyRenderer(_renderer);
         SDL_DestroyWindow(_window);
