@@ -3,6 +3,7 @@ using GameShell.Engine.Math;
 using GameShell.Engine.Platform;
 using GameShell.Engine.Rendering;
 using GameShell.Engine.UI;
+using SDL;
 
 namespace GameShell.EndToEnd.Tests;
 
@@ -65,13 +66,26 @@ public sealed class QuickInputWindowTests
         return window;
     }
 
-    [Fact]
-    public void EveryPressAndReleaseBetweenTwoFramesReachesTheUiInOrderWithItsPosition()
+    // At a 200% scale setting the window is twice as large and the UI, laid out in points, is where it was.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void EveryPressAndReleaseBetweenTwoFramesReachesTheUiInOrderWithItsPosition(int scale)
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests run under xvfb-run (./test.sh)");
-        using var runtime = new EngineRuntime(new SdlBackend(640, 360, Title));
+        SDL3.SDL_SetHint(SDL3.SDL_HINT_VIDEO_X11_SCALING_FACTOR, scale.ToString());
+        EngineRuntime runtime;
+        try { runtime = new EngineRuntime(new SdlBackend(640, 360, Title)); }
+        finally { SDL3.SDL_ResetHint(SDL3.SDL_HINT_VIDEO_X11_SCALING_FACTOR); }
+        using var _ = runtime;
+        Assert.Equal(scale, Screen.PixelDensity);
         var lines = new List<string>();
         var window = Open(runtime, lines);
+        Assert.Equal((640 * scale, 360 * scale), (window.Width, window.Height));
+        RgbaImage? shot = null;
+        runtime.Backend.RequestCapture(image => shot = image);
+        runtime.Tick(1f / 30);
+        Assert.Equal((640 * scale, 360 * scale), (shot!.Width, shot.Height));
 
         // Nothing runs a frame while the display takes these: for the game they all happen between two frames.
         // Positions in the 1280x720 reference layout, from the top: (80, 310) and (560, 30) with y up in the window.

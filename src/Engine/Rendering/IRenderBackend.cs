@@ -8,7 +8,7 @@ public interface IRenderBackend : IDisposable
 {
     int Width { get; }
     int Height { get; }
-    /// <summary>Pixels per point: 1 on most screens, 2 on a high-density one.</summary>
+    /// <summary>Pixels per point: 1 on most screens, 2 on a high-density one or at a 200% scale setting.</summary>
     float PixelDensity { get; }
     bool HasWindow { get; }
     /// <summary>True once the user asked to close the window.</summary>

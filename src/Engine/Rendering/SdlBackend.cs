@@ -8,7 +8,8 @@ namespace GameShell.Engine.Rendering;
 /// A native window drawn through SDL's renderer (Direct3D 11 on Windows, Metal on macOS, OpenGL on Linux):
 /// textured triangles with per-vertex colour, scissor clipping, screenshots. Input comes from SDL's event
 /// queue, every press and release in order with its position. The window is laid out in points and drawn at the
-/// screen's pixel density.
+/// screen's scale: its pixel density where the desktop counts in points (macOS, Wayland), and the display's scale
+/// setting where it counts in pixels (Windows, X11), where the window is then made that much larger.
 /// </summary>
 public sealed unsafe class SdlBackend : IRenderBackend
 {
@@ -21,6 +22,8 @@ public sealed unsafe class SdlBackend : IRenderBackend
     private readonly List<Action<RgbaImage>> _captures = new();
     private SDL_Vertex[] _vertices = new SDL_Vertex[4096];
     private Rect? _clip;
+    // The desktop's window coordinates per point: 1 unless it counts in pixels and scales content (Windows at 150%: 1.5).
+    private float _nativePerPoint = 1f;
     private (Rect? Area, float Caret) _textInputArea;
     private bool _disposed;
 
@@ -29,7 +32,8 @@ public sealed unsafe class SdlBackend : IRenderBackend
     public SdlBackend(int width, int height, string title, RgbaImage? icon = null)
     {
         SdlVideo.Start();
-        _window = SDL_CreateWindow(title, width, height, SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY);
+        // Shown once it has the size its scale asks for.
+        _window = SDL_CreateWindow(title, width, height, SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY | SDL_WindowFlags.SDL_WINDOW_HIDDEN);
         if (_window == null)
         {
             var error = SDL_GetError();
@@ -51,10 +55,12 @@ public sealed unsafe class SdlBackend : IRenderBackend
         _textures = new SdlTextureCache(_renderer);
         Width = width;
         Height = height;
-        UpdatePixelDensity();
+        UpdateScale();
+        SDL_SetWindowPosition(_window, (int)SDL_WINDOWPOS_CENTERED, (int)SDL_WINDOWPOS_CENTERED);
+        SDL_ShowWindow(_window);
         float x, y;
         SDL_GetMouseState(&x, &y);
-        _input.PlacePointer(new Vector2(x, height - y));
+        _input.PlacePointer(new Vector2(x / _nativePerPoint, height - y / _nativePerPoint));
         EngineLog.Info($"window opened: {SDL_GetCurrentVideoDriver()} video, {SDL_GetRendererName(_renderer)} renderer");
     }
 
@@ -77,17 +83,23 @@ public sealed unsafe class SdlBackend : IRenderBackend
         SDL_Event e;
         while (SDL_PollEvent(&e))
         {
-            if (_input.Take(e, Height) || _gamepads.Take(e)) continue;
+            if (_input.Take(e, Height, _nativePerPoint) || _gamepads.Take(e)) continue;
             if (e.Type is SDL_EventType.SDL_EVENT_QUIT or SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED) CloseRequested = true;
-            // Moved to a screen of another density.
-            else if (e.Type is SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED or SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_SCALE_CHANGED) UpdatePixelDensity();
+            // Moved to a screen of another density or scale, or the setting changed.
+            else if (e.Type is SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED or SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_SCALE_CHANGED) UpdateScale();
         }
     }
 
-    private void UpdatePixelDensity()
+    private void UpdateScale()
     {
         float density = SDL_GetWindowPixelDensity(_window);
-        PixelDensity = density > 0 ? density : 1f;
+        if (density <= 0) density = 1f;
+        float scale = SDL_GetWindowDisplayScale(_window);
+        PixelDensity = scale > 0 ? scale : density;
+        _nativePerPoint = PixelDensity / density;
+        int w = (int)MathF.Round(Width * _nativePerPoint), h = (int)MathF.Round(Height * _nativePerPoint);
+        int nowW, nowH;
+        if (SDL_GetWindowSize(_window, &nowW, &nowH) && (nowW, nowH) != (w, h)) SDL_SetWindowSize(_window, w, h);
         // Everything is drawn in points; the renderer scales them to the window's pixels.
         SDL_SetRenderScale(_renderer, PixelDensity, PixelDensity);
     }
@@ -111,8 +123,13 @@ public sealed unsafe class SdlBackend : IRenderBackend
             SDL_SetTextInputArea(_window, null, 0);
             return;
         }
-        var rect = new SDL_Rect { x = (int)MathF.Floor(a.x), y = (int)MathF.Floor(Height - a.yMax), w = (int)MathF.Ceiling(a.width), h = (int)MathF.Ceiling(a.height) };
-        SDL_SetTextInputArea(_window, &rect, (int)MathF.Round(caret));
+        float n = _nativePerPoint;
+        var rect = new SDL_Rect
+        {
+            x = (int)MathF.Floor(a.x * n), y = (int)MathF.Floor((Height - a.yMax) * n),
+            w = (int)MathF.Ceiling(a.width * n), h = (int)MathF.Ceiling(a.height * n),
+        };
+        SDL_SetTextInputArea(_window, &rect, (int)MathF.Round(caret * n));
     }
 
     public void BeginFrame(Color32 clearColor)

@@ -5,7 +5,8 @@ namespace GameShell.Engine.Rendering;
 
 /// <summary>
 /// The window's presses, releases, keys and text as SDL's event queue delivered them, kept in order until the
-/// next frame reads them; window positions (points from the top left) become screen positions (from the bottom left).
+/// next frame reads them; window positions (the desktop's coordinates from the top left) become screen positions
+/// (points from the bottom left).
 /// The paste shortcut (Ctrl+V; Cmd+V on macOS) brings the clipboard's text, and the input method's composition
 /// is kept as it last reported it.
 /// </summary>
@@ -19,16 +20,16 @@ internal sealed unsafe class SdlInputQueue
 
     private static readonly SDL_Keymod PasteModifier = OperatingSystem.IsMacOS() ? SDL_Keymod.SDL_KMOD_GUI : SDL_Keymod.SDL_KMOD_CTRL;
 
-    /// <summary>Takes an input event; false for any other kind.</summary>
-    public bool Take(in SDL_Event e, float height)
+    /// <summary>Takes an input event; false for any other kind. The window is <paramref name="height"/> points high, with <paramref name="nativePerPoint"/> window coordinates a point.</summary>
+    public bool Take(in SDL_Event e, float height, float nativePerPoint)
     {
         switch (e.Type)
         {
             case SDL_EventType.SDL_EVENT_MOUSE_MOTION:
-                _pointer = new Vector2(e.motion.x, height - e.motion.y);
+                _pointer = new Vector2(e.motion.x / nativePerPoint, height - e.motion.y / nativePerPoint);
                 return true;
             case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN or SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP:
-                _pointer = new Vector2(e.button.x, height - e.button.y);
+                _pointer = new Vector2(e.button.x / nativePerPoint, height - e.button.y / nativePerPoint);
                 if (e.button.button == SDL3.SDL_BUTTON_LEFT)
                     _pending.Add(new InputEvent(e.button.down ? InputEventKind.PointerDown : InputEventKind.PointerUp, _pointer));
                 return true;
