@@ -28,7 +28,7 @@ public sealed unsafe class SdlBackend : IRenderBackend
     private bool _disposed;
 
     /// <param name="icon">The window's icon; null keeps the system's default.</param>
-    /// <exception cref="NoDisplayException">There is no display to open the window on.</exception>
+    /// <exception cref="NoDisplayException">There is no display to open the window on, or it takes no window.</exception>
     public SdlBackend(int width, int height, string title, RgbaImage? icon = null)
     {
         SdlVideo.Start();
@@ -38,7 +38,8 @@ public sealed unsafe class SdlBackend : IRenderBackend
         {
             var error = SDL_GetError();
             SdlVideo.Stop();
-            throw new InvalidOperationException($"SDL cannot create the window: {error}");
+            // A desktop without a usable windowing layer (Wine without an X display) refuses here rather than at start.
+            throw new NoDisplayException($"no display: SDL cannot create the window: {error?.TrimEnd('.')}; use --headless");
         }
         _renderer = SDL_CreateRenderer(_window, (byte*)null);
         if (_renderer == null)

@@ -26,7 +26,7 @@ internal static class SdlVideo
                 if (!_gamepads) EngineLog.Warning($"gamepads cannot be read: {SDL_GetError()}");
                 return;
             }
-            error = SDL_GetError() ?? "unknown error";
+            error = SDL_GetError()?.TrimEnd('.') ?? "unknown error";
             if (attempt < Attempts) Thread.Sleep(100 * attempt);
         }
         throw new NoDisplayException($"no display: {error}{Advice}");
