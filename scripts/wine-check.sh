@@ -4,6 +4,9 @@
 #                                          player (self-contained, with the builder beside it), incremental
 #   scripts/wine-check.sh check COUNTS     the checks, one line each, then "wine: N passed, N failed"; the two
 #                                          counts also go to the file COUNTS for test.sh's total
+# The checks run against a Linux demo server: first with no display at all (the builder, a headless bot, a
+# development run, keygen and signing), then, in a Wine session of their own, in a window on a 1920x1080 virtual
+# screen of their own, compared with the Linux player in a window on the same screen.
 # check uses the Linux Debug build (dotnet build) and the demo's generated inputs (scripts/build-demo.sh
 # --inputs-only), both made by test.sh before it.
 set -uo pipefail
@@ -13,6 +16,7 @@ publish=$root/build/win-x64/player
 player_exe=$publish/GameShell.Player.exe
 builder_exe=$publish/GameShell.BundleBuilder.exe
 linux_builder=$root/src/BundleBuilder/bin/Debug/net10.0/GameShell.BundleBuilder.dll
+linux_player=$root/src/Player/bin/Debug/net10.0/GameShell.Player.dll
 server_dll=$root/samples/DemoServer/bin/Debug/net10.0/GameShell.DemoServer.dll
 
 export WINEPREFIX=$root/build/wine-prefix WINEDEBUG=-all WINEARCH=win64
@@ -22,6 +26,8 @@ export WINEDLLOVERRIDES="mshtml=;winedbg.exe=d"
 # pages are left writable and executable at once; a Wine fault, not the player's.
 export DOTNET_EnableWriteXorExecute=0
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+# Sound goes nowhere, at real-time rate, on Linux and under Wine alike.
+export SDL_AUDIO_DRIVER=dummy
 
 prepare() {
   if [ ! -f "$WINEPREFIX/system.reg" ]; then
@@ -75,6 +81,50 @@ ended() {
   cat "$work/$1.code" 2>/dev/null
 }
 
+# screen: a virtual 1920x1080 screen of its own for the windowed runs; sets screen_display.
+screen() {
+  Xvfb -displayfd 3 -screen 0 1920x1080x24 -noreset -nolisten tcp 3>"$work/display" >/dev/null 2>&1 &
+  started+=($!)
+  local deadline=$(( $(now_ms) + 30000 ))
+  until [ -s "$work/display" ] || [ "$(now_ms)" -ge "$deadline" ]; do sleep 0.05; done
+  screen_display=:$(cat "$work/display")
+}
+
+# notice_tap NAME WINDOW_NAME COMMAND...: the demo in a window on the login panel; once the server list is there, a
+# quick tap (press and release at once) on its notice button, which shows the notice fetched from the server. The
+# run ends by itself after a fixed number of frames; its last frame is NAME.png, its console NAME.out. The window is
+# found by WINDOW_NAME, or by the process when that is empty (then its name is written to NAME.title).
+notice_tap() {
+  local name=$1 title=$2; shift 2
+  local notices recents
+  notices=$(grep -cF "[http] GET notice" "$work/server.out"); recents=$(grep -cF "[http] GET recent" "$work/server.out")
+  ( DISPLAY=$screen_display "$@" --install-dir "$work/windows-build" --persistent-dir "$(demo_data "$name")" --frames 480 \
+      --screenshot "$work/$name.png" --log-console >"$work/$name.out" 2>&1; echo $? >"$work/$name.code" ) &
+  local runner=$!
+  started+=($runner)
+  wait_for "$work/$name.out" "LoginPanel shown" 60 || return 1
+  local deadline=$(( $(now_ms) + 30000 ))
+  until [ "$(grep -cF "[http] GET recent" "$work/server.out")" -gt "$recents" ] || [ "$(now_ms)" -ge "$deadline" ]; do sleep 0.05; done
+  local window
+  if [ -n "$title" ]; then window=$(DISPLAY=$screen_display timeout 30 xdotool search --sync --onlyvisible --name "^$title\$" | head -n 1)
+  else
+    local pid; pid=$(pgrep -P "$runner" | head -n 1)
+    window=$(DISPLAY=$screen_display timeout 30 xdotool search --sync --onlyvisible --pid "$pid" | head -n 1)
+    DISPLAY=$screen_display xdotool getwindowname "$window" >"$work/$name.title"
+  fi
+  [ -n "$window" ] || return 1
+  DISPLAY=$screen_display xdotool mousemove --window "$window" 1196 48 click 1
+  deadline=$(( $(now_ms) + 30000 ))
+  until [ "$(grep -cF "[http] GET notice" "$work/server.out")" -gt "$notices" ] || [ "$(now_ms)" -ge "$deadline" ]; do sleep 0.05; done
+  [ "$(grep -cF "[http] GET notice" "$work/server.out")" -gt "$notices" ]
+}
+
+# windowed ARGS...: the Windows player in a window, with DISPLAY taken out of the environment it sees, as on
+# Windows; Wine itself still draws on the X display.
+windowed() {
+  cd "$publish" && wine cmd /c set "DISPLAY=&&" GameShell.Player.exe "$@"
+}
+
 # demo_data NAME KEY=VALUE...: a persistent folder whose overrides point the demo at the local server.
 demo_data() {
   local dir=$work/$1; shift
@@ -109,6 +159,11 @@ check() {
     finish "$counts"; return
   fi
   read -r login_port _ http_port < <(sed -n 's/^listening login=\([0-9]*\) main=\([0-9]*\) http=\([0-9]*\)$/\1 \2 \3/p' "$work/server.out")
+
+  # The Linux player's picture of the notice, for the Windows player's to match, while the headless checks run.
+  screen
+  ( notice_tap linux-window "" dotnet "$linux_player" && touch "$work/linux-window.tapped" ) &
+  started+=($!)
 
   # A bot on the Linux build (its fonts mapped from their bundles), and a development run on the source folder.
   windows bot "$player_exe" --install-dir "$work/linux-build" --persistent-dir "$(demo_data bot auto_login=1 bot=1 account=winbot quit_after=7)" \
@@ -153,6 +208,26 @@ check() {
   if [ "$code" = 0 ] && ! cmp -s "$work/linux-build/$font_bundle" "$work/windows-build/$font_bundle"; then
     pass "the same build goes through once the game has quit"
   else fail "the same build goes through once the game has quit" "exit code $code" "$(tail -n 3 "$work/after.out")"; fi
+
+  # In a window: a run without a display leaves Wine's session unable to open one, so it starts afresh.
+  wineserver -k; wineserver -w
+  code=$(ended linux-window 60)
+  local title
+  title=$(cat "$work/linux-window.title" 2>/dev/null)
+  if [ "$code" = 0 ] && [ -f "$work/linux-window.tapped" ] && [ -n "$title" ]; then
+    notice_tap windows-window "$title" windowed && touch "$work/windows-window.tapped"
+    code=$(ended windows-window 60)
+    if grep -qF "LoginPanel shown" "$work/windows-window.out" && [ "$code" = 0 ]; then
+      pass "the Windows player opens a window with no DISPLAY in its environment"
+    else fail "the Windows player opens a window with no DISPLAY in its environment" "exit code ${code:-none (still running)}" "$(tail -n 5 "$work/windows-window.out")"; fi
+    if [ -f "$work/windows-window.tapped" ]; then pass "a quick tap on a button reaches the game"
+    else fail "a quick tap on a button reaches the game" "the notice was not fetched after a tap on its button"; fi
+    if cmp -s "$work/linux-window.png" "$work/windows-window.png"; then pass "its picture of the notice is the Linux player's, pixel for pixel"
+    else fail "its picture of the notice is the Linux player's, pixel for pixel" "$(cmp "$work/linux-window.png" "$work/windows-window.png" 2>&1)"; fi
+  else
+    fail "the Linux player shows the notice in a window, for the Windows player's picture to match" "exit code ${code:-none (still running)}" \
+      "$(tail -n 5 "$work/linux-window.out")"
+  fi
 
   # Making a signing key where the system's cryptography has no ECDSA: a clear error and exit code 1.
   env -u DISPLAY wine "$builder_exe" keygen --out "$work/signing.key" >"$work/keygen.out" 2>&1; code=$?
