@@ -244,7 +244,10 @@ public sealed class Builder
     private void CopyRaw()
     {
         var dir = Path.Combine(_options.Source, "Raw");
-        foreach (var rel in SourceFiles.List(dir))
+        var problems = new List<Diagnostic>();
+        var files = SourceFiles.List(_options.Source, "Raw", problems);
+        if (problems.Count > 0) throw new BuildError(problems);
+        foreach (var rel in files)
             Report(_out.Write(rel, SourceFiles.Read(Path.Combine(dir, rel), "Raw/" + rel), "Raw/" + rel), rel);
     }
 }
