@@ -7,12 +7,16 @@ namespace GameShell.Update;
 /// <summary>
 /// The start-up half of the hot update, run before anything reads a game file: it picks the set of files this
 /// start runs (a staged update, or the install) and points <see cref="Application.InstallDirectory"/> at it, so
-/// every reader sees one whole set. An update whose first start did not finish is rolled back here, one older than
-/// the install is dropped, and one that does not verify with the install's key is not run.
+/// every reader sees one whole set. An update whose first start failed is rolled back here, one older than the
+/// install is dropped, and one that does not verify with the install's key is not run. Several clients of the game
+/// may start from the same persistent folder: the first start of an update belongs to the client that makes it
+/// (<see cref="StartTrial"/>), and each client holds the set it runs so no other one deletes it.
 /// </summary>
 internal static class UpdateBoot
 {
     private const string BundlesPrefix = "Bundles/";
+    // The running set's lock, held until the process ends (or the next start of this process).
+    private static FileStream? _setHold;
 
     /// <summary>The game's own install folder, whatever set runs.</summary>
     public static string InstalledDirectory { get; private set; } = "";
@@ -25,6 +29,8 @@ internal static class UpdateBoot
     {
         InstalledDirectory = Application.InstallDirectory;
         Running = null;
+        _setHold?.Dispose();
+        _setHold = null;
         try { Choose(); }
         catch (Exception e)
         {
@@ -32,53 +38,92 @@ internal static class UpdateBoot
             Log.Error("[Update] could not choose the update to run, running the installed game: {0}", e.Message);
             Application.InstallDirectory = InstalledDirectory;
             Running = null;
+            _setHold?.Dispose();
+            _setHold = null;
         }
     }
 
-    /// <summary>Called when the start succeeded, entry module included: a set on trial becomes the good one.</summary>
-    public static void ConfirmStart()
+    /// <summary>Called when the start succeeded, entry module included: every first start this client made is good.</summary>
+    public static void ConfirmStart() => Judge(failed: false);
+
+    /// <summary>Called when the start failed: every first start this client made failed, and is rolled back at the next start.</summary>
+    public static void RejectStart() => Judge(failed: true);
+
+    private static void Judge(bool failed)
     {
-        if (Running is not { Trial: true }) return;
+        var store = new UpdateStore(Application.PersistentDirectory);
+        if (!File.Exists(store.PointerPath)) return;
         try
         {
-            var store = new UpdateStore(Application.PersistentDirectory);
-            lock (UpdateStore.PointerLock)
+            using (store.LockPointer())
             {
                 var pointer = store.ReadPointer();
-                var good = Running with { Trial = false };
-                // A check of this start may already have staged a newer set and made this one the previous.
-                if (pointer.Active?.Build == Running.Build) store.WritePointer(pointer with { Active = good });
-                else if (pointer.Previous?.Build == Running.Build) store.WritePointer(pointer with { Previous = good });
-                Running = good;
+                var judged = pointer;
+                foreach (var (id, state) in pointer.FirstStarts ?? [])
+                {
+                    if (state.Owner != RunningClient.Id) continue;
+                    if (failed) judged = judged.WithFirstStart(id, state with { Failed = true });
+                    else judged = Good(judged.WithFirstStart(id, null), id);
+                }
+                if (judged == pointer) return;
+                store.WritePointer(judged);
             }
-            Log.DebugAlways("[Update] update {0} ({1}) started well", Running.Version, Running.Build);
+            if (!failed && Running is { } running && running.Trial)
+            {
+                Running = running with { Trial = false };
+                Log.DebugAlways("[Update] update {0} ({1}) started well", running.Version, running.Build);
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error("[Update] could not record the good start: {0}", e.Message); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error("[Update] could not record how the start went: {0}", e.Message); }
+    }
+
+    /// <summary>What <paramref name="id"/> having started well means: a set leaves its trial, a script bundle is the good one.</summary>
+    private static UpdatePointer Good(UpdatePointer pointer, string id)
+    {
+        // A check of this start may already have staged a newer set and made this one the previous.
+        if (pointer.Active?.Build == id) return pointer with { Active = pointer.Active with { Trial = false, Started = false } };
+        if (pointer.Previous?.Build == id) return pointer with { Previous = pointer.Previous with { Trial = false, Started = false } };
+        return UpdatePointer.IsBuildId(id) ? pointer : pointer with { Bundle = id };
     }
 
     private static void Choose()
     {
         var store = new UpdateStore(Application.PersistentDirectory);
+        if (store.LinkProblem() is { } link)
+        {
+            Log.Error("[Update] {0}; running the installed game", link);
+            return;
+        }
         if (!File.Exists(store.PointerPath)) return;
+        RunningClient.Hold(store);
+        using var held = store.LockPointer();
         var pointer = store.ReadPointer();
         var original = pointer;
         var installed = GameFolder.Read(InstalledDirectory);
 
         pointer = DropOlderThanInstall(pointer, installed);
-        if (pointer.Active is { Trial: true, Started: true } failed)
+        StartTrial.Verdict? verdict = null;
+        if (pointer.Active is { Trial: true } trial)
         {
-            Log.Error("[Update] update {0} ({1}) failed its first start; rolled back to {2}", failed.Version, failed.Build, Describe(pointer.Previous));
-            pointer = new UpdatePointer(pointer.Previous, null, [.. pointer.Failed, failed.Build]);
+            (var judged, var why) = StartTrial.Judge(store, pointer.FirstStartOf(trial.Build), trial.Started);
+            verdict = judged;
+            if (judged == StartTrial.Verdict.Failed)
+            {
+                Log.Error("[Update] update {0} ({1}) {2}; rolled back to {3}", trial.Version, trial.Build, why, Describe(pointer.Previous));
+                pointer = pointer.WithFailed(trial.Build) with { Active = pointer.Previous, Previous = null };
+            }
+            else if (judged == StartTrial.Verdict.Underway) Log.DebugAlways("[Update] update {0} ({1}) {2}; this client runs it too", trial.Version, trial.Build, why);
+            else if (why.Length > 0) Log.Warning("[Update] update {0} ({1}): {2}", trial.Version, trial.Build, why);
         }
-        while (pointer.Active is { } active && store.Refusal(active, installed.PublicKey) is { } refusal)
+        while (pointer.Active is { } active && (Hold(store, active.Build) ?? store.Refusal(active, installed.PublicKey)) is { } refusal)
         {
             Log.Error("[Update] update {0} ({1}) is not run: {2}; running {3}", active.Version, active.Build, refusal, Describe(pointer.Previous));
             pointer = pointer with { Active = pointer.Previous, Previous = null };
         }
-        if (pointer.Active is { Trial: true } trial)
+        if (pointer.Active is { Trial: true } begun && verdict == StartTrial.Verdict.Begin)
         {
-            pointer = pointer with { Active = trial with { Started = true } };
-            RemoveShadowingCopies(store.SetDirectory(trial.Build));
+            pointer = pointer.WithFirstStart(begun.Build, StartTrial.Begin(pointer.FirstStartOf(begun.Build))) with { Active = begun with { Started = false } };
+            RemoveShadowingCopies(store.SetDirectory(begun.Build));
         }
         if (pointer != original) store.WritePointer(pointer);
         store.RemoveUnusedSets(pointer);
@@ -87,6 +132,14 @@ internal static class UpdateBoot
         if (Running == null) return;
         Application.InstallDirectory = store.SetDirectory(Running.Build);
         Log.DebugAlways("[Update] running update {0} ({1}){2}", Running.Version, Running.Build, Running.Trial ? ", its first start" : "");
+    }
+
+    /// <summary>Takes the shared lock on the set this start is to run; why not when it cannot be had.</summary>
+    private static string? Hold(UpdateStore store, string build)
+    {
+        _setHold?.Dispose();
+        _setHold = store.HoldSet(build);
+        return _setHold == null ? "another client is deleting it" : null;
     }
 
     /// <summary>
@@ -102,7 +155,7 @@ internal static class UpdateBoot
             Log.DebugAlways("[Update] the installed game (version {0}) is newer than update {1} ({2}); the update is dropped",
                 installed.Version, pointer.Active!.Version, pointer.Active.Build);
             new UpdateStore(Application.PersistentDirectory).RemoveStaging(null);
-            return new UpdatePointer(null, null, pointer.Failed);
+            return new UpdatePointer(null, null, pointer.Failed, null, pointer.Bundle);
         }
         return Older(pointer.Previous) ? pointer with { Previous = null } : pointer;
     }
@@ -114,6 +167,9 @@ internal static class UpdateBoot
     private static void RemoveShadowingCopies(string setDirectory)
     {
         var manifest = UpdateManifest.Parse(File.ReadAllBytes(Path.Combine(setDirectory, UpdateManifest.RelativePath)));
+        var bundles = Path.Combine(Application.PersistentDirectory, "Bundles");
+        // Deleting in a linked folder would delete in the folder it leads to.
+        if (new FileInfo(bundles).LinkTarget != null) return;
         foreach (var (path, entry) in manifest.Files.Where(f => f.Key.StartsWith(BundlesPrefix, StringComparison.Ordinal)))
         {
             var copy = Path.Combine(Application.PersistentDirectory, path);
