@@ -139,4 +139,40 @@ public sealed class HotUpdateClientsTests : IDisposable
         Assert.False(Path.Exists(setLink));
         Assert.True(File.Exists(Path.Combine(unnamed, "keep.txt")));
     }
+
+    /// <summary>
+    /// A signed script bundle with its list copied into the persistent Bundles/ has its first start on trial as an update
+    /// has: a broken one fails one start and is rolled back to the installed scripts; a sound one is kept.
+    /// </summary>
+    [Theory]
+    [InlineData("error('broken copy')", "broken copy")]
+    [InlineData(null, "game two runs version 1")]
+    public void APersistentScriptBundleWhoseStartFailsIsRolledBackToTheInstalledOne(string? entry, string firstRun)
+    {
+        _game.Build(Install, "1", "one");
+        var copy = _game.Build(Path.Combine(_dir, "copy"), "1", "two", entry: entry);
+        foreach (var file in new[] { "scripts.assetbundle", "scripts.sig" })
+        {
+            Directory.CreateDirectory(Path.Combine(Data, "Bundles"));
+            File.Copy(Path.Combine(copy, "Bundles", file), Path.Combine(Data, "Bundles", file));
+        }
+        using var first = UpdatePlayer.Run(Install, Data);
+        Assert.Contains("runs its first start", first.Output);
+        Assert.Contains(firstRun, first.Output);
+        Assert.Equal(entry == null ? 0 : 1, first.ExitCode);
+
+        using var second = UpdatePlayer.Run(Install, Data);
+        Assert.True(second.ExitCode == 0, second.Output);
+        if (entry == null)
+        {
+            Assert.Contains("game two runs version 1", second.Output);
+            Assert.DoesNotContain("refused", second.Output);
+            return;
+        }
+        Assert.Contains("game one runs version 1", second.Output);
+        Assert.Contains("Script bundle refused: " + Path.Combine(Data, "Bundles", "scripts.assetbundle") + " (it failed its first start; rolled back)", second.Output);
+        using var third = UpdatePlayer.Run(Install, Data);
+        Assert.Contains("failed its first start here before; it is not run again", third.Output);
+        Assert.Contains("game one runs version 1", third.Output);
+    }
 }

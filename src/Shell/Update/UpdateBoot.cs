@@ -43,6 +43,42 @@ internal static class UpdateBoot
         }
     }
 
+    /// <summary>
+    /// Null when the persistent script bundle of that SHA-256 may run in this start: it started well before, this start
+    /// makes its first start, or another running client makes it; otherwise why not (its first start failed, now
+    /// or before). The same trial as a staged set's.
+    /// </summary>
+    public static string? BundleRefusal(string digest)
+    {
+        var store = new UpdateStore(Application.PersistentDirectory);
+        if (store.LinkProblem() is { } link) return link;
+        try
+        {
+            RunningClient.Hold(store);
+            using var held = store.LockPointer();
+            var pointer = store.ReadPointer();
+            if (pointer.Failed.Contains(digest)) return "it failed its first start here before; it is not run again";
+            if (pointer.Bundle == digest) return null;
+            var (verdict, why) = StartTrial.Judge(store, pointer.FirstStartOf(digest));
+            switch (verdict)
+            {
+                case StartTrial.Verdict.Failed:
+                    store.WritePointer(pointer.WithFailed(digest));
+                    return $"it {why}; rolled back";
+                case StartTrial.Verdict.Begin:
+                    if (why.Length > 0) Log.Warning("[Update] the persistent script bundle {0}: {1}", digest, why);
+                    store.WritePointer(pointer.WithFirstStart(digest, StartTrial.Begin(pointer.FirstStartOf(digest))));
+                    Log.DebugAlways("[Update] the persistent script bundle {0} runs its first start", digest);
+                    break;
+                default:
+                    Log.DebugAlways("[Update] the persistent script bundle {0} {1}; this client runs it too", digest, why);
+                    break;
+            }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"its first start cannot be recorded: {e.Message}"; }
+    }
+
     /// <summary>Called when the start succeeded, entry module included: every first start this client made is good.</summary>
     public static void ConfirmStart() => Judge(failed: false);
 
@@ -64,6 +100,7 @@ internal static class UpdateBoot
                     if (state.Owner != RunningClient.Id) continue;
                     if (failed) judged = judged.WithFirstStart(id, state with { Failed = true });
                     else judged = Good(judged.WithFirstStart(id, null), id);
+                    if (!failed && !UpdatePointer.IsBuildId(id)) Log.DebugAlways("[Update] the persistent script bundle {0} started well", id);
                 }
                 if (judged == pointer) return;
                 store.WritePointer(judged);
