@@ -173,6 +173,9 @@ public sealed class DapChannel : IDisposable
         Log.Warning($"debugger: {reason}; it is disconnected");
     }
 
+    /// <summary>After <see cref="Dispose"/>: waits until what was queued has gone out or the wait is over.</summary>
+    public void WaitUntilSent(TimeSpan wait) => _writer?.Join(wait);
+
     /// <summary>Closes the connection once what is queued has gone out (a client that does not take it within a second loses it).</summary>
     public void Dispose()
     {

@@ -170,8 +170,11 @@ public sealed class DebugServer : IDisposable
         _frameSystem.Dispose();
         // The game is ending: the client hears so, and the hooks come off before the quit steps run scripts.
         _attached?.Terminated();
+        var attached = _attached?.Channel;
         foreach (var session in _sessions.Values.ToArray()) Disconnect(session);
         _listener.Stop();
+        // The process may end right after: the client is to hear that the game ended.
+        attached?.WaitUntilSent(TimeSpan.FromSeconds(1));
         if (Current == this) Current = null;
     }
 }
