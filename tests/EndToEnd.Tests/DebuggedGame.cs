@@ -57,7 +57,9 @@ public sealed partial class DebuggedGame : IDisposable
     public DapTestClient Attach(IEnumerable<string> exceptionFilters, params (string Path, int[] Lines)[] breakpoints)
     {
         var client = new DapTestClient(Port);
-        var capabilities = client.Body("initialize", new() { ["adapterID"] = "gameshell", ["linesStartAt1"] = true });
+        JsonObject capabilities;
+        try { capabilities = client.Body("initialize", new() { ["adapterID"] = "gameshell", ["linesStartAt1"] = true }); }
+        catch (TimeoutException e) { throw new TimeoutException($"{e.Message}; the game {(HasExited ? "has exited" : "runs")}:\n{Console.Text}", e); }
         Assert.Equal("Lua errors", (string?)capabilities["exceptionBreakpointFilters"]![0]!["label"]);
         client.WaitForEvent("initialized");
         client.Request("attach", AttachArguments());

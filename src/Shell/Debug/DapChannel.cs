@@ -49,7 +49,11 @@ public sealed class DapChannel : IDisposable
     /// </summary>
     public void LimitReadWait(TimeSpan? limit)
     {
-        if (_stream.CanTimeout) _stream.ReadTimeout = limit is { } l ? (int)l.TotalMilliseconds : Timeout.Infinite;
+        try
+        {
+            if (_stream.CanTimeout) _stream.ReadTimeout = limit is { } l ? (int)l.TotalMilliseconds : Timeout.Infinite;
+        }
+        catch (ObjectDisposedException) { } // already gone: the reader sees the end
     }
 
     /// <summary>The next message, or null when the peer closed the connection between messages.</summary>
@@ -188,7 +192,14 @@ public sealed class DapChannel : IDisposable
             Monitor.Pulse(_sendLock);
         }
         if (writer == null) _stream.Dispose();
-        else if (_stream.CanTimeout) _stream.WriteTimeout = (int)ClosingGrace.TotalMilliseconds;
+        else
+        {
+            try
+            {
+                if (_stream.CanTimeout) _stream.WriteTimeout = (int)ClosingGrace.TotalMilliseconds;
+            }
+            catch (ObjectDisposedException) { } // the writer met the end of the connection first
+        }
         // The reader may be blocked on a client that sends nothing: it is released once the writer closes the stream.
     }
 }

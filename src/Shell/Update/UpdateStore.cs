@@ -114,11 +114,9 @@ internal sealed class UpdateStore
             Log.Debug("[Update] {0} is kept: a running client of the game uses it", dir);
             return false;
         }
-        using (held)
-        {
-            Remove(dir);
-            File.Delete(SetLockPath(build));
-        }
+        using (held) Remove(dir);
+        // After the lock is let go: some systems delete no file that is open.
+        File.Delete(SetLockPath(build));
         return true;
     }
 
