@@ -192,7 +192,9 @@ internal static class UpdateBoot
             Log.DebugAlways("[Update] the installed game (version {0}) is newer than update {1} ({2}); the update is dropped",
                 installed.Version, pointer.Active!.Version, pointer.Active.Build);
             new UpdateStore(Application.PersistentDirectory).RemoveStaging(null);
-            return new UpdatePointer(null, null, pointer.Failed, null, pointer.Bundle);
+            // The first starts of persistent script bundles are not the sets' to drop.
+            var bundleStarts = pointer.FirstStarts?.Where(s => !UpdatePointer.IsBuildId(s.Key)).ToDictionary(StringComparer.Ordinal);
+            return new UpdatePointer(null, null, pointer.Failed, bundleStarts is { Count: > 0 } ? bundleStarts : null, pointer.Bundle);
         }
         return Older(pointer.Previous) ? pointer with { Previous = null } : pointer;
     }
@@ -204,16 +206,26 @@ internal static class UpdateBoot
     private static void RemoveShadowingCopies(string setDirectory)
     {
         var manifest = UpdateManifest.Parse(File.ReadAllBytes(Path.Combine(setDirectory, UpdateManifest.RelativePath)));
-        var bundles = Path.Combine(Application.PersistentDirectory, "Bundles");
-        // Deleting in a linked folder would delete in the folder it leads to.
-        if (new FileInfo(bundles).LinkTarget != null) return;
         foreach (var (path, entry) in manifest.Files.Where(f => f.Key.StartsWith(BundlesPrefix, StringComparison.Ordinal)))
         {
             var copy = Path.Combine(Application.PersistentDirectory, path);
-            if (!File.Exists(copy) || entry.Matches(copy)) continue;
+            // Deleting in a linked folder would delete in the folder it leads to.
+            if (!File.Exists(copy) || entry.Matches(copy) || InLinkedFolder(path)) continue;
             File.Delete(copy);
             Log.DebugAlways("[Update] removed {0}: update {1} brings its own copy", copy, manifest.Version);
         }
+    }
+
+    /// <summary>True when a folder on the way from the persistent directory to the file is a symbolic link.</summary>
+    private static bool InLinkedFolder(string relativePath)
+    {
+        var folder = Application.PersistentDirectory;
+        foreach (var part in relativePath.Split('/')[..^1])
+        {
+            folder = Path.Combine(folder, part);
+            if (new FileInfo(folder).LinkTarget != null) return true;
+        }
+        return false;
     }
 
     private static string Describe(AppliedSet? set) => set == null ? "the installed game" : $"update {set.Version} ({set.Build})";
