@@ -50,9 +50,9 @@ internal sealed class DebugSession : IStopHost
     {
         if (_env == env) return;
         _env = env;
-        _hook = new LuaHook(_env.State, _breakpoints, this);
+        _hook = new LuaHook(env.State, _breakpoints, this);
         _hook.Install();
-        _env.Runtime.ErrorRaised = OnError;
+        env.Runtime.ErrorRaised = OnError;
     }
 
     /// <summary>The client is gone: every hook comes off, a stop ends, and the game runs as without a debugger.</summary>

@@ -104,12 +104,19 @@ internal sealed class FrameEvaluator : IDisposable
         lua.XMove(thread, 1);
         PushDebugFunction(lua, "sethook");
         lua.PushCopy(-2);
-        if (lua.LoadString(GuardChunk, "=eval guard") != LuaStatus.OK) throw new EvaluationException(lua.ToString(-1, false));
+        lua.LoadString(GuardChunk, "=eval guard");
         lua.PushCFunction(StoppedFunction);
         lua.Call(1, 1);
         lua.PushString("");
         lua.PushInteger(GuardInstructions);
-        lua.Call(4, 0);
+        // Protected: a game that took the debug library away gets a refused evaluation, not a broken state.
+        if (lua.PCall(4, 0, 0) != LuaStatus.OK)
+        {
+            var problem = lua.ToString(-1, false);
+            lua.Pop(2);
+            lua.PushString($"evaluation refused: no time limit can be set ({problem})");
+            return LuaStatus.ErrRun;
+        }
         _deadline = Stopwatch.GetTimestamp() + (long)(TimeLimit.TotalSeconds * Stopwatch.Frequency);
         var status = thread.Resume(lua, 0, out int results);
         if (status == LuaStatus.Yield)
