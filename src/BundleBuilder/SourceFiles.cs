@@ -33,8 +33,14 @@ internal static class SourceFiles
         var dir = Path.Combine(root, folder);
         if (!Directory.Exists(dir)) return files;
         var realRoot = RealPath(root);
+        var realDir = RealPath(dir);
+        if (!IsInside(realRoot, realDir))
+        {
+            problems.Add(new Diagnostic(folder, $"a symbolic link to {realDir}, outside the source folder; links out of it are not followed (copy the files in)"));
+            return files;
+        }
         var walk = new Walk(realRoot, folder, files, problems);
-        walk.Into(new DirectoryInfo(dir), "", [RealPath(dir)]);
+        walk.Into(new DirectoryInfo(dir), "", [realDir]);
         files.Sort(StringComparer.Ordinal);
         return files;
     }
