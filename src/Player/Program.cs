@@ -54,7 +54,12 @@ static int Play(PlayerOptions options, DevSession? dev, string[] args, out int f
     IRenderBackend backend;
     try
     {
-        backend = options.Headless ? new HeadlessBackend(options.Width, options.Height) : new RaylibBackend(options.Width, options.Height, "GameShell");
+        if (options.Headless) backend = new HeadlessBackend(options.Width, options.Height);
+        else
+        {
+            var look = WindowLook.Of(Application.InstallDirectory);
+            backend = new SdlBackend(options.Width, options.Height, look.Title, look.Icon);
+        }
     }
     catch (NoDisplayException e)
     {
