@@ -119,10 +119,10 @@ notice_tap() {
   [ "$(grep -cF "[http] GET notice" "$work/server.out")" -gt "$notices" ]
 }
 
-# windowed ARGS...: the Windows player in a window, with DISPLAY taken out of the environment it sees, as on
-# Windows; Wine itself still draws on the X display.
-windowed() {
-  cd "$publish" && wine cmd /c set "DISPLAY=&&" GameShell.Player.exe "$@"
+# without_display COMMAND ARGS...: a Windows command in the publish folder with DISPLAY taken out of the environment
+# it sees, as on Windows; Wine itself still draws on the X display.
+without_display() {
+  cd "$publish" && wine cmd /c set "DISPLAY=&&" "$@"
 }
 
 # demo_data NAME KEY=VALUE...: a persistent folder whose overrides point the demo at the local server.
@@ -215,11 +215,14 @@ check() {
   local title
   title=$(cat "$work/linux-window.title" 2>/dev/null)
   if [ "$code" = 0 ] && [ -f "$work/linux-window.tapped" ] && [ -n "$title" ]; then
-    notice_tap windows-window "$title" windowed && touch "$work/windows-window.tapped"
+    notice_tap windows-window "$title" without_display GameShell.Player.exe && touch "$work/windows-window.tapped"
     code=$(ended windows-window 60)
-    if grep -qF "LoginPanel shown" "$work/windows-window.out" && [ "$code" = 0 ]; then
+    local environment
+    environment=$(DISPLAY=$screen_display without_display set 2>&1)
+    if grep -qF "LoginPanel shown" "$work/windows-window.out" && [ "$code" = 0 ] && ! grep -qi "^DISPLAY=" <<<"$environment"; then
       pass "the Windows player opens a window with no DISPLAY in its environment"
-    else fail "the Windows player opens a window with no DISPLAY in its environment" "exit code ${code:-none (still running)}" "$(tail -n 5 "$work/windows-window.out")"; fi
+    else fail "the Windows player opens a window with no DISPLAY in its environment" "exit code ${code:-none (still running)}" \
+      "$(grep -i "^DISPLAY=" <<<"$environment")" "$(tail -n 5 "$work/windows-window.out")"; fi
     if [ -f "$work/windows-window.tapped" ]; then pass "a quick tap on a button reaches the game"
     else fail "a quick tap on a button reaches the game" "the notice was not fetched after a tap on its button"; fi
     if cmp -s "$work/linux-window.png" "$work/windows-window.png"; then pass "its picture of the notice is the Linux player's, pixel for pixel"
