@@ -166,9 +166,9 @@ check() {
   started+=($!)
 
   # A bot on the Linux build (its fonts mapped from their bundles), and a development run on the source folder.
-  windows bot "$player_exe" --install-dir "$work/linux-build" --persistent-dir "$(demo_data bot auto_login=1 bot=1 account=winbot quit_after=7)" \
+  windows bot "$player_exe" --install-dir "$work/linux-build" --persistent-dir "$(demo_data bot auto_login=1 bot=1 account=winbot quit_after=10)" \
     --headless --log-console
-  windows dev "$player_exe" --dev "$source" --persistent-dir "$(demo_data dev auto_login=1 bot=1 account=windev quit_after=9)" \
+  windows dev "$player_exe" --dev "$source" --persistent-dir "$(demo_data dev auto_login=1 bot=1 account=windev quit_after=10)" \
     --headless --log-console
 
   # A save of a font while both run: the development run replaces the font's bundle in its install and goes on; the
