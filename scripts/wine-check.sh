@@ -61,7 +61,8 @@ wait_for() {
 started=()
 cleanup() {
   local pid
-  for pid in "${started[@]}"; do kill -TERM "$pid" 2>/dev/null || true; done
+  # The runs' subshells and what they started (a player that did not end by itself).
+  for pid in "${started[@]}"; do pkill -TERM -P "$pid" 2>/dev/null; kill -TERM "$pid" 2>/dev/null || true; done
   wineserver -k 2>/dev/null || true
   rm -rf "$work"
 }
