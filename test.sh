@@ -36,12 +36,11 @@ fi
 # before they start.
 mkdir -p "$results"
 wine_failed=0 wine_pid="" passed_wine=0
-bash scripts/build-demo.sh --inputs-only
-if bash scripts/wine-check.sh prepare; then
+if bash scripts/build-demo.sh --inputs-only && bash scripts/wine-check.sh prepare; then
   bash scripts/wine-check.sh check "$results/wine-counts" >"$results/wine.log" 2>&1 &
   wine_pid=$!
 else
-  echo "wine: the win-x64 publish or the Wine prefix failed"
+  echo "wine: the demo's inputs, the Wine prefix or the win-x64 publish could not be made"
   wine_failed=1
 fi
 # -noreset: a bare X server resets when its last client leaves and turns away connections meanwhile; a window
