@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using GameShell.Debug;
+using GameShell.Engine.Assets;
 using GameShell.Engine.Core;
 using GameShell.Engine.Platform;
 using GameShell.Engine.Rendering;
@@ -7,6 +8,7 @@ using GameShell.Player;
 using GameShell.Player.Dev;
 using GameShell.Script;
 
+ConsoleText.UseUtf8();
 if (!PlayerOptions.Table.TryParse(args, Console.Out, Console.Error, out var options, out var exitCode)) return exitCode;
 
 if (options.WriteLuaApi is { } apiDirectory)
@@ -43,6 +45,8 @@ static int Play(PlayerOptions options, DevSession? dev, string[] args, out int f
         if (!dev.BuildFirst(Console.Out, Console.Error)) return 1;
         // The game runs on the build of the folder being edited; copies in the persistent directory would shadow it.
         LuaLoader.InstalledScriptsOnly = true;
+        // Its builds replace bundles while the game runs, which Windows refuses for a mapped file (a font's bundle).
+        Bundle.MapFiles = false;
     }
     Application.InstallDirectory = dev?.Install ?? options.InstallDir ?? DefaultPaths.InstallDir();
     Application.CommandLine = args;
