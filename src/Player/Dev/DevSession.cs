@@ -4,6 +4,7 @@ using GameShell.Diag;
 using GameShell.Engine.Assets;
 using GameShell.Engine.Core;
 using GameShell.Engine.Platform;
+using GameShell.Script;
 
 namespace GameShell.Player.Dev;
 
@@ -22,6 +23,9 @@ public sealed class DevSession : IDisposable
     private const string StartFailedTitle = "Start-up failed";
     private const string NoBuild = "development: the build failed and there is no earlier build to run";
     private const string ScriptBundle = ScriptNames.Bundle + BundleNames.Suffix;
+    private const string ReloadLimits = "development: a reloaded module runs afresh: its local values and what an old panel " +
+        "instance kept in its fields (counters, text typed, scroll positions) start over, and modules that required it earlier keep " +
+        "the old table until they are reloaded too";
     private static readonly string[] MapFiles = ["Bundles/" + BundleNaming.ManifestBundle, "Bundles/" + BundleNaming.AssetsMapFile, "Bundles/" + BundleNaming.ResidentMapFile];
 
     private readonly string _source;
@@ -30,6 +34,7 @@ public sealed class DevSession : IDisposable
     private BuildError? _firstFailure;
     private EngineRuntime? _runtime;
     private SourceWatcher? _watcher;
+    private bool _reloadNoted;
     // Set on the main thread, read by the watcher's builds.
     private volatile string? _startFailure;
 
@@ -205,16 +210,33 @@ public sealed class DevSession : IDisposable
         }
         try
         {
-            var names = ModuleReloader.Reload(key);
-            if (names.Count == 0) Log.DebugAlways($"rebuilt {key}: not loaded yet, the next require runs the new code");
-            foreach (var name in names) Log.DebugAlways($"reloaded {name}");
+            var modules = ModuleReloader.Reload(key);
+            if (modules.Count == 0) Log.DebugAlways($"rebuilt {key}: not loaded yet, the next require runs the new code");
+            foreach (var module in modules) Log.DebugAlways($"reloaded {module.Name}{PanelNote(module)}");
+            if (modules.Count > 0 && !_reloadNoted)
+            {
+                _reloadNoted = true;
+                Log.DebugAlways(ReloadLimits);
+            }
         }
-        catch (Exception e)
+        catch (ScriptException e)
         {
+            // The script error feed shows it in the window, once, with its Lua traceback.
             Log.ErrorAlways($"reload of {key} failed, the game keeps its loaded copy: {e.Message}");
-            _runtime!.ErrorOverlay.ShowScriptError($"Reload of {key} failed", e.Message);
         }
     }
+
+    private static string PanelNote(ReloadedModule module)
+    {
+        var parts = new List<string>();
+        if (module.PanelsShown > 0)
+            parts.Add($"{Panels(module.PanelsShown, "shown")} bound to the new class and shown again with {(module.PanelsShown == 1 ? "its" : "their")} last data");
+        if (module.PanelsHidden > 0)
+            parts.Add($"{Panels(module.PanelsHidden, "hidden")} {(module.PanelsHidden == 1 ? "binds" : "bind")} to it at the next show");
+        return parts.Count == 0 ? "" : "; " + string.Join(", ", parts);
+    }
+
+    private static string Panels(int count, string state) => count == 1 ? $"the {state} panel" : $"{count} {state} panels";
 
     public void Dispose()
     {
