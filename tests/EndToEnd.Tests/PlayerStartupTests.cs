@@ -78,6 +78,7 @@ public sealed class PlayerStartupTests : IDisposable
     [InlineData("--no-draw draws nothing", "--no-draw", "--screenshot", "x.png")]
     [InlineData("unknown option --fast", "--fast")]
     [InlineData("--write-lua-api needs a value DIR", "--write-lua-api")]
+    [InlineData("--dev needs a source folder; there is no folder /nonexistent/gameshell-game", "--dev", "/nonexistent/gameshell-game")]
     public void BadOptionIsRefusedWithUsage(string reason, params string[] args)
     {
         var run = PlayerRun.Start(TimeSpan.FromSeconds(60), args);

@@ -1,4 +1,5 @@
 using GameShell.Engine.Assets;
+using GameShell.Engine.Platform;
 using Raylib_cs;
 
 namespace GameShell.Engine.Audio;
@@ -28,7 +29,7 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsAudioDeviceReady())
         {
-            EngineLog.Warning("no audio output device; sounds are silent");
+            EngineLog.Info("no audio output device; sounds are silent");
             return null;
         }
         var device = new RaylibAudioDevice();
@@ -42,7 +43,7 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
     {
         var wave = Raylib.LoadWaveFromMemory(clip.Format == SoundFormat.Ogg ? ".ogg" : ".wav", clip.Bytes);
         if (Raylib.IsWaveValid(wave)) return new Voice(this, clip.Name, wave);
-        EngineLog.Warning($"Sound '{clip.Name}' cannot be decoded.");
+        EngineLog.Report(LogKind.Warning, $"Sound '{clip.Name}' cannot be decoded.");
         return null;
     }
 

@@ -23,9 +23,9 @@ public sealed class DevSession : IDisposable
     private const string StartFailedTitle = "Start-up failed";
     private const string NoBuild = "development: the build failed and there is no earlier build to run";
     private const string ScriptBundle = ScriptNames.Bundle + BundleNames.Suffix;
-    private const string ReloadLimits = "development: a reloaded module runs afresh: its local values and what an old panel " +
+    private const string ReloadLimits = "development: reloading runs a module afresh: its local values and what an old panel " +
         "instance kept in its fields (counters, text typed, scroll positions) start over, and modules that required it earlier keep " +
-        "the old table until they are reloaded too";
+        "the old table until they are saved too";
     private static readonly string[] MapFiles = ["Bundles/" + BundleNaming.ManifestBundle, "Bundles/" + BundleNaming.AssetsMapFile, "Bundles/" + BundleNaming.ResidentMapFile];
 
     private readonly string _source;
@@ -65,7 +65,7 @@ public sealed class DevSession : IDisposable
     {
         if (!Directory.Exists(_source))
         {
-            error.WriteLine($"--dev: no source folder {_source}");
+            error.WriteLine($"--dev: the source folder {_source} is gone");
             return false;
         }
         try
@@ -130,7 +130,7 @@ public sealed class DevSession : IDisposable
     private void OnStartFailed(string reason)
     {
         _startFailure = reason;
-        Log.ErrorAlways("development: the game did not start; save a fix and the player starts it again");
+        Log.ForAuthor(LogLevel.Error, "development: the game did not start; save a fix and the player starts it again");
         var runtime = _runtime!;
         runtime.Post(() =>
         {
@@ -148,7 +148,7 @@ public sealed class DevSession : IDisposable
         Application.Quit();
     }
 
-    private BuildReport Build(TextWriter output) => new Builder(new BuildOptions(_source, Install), output, _bundles).Run();
+    private BuildReport Build(TextWriter output) => new Builder(new BuildOptions(_source, Install, RequireGame: true), output, _bundles).Run();
 
     /// <summary>On the watcher's thread: a build, then its result handed to the main thread.</summary>
     private void Rebuild()
@@ -176,7 +176,7 @@ public sealed class DevSession : IDisposable
     {
         var lines = e.Problems.Select(p => p.ToString()).ToArray();
         var outcome = _startFailure == null ? "the game keeps running on the last good build" : "the game starts once a save builds";
-        Log.ErrorAlways($"build failed, {outcome}:\n{string.Join("\n", lines)}");
+        Log.ForAuthor(LogLevel.Error, $"build failed, {outcome}:\n{string.Join("\n", lines)}");
         var title = e.Problems.Count == 1 ? BuildFailedTitle : $"{BuildFailedTitle}: {e.Problems.Count} errors";
         _runtime!.ErrorOverlay.Show(title, lines[0], lines.Length > 1 ? string.Join("\n", lines) : null);
     }
@@ -188,7 +188,7 @@ public sealed class DevSession : IDisposable
         if (overlay.IsShowing && overlay.Title?.StartsWith(BuildFailedTitle, StringComparison.Ordinal) == true) overlay.Dismiss();
         var written = report.WrittenFiles.ToHashSet(StringComparer.Ordinal);
         if (written.Contains(BundleNaming.ConfigFile))
-            Log.Warning($"development: {BundleNaming.ConfigFile} changed; its settings are read at start-up, restart to use them");
+            Log.ForAuthor(LogLevel.Warning, $"development: {BundleNaming.ConfigFile} changed; its settings are read at start-up, restart to use them");
         if (MapFiles.Any(written.Contains)) BundleReloader.ReloadMaps();
         foreach (var bundle in report.BuiltBundles.Where(b => b != ScriptBundle))
             Log.DebugAlways($"rebuilt bundle {bundle}: {BundleReloader.Reload(bundle)}");
@@ -198,7 +198,7 @@ public sealed class DevSession : IDisposable
         foreach (var (key, digest) in report.ScriptDigests.OrderBy(p => p.Key, StringComparer.Ordinal))
             if (before == null || before.GetValueOrDefault(key) != digest) Reload(key);
         foreach (var key in before?.Keys.Where(k => !report.ScriptDigests.ContainsKey(k)) ?? [])
-            Log.Warning($"development: {key} was removed; the running game keeps its loaded copy until a restart");
+            Log.ForAuthor(LogLevel.Warning, $"development: {key} was removed; the running game keeps its loaded copy until a restart");
     }
 
     private void Reload(string key)
@@ -222,7 +222,7 @@ public sealed class DevSession : IDisposable
         catch (ScriptException e)
         {
             // The script error feed shows it in the window, once, with its Lua traceback.
-            Log.ErrorAlways($"reload of {key} failed, the game keeps its loaded copy: {e.Message}");
+            Log.ForAuthor(LogLevel.Error, $"reload of {key} failed, the game keeps its loaded copy: {e.Message}");
         }
     }
 
