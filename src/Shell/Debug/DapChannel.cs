@@ -89,6 +89,12 @@ public sealed class DapChannel : IDisposable
         }
     }
 
+    /// <summary>This side closed the connection (a client's disconnect request, the game's end).</summary>
+    public bool IsClosed
+    {
+        get { lock (_sendLock) return _disposed; }
+    }
+
     public void Dispose()
     {
         lock (_sendLock)
