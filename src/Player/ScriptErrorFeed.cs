@@ -30,6 +30,8 @@ public sealed class ScriptErrorFeed : IDisposable
     private void OnLogged(string message, string stackTrace, LogKind kind)
     {
         if (kind is not (LogKind.Error or LogKind.Exception) || !message.Contains(Traceback, StringComparison.Ordinal)) return;
+        // A failed start is shown by the one that handles it (development mode's "Start-up failed"), not twice.
+        if (Application.FailureReason is { } reason && message == (EngineLog.Redactor?.Invoke(reason) ?? reason)) return;
         _runtime.Post(() => { if (On) _runtime.ErrorOverlay.ShowScriptError("Script error", ConsoleText.Text(message)); });
     }
 

@@ -110,6 +110,49 @@ public sealed class DevModeWindowTests : IDisposable
         }
     }
 
+    // The overlay's hint at its foot: "click or press Esc to dismiss" fills the first part, "N errors, the latest shown; ..."
+    // runs on past it.
+    private static readonly PixelRegion HintStart = new(12, 334, 100, 20), HintRest = new(150, 334, 200, 20);
+
+    [Fact]
+    public void AFailedReloadIsOneErrorOnTheOverlayAndDismissingStartsTheCountAgain()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests run under xvfb-run (./test.sh)");
+        using var player = _starter.StartPlayer(_console, "--dev", _starter.Source, "--size", "640x360");
+        try
+        {
+            _console.WaitForLine("starter: HelloPanel shown", Wait);
+            _console.WaitForLine("development: watching", Wait);
+            var window = Xdo.FindWindow("GameShell", Wait, player.Id);
+            var shots = Path.Combine(RepoPaths.ArtifactsDir, nameof(DevModeWindowTests));
+            var greeting = _starter.SourceFile("Lua/Game/Greeting.lua");
+            var good = File.ReadAllText(greeting);
+            foreach (var (attempt, fault) in new[] { (1, "error('first failure')"), (2, "error('second failure')") })
+            {
+                int mark = _console.Lines.Count;
+                File.WriteAllText(greeting, fault + "\n" + good);
+                _console.WaitForLine(l => l.Contains("reload of Game/Greeting failed"), Wait, mark);
+                var shown = window.WaitForScreen(Path.Combine(shots, $"reload-failed-{attempt}.png"),
+                    png => Red(png.Average(Band)) && png.Count(HintStart, Bright) > 20, Wait);
+                // A frame later still one error: nothing else came to count.
+                Thread.Sleep(300);
+                shown = window.Screenshot(Path.Combine(shots, $"reload-failed-{attempt}.png"));
+                Assert.True(shown.Count(HintRest, Bright) < 5, $"the overlay counts more than one error; see reload-failed-{attempt}.png");
+                window.Key("Escape");
+                window.WaitForScreen(Path.Combine(shots, $"dismissed-{attempt}.png"), png => !Red(png.Average(Band)), Wait);
+            }
+            Assert.False(player.HasExited);
+        }
+        finally
+        {
+            if (!player.HasExited)
+            {
+                ProcessSignals.Terminate(player.Id);
+                if (!player.WaitForExit(TimeSpan.FromSeconds(10))) player.Kill(entireProcessTree: true);
+            }
+        }
+    }
+
     private static bool Bright((byte R, byte G, byte B) p) => Pixels.Brightness(p) > 150;
 
     /// <summary>How many pixels of the greeting line went from text to background or back.</summary>
