@@ -130,7 +130,7 @@ public sealed class DevSession : IDisposable
     private void OnStartFailed(string reason)
     {
         _startFailure = reason;
-        Log.ForAuthor(LogLevel.Error, "development: the game did not start; save a fix and the player starts it again");
+        Log.ForAuthor(LogLevel.Error, "development: the game did not start; save a fix and the player starts it again", force: true);
         var runtime = _runtime!;
         runtime.Post(() =>
         {
@@ -176,7 +176,7 @@ public sealed class DevSession : IDisposable
     {
         var lines = e.Problems.Select(p => p.ToString()).ToArray();
         var outcome = _startFailure == null ? "the game keeps running on the last good build" : "the game starts once a save builds";
-        Log.ForAuthor(LogLevel.Error, $"build failed, {outcome}:\n{string.Join("\n", lines)}");
+        Log.ForAuthor(LogLevel.Error, $"build failed, {outcome}:\n{string.Join("\n", lines)}", force: true);
         var title = e.Problems.Count == 1 ? BuildFailedTitle : $"{BuildFailedTitle}: {e.Problems.Count} errors";
         _runtime!.ErrorOverlay.Show(title, lines[0], lines.Length > 1 ? string.Join("\n", lines) : null);
     }
@@ -222,7 +222,7 @@ public sealed class DevSession : IDisposable
         catch (ScriptException e)
         {
             // The script error feed shows it in the window, once, with its Lua traceback.
-            Log.ForAuthor(LogLevel.Error, $"reload of {key} failed, the game keeps its loaded copy: {e.Message}");
+            Log.ForAuthor(LogLevel.Error, $"reload of {key} failed, the game keeps its loaded copy: {e.Message}", force: true);
         }
     }
 

@@ -34,6 +34,7 @@ public static class ModuleReloader
         {
             var old = loaded[name];
             if (old == null) continue;
+            using var held = old as ScriptRef;
             loaded[name] = null;
             // Called from here, not from a Lua chunk, so that a failure's traceback holds only the module's own frames.
             try { require.Call(name); }

@@ -89,11 +89,14 @@ public static class Log
 
     /// <summary>
     /// A warning or error about the game's own files or its servers (a script error, a failed build or reload, an
-    /// update the server refused), for the game's author: the text as given, with no C# location line or stack, and
-    /// logged whatever <see cref="enable"/> says. A fault of the shell itself goes through <see cref="Exception"/>.
+    /// update the server refused), for the game's author: the text as given, with no C# location line or stack;
+    /// dropped while <see cref="enable"/> is off unless forced. A fault of the shell itself goes through <see cref="Exception"/>.
     /// </summary>
-    public static void ForAuthor(LogLevel level, string text) =>
+    public static void ForAuthor(LogLevel level, string text, bool force = false)
+    {
+        if (!_enable && !force) return;
         EngineLog.Report(level switch { LogLevel.Error => LogKind.Error, LogLevel.Warning => LogKind.Warning, _ => LogKind.Info }, text);
+    }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Exception(Exception e)
