@@ -16,12 +16,11 @@ public static class ConsoleText
     /// <summary>"[Level] text", the level said once.</summary>
     public static string Line(string message, LogKind kind)
     {
-        var text = Text(message);
-        var level = kind == LogKind.Exception && !ReferenceEquals(text, message) ? LogKind.Error : kind;
-        return $"[{level}] {text}";
+        var level = kind == LogKind.Exception && message.StartsWith(ScriptExceptionMark, StringComparison.Ordinal) ? LogKind.Error : kind;
+        return $"[{level}] {Text(message)}";
     }
 
-    /// <summary>The entry's words for the author; the same string when there is nothing to take off.</summary>
+    /// <summary>The entry's words for the author.</summary>
     public static string Text(string message)
     {
         if (message.StartsWith(ErrorMark, StringComparison.Ordinal))
