@@ -5,6 +5,7 @@ using GameShell.Engine.Core;
 using GameShell.Engine.UI;
 using GameShell.Resources;
 using GameShell.Scene;
+using GameShell.Script;
 
 namespace GameShell.UI;
 
@@ -283,10 +284,16 @@ public sealed class UIManager : Singleton<UIManager>
         // Collected first: showing a new instance may open sub-panels, which changes the lists walked above.
         foreach (var panel in found)
         {
-            if (panel.visible && panel.SceneObject.ActiveInHierarchy)
+            // A panel left without an instance by an earlier class that failed to bind is still on screen.
+            if ((panel.visible || panel.luaThis == null) && panel.SceneObject.ActiveInHierarchy)
             {
-                panel.RebindShown();
                 shown++;
+                try { panel.RebindShown(); }
+                catch (ScriptException e)
+                {
+                    // The module itself loaded; the other panels still take it.
+                    Log.ForAuthor(LogLevel.Error, $"the panel {panelName} could not take its reloaded class: {e.Message}", force: true);
+                }
             }
             else panel.rebindPending = true;
         }

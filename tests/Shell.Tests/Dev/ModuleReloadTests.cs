@@ -114,6 +114,22 @@ public sealed class ModuleReloadTests : IDisposable
     }
 
     [Fact]
+    public void AShownPanelWhoseReloadedClassFailsToBindTakesTheNextGoodOneInPlace()
+    {
+        _game.Open("NotePanel", "first");
+        Notes();
+        Edit("Lua/UI/NotePanel/NotePanel.lua", Panel("v2").Replace("note(\"new\")", "error('new fails')"));
+        // The module loaded; its panel could not take it, which the log says.
+        Assert.Equal([new ReloadedModule("NotePanel", 1, 0)], ModuleReloader.Reload("UI/NotePanel/NotePanel"));
+        Assert.Equal("destroyed v1", Notes());
+        Assert.Null(_game.UI.GetPanel("NotePanel")!.luaThis);
+
+        Edit("Lua/UI/NotePanel/NotePanel.lua", Panel("v3"));
+        Assert.Equal([new ReloadedModule("NotePanel", 1, 0)], ModuleReloader.Reload("UI/NotePanel/NotePanel"));
+        Assert.Equal("new v3,data first v3,show v3", Notes());
+    }
+
+    [Fact]
     public void AReloadThatFailsKeepsTheShownInstanceAndReportsTheModulesOwnTraceback()
     {
         _game.Open("NotePanel", "first");
