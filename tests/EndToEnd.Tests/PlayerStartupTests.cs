@@ -92,6 +92,7 @@ public sealed class PlayerStartupTests : IDisposable
     [InlineData("unknown option --fast", "--fast")]
     [InlineData("--write-lua-api needs a value DIR", "--write-lua-api")]
     [InlineData("--dev needs a source folder; there is no folder /nonexistent/gameshell-game", "--dev", "/nonexistent/gameshell-game")]
+    [InlineData("--dev needs a game's source folder, the one holding Lua/ and Assets/; /proc has no Lua folder", "--dev", "/proc")]
     public void BadOptionIsRefusedWithUsage(string reason, params string[] args)
     {
         var run = PlayerRun.Start(TimeSpan.FromSeconds(60), args);

@@ -115,6 +115,26 @@ public sealed class ReadmeCommandsTests : IDisposable
         Run("luacheck --config build/lua-api/.luacheckrc samples/DemoGame/Lua", inGame: false);
     }
 
+    [Theory]
+    [InlineData("lint", 2, "has no Lua folder; run it in your game's folder or name that folder")]
+    [InlineData("deploy", 2, "gameshell: unknown command 'deploy'")]
+    [InlineData("dev --headless", 2, "has no Lua folder")]
+    [InlineData("help", 0, "gameshell dev [DIR] [player options]")]
+    public void TheCommandSaysWhatItCannotDoInAFolderThatIsNotAGame(string arguments, int code, string message)
+    {
+        // The home folder is no game: nothing in it has a Lua folder.
+        var psi = new ProcessStartInfo("bash") { WorkingDirectory = _home, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add("-c");
+        psi.ArgumentList.Add($"exec {Path.Combine(RepoPaths.Root, "gameshell")} {arguments}");
+        psi.Environment["HOME"] = _home;
+        var output = new LineCollector();
+        using var run = Process.Start(psi)!;
+        output.Attach(run);
+        run.WaitForExit();
+        Assert.True(run.ExitCode == code, $"exit {run.ExitCode}: {output.Text}");
+        Assert.Contains(message, output.Text);
+    }
+
     /// <summary>The README has the author start the demo server before the game; ./play.sh then plays on that server.</summary>
     [Fact]
     public void PlayRunsOnADemoServerThatIsAlreadyRunning()
