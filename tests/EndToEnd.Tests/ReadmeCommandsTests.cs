@@ -91,13 +91,14 @@ public sealed class ReadmeCommandsTests : IDisposable
         output = new LineCollector();
         using (var debugged = Start("gameshell dev --debug-port 4711 --debug-wait", output))
         {
-            output.WaitForLine("debugger listening on 127.0.0.1:4711", Wait);
+            var listening = output.WaitForLine("debugger listening on 127.0.0.1:4711 with token ", Wait);
+            var token = listening.Split(" with token ")[1].Split(' ')[0];
             output.WaitForLine("waiting for a debugger to attach", Wait);
             Assert.DoesNotContain(output.Lines, l => l.Contains("starter: started", StringComparison.Ordinal));
             using (var client = new DapTestClient(4711))
             {
                 client.Body("initialize", new() { ["adapterID"] = "gameshell-lua" });
-                client.Request("attach", new JsonObject { ["luaRoot"] = Path.Combine(Game, "Lua") });
+                client.Request("attach", new JsonObject { ["token"] = token, ["luaRoot"] = Path.Combine(Game, "Lua") });
                 client.Request("configurationDone");
                 output.WaitForLine("[Info] starter: HelloPanel shown", Wait);
                 client.Request("disconnect");
