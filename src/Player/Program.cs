@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using GameShell.Debug;
+using GameShell.Diag;
 using GameShell.Engine.Assets;
 using GameShell.Engine.Core;
 using GameShell.Engine.Platform;
@@ -52,8 +53,10 @@ static int Play(PlayerOptions options, DevSession? dev, string[] args, out int f
     Application.CommandLine = args;
     // A client nobody watches logs every chat line; nothing reads the stacks of its info lines.
     if (options.NoDraw) EngineLog.InfoStackTraces = false;
-    if (options.LogConsole)
-        EngineLog.MessageLogged += (message, _, kind) => Console.WriteLine($"[{kind}] {message}");
+    RunLog.Start(Console.Out);
+    // A developer watches the terminal: in development mode the log is echoed there too.
+    if (options.LogConsole || dev != null)
+        EngineLog.MessageLogged += (message, _, kind) => Console.WriteLine(ConsoleText.Line(message, kind));
 
     IRenderBackend backend;
     try
