@@ -3,7 +3,7 @@ using GameShell.Engine.Platform;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 
-ConsoleText.UseUtf8();
+ConsoleEncoding.UseUtf8();
 if (!ServerOptions.Table.TryParse(args, Console.Out, Console.Error, out var options, out var exitCode)) return exitCode;
 
 using var stop = new CancellationTokenSource();

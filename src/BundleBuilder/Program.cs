@@ -1,6 +1,6 @@
 using GameShell.BundleBuilder;
 using GameShell.Engine.Platform;
 
-ConsoleText.UseUtf8();
+ConsoleEncoding.UseUtf8();
 
 return Cli.Run(args, Console.Out, Console.Error);

@@ -9,7 +9,7 @@ using GameShell.Player;
 using GameShell.Player.Dev;
 using GameShell.Script;
 
-ConsoleText.UseUtf8();
+ConsoleEncoding.UseUtf8();
 if (!PlayerOptions.Table.TryParse(args, Console.Out, Console.Error, out var options, out var exitCode)) return exitCode;
 
 if (options.WriteLuaApi is { } apiDirectory)

@@ -3,7 +3,7 @@ using System.Text;
 namespace GameShell.Engine.Platform;
 
 /// <summary>What the programs print reaches the console as UTF-8 on every OS.</summary>
-public static class ConsoleText
+public static class ConsoleEncoding
 {
     /// <summary>
     /// Windows' console takes the system's code page unless told otherwise, and prints "?" for every character
