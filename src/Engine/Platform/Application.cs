@@ -8,7 +8,7 @@ public static class Application
     private static readonly RuntimeLocal<string> _installDirectory = new(AppContext.BaseDirectory);
     private static readonly RuntimeLocal<string> _persistentDirectory = new(() => Path.Combine(
         Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "GameShell"));
-    private static readonly RuntimeLocal<RuntimePlatform> _platform = new(RuntimePlatform.LinuxPlayer);
+    private static readonly RuntimeLocal<RuntimePlatform> _platform = new(ThisDesktop);
     private static readonly RuntimeLocal<bool> _isEditor = new(false);
     private static readonly RuntimeLocal<bool> _runInBackground = new(false);
     private static readonly RuntimeLocal<int> _targetFrameRate = new(-1);
@@ -28,6 +28,7 @@ public static class Application
     /// <summary>The writable per-user directory.</summary>
     public static string PersistentDirectory { get => _persistentDirectory.Value; set => _persistentDirectory.Value = value; }
 
+    /// <summary>The desktop this player runs on.</summary>
     public static RuntimePlatform Platform { get => _platform.Value; set => _platform.Value = value; }
     public static bool IsEditor { get => _isEditor.Value; set => _isEditor.Value = value; }
     public static bool RunInBackground { get => _runInBackground.Value; set => _runInBackground.Value = value; }
@@ -71,7 +72,8 @@ public static class Application
     public static void FailStartup(string reason)
     {
         FailureReason = reason;
-        EngineLog.Error(reason);
+        // The reason names the step and what went wrong; the stack of this call would only show the boot's own steps.
+        EngineLog.Report(LogKind.Error, reason);
         _startupFailed.Value?.Invoke(reason);
         if (!KeepRunningAfterFailedStart) Quit(1);
     }
@@ -106,4 +108,9 @@ public static class Application
         KeepRunningAfterFailedStart = false;
         _startupFailed.Value = null;
     }
+
+    private static RuntimePlatform ThisDesktop() =>
+        OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer
+        : OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer
+        : RuntimePlatform.LinuxPlayer;
 }
