@@ -26,9 +26,13 @@ public sealed class EngineRuntime : IDisposable
     private float _fixedAccumulator;
     private bool _shutDown;
 
-    public EngineRuntime(IRenderBackend backend)
+    private readonly bool _ownsBackend;
+
+    /// <param name="ownsBackend">False leaves the backend (the window) open at <see cref="Dispose"/>, for the next run on it.</param>
+    public EngineRuntime(IRenderBackend backend, bool ownsBackend = true)
     {
         Backend = backend;
+        _ownsBackend = ownsBackend;
         MainThread = Thread.CurrentThread;
         Slots = RuntimeSlots.Detached.Copy();
         lock (Live)
@@ -101,6 +105,20 @@ public sealed class EngineRuntime : IDisposable
 
     /// <summary>Makes this the run that static services on this thread reach, until another is made current here.</summary>
     public void MakeCurrent() => _current = this;
+
+    /// <summary>Makes this run current on this thread until the result is disposed, which brings back the one before.</summary>
+    public CurrentScope Enter()
+    {
+        var previous = _current;
+        _current = this;
+        return new CurrentScope(previous);
+    }
+
+    /// <summary>Brings back the run that was current on the thread before <see cref="Enter"/>.</summary>
+    public readonly struct CurrentScope(EngineRuntime? previous) : IDisposable
+    {
+        public void Dispose() => _current = previous;
+    }
 
     /// <summary>Runs one frame. With a delta, time advances by exactly that much; without, by the wall clock.</summary>
     public void Tick(float? delta = null)
@@ -232,7 +250,7 @@ public sealed class EngineRuntime : IDisposable
         }
         // The scene and its sounds are gone: the sound card is let go with the window, once no other run plays.
         if (last) Audio.AudioOutput.Close();
-        Backend.Dispose();
+        if (_ownsBackend) Backend.Dispose();
         if (_current == this) _current = null;
     }
 

@@ -24,6 +24,10 @@ public static class Log
     // The session's own: its switch, its file and its callbacks.
     private static readonly RuntimeLocal<Sink> _sink = new(() => new Sink());
 
+    private static readonly RuntimeLocal<bool> _enable = new(true);
+    private static readonly RuntimeLocal<string> _logPath = new(string.Empty);
+    private static readonly RuntimeLocal<long> _maxFolderBytes = new(100L * 1024 * 1024);
+
     private static Sink Current => _sink.Value;
 
     // Every line the engine logs, the shell's and the scripts' included, passes the mask before the console,
@@ -33,12 +37,12 @@ public static class Log
     /// <summary>Master switch of Debug, Warning, Error and Exception; the Always variants and capture ignore it.</summary>
     public static bool enable
     {
-        get => Current.Enable;
-        set => Current.Enable = value;
+        get => _enable.Value;
+        set => _enable.Value = value;
     }
 
     /// <summary>The current log file, chosen at the first entry written and kept for the rest of the run.</summary>
-    public static string logPath { get => Current.Path; internal set => Current.Path = value; }
+    public static string logPath { get => _logPath.Value; internal set => _logPath.Value = value; }
 
     /// <summary>The log file of this run, chosen now when no entry has chosen it yet, so that a program can say where it is.</summary>
     public static string ChooseLogPath()
@@ -98,7 +102,7 @@ public static class Log
     /// </summary>
     public static void ForAuthor(LogLevel level, string text, bool force = false)
     {
-        if (!Current.Enable && !force) return;
+        if (!_enable.Value && !force) return;
         EngineLog.Report(level switch { LogLevel.Error => LogKind.Error, LogLevel.Warning => LogKind.Warning, _ => LogKind.Info }, text);
     }
 
@@ -115,7 +119,7 @@ public static class Log
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void LogErrorWithStack(string text, int depth, bool force)
     {
-        if (!Current.Enable && !force) return;
+        if (!_enable.Value && !force) return;
         var frame = GetTopStack(depth + 1);
         string file = frame?.GetFileName() ?? string.Empty;
         int line = frame?.GetFileLineNumber() ?? 0;
@@ -125,7 +129,7 @@ public static class Log
 
     public static void DoLog(object? message, object?[]? args, LogLevel level, bool force)
     {
-        if (!Current.Enable && !force) return;
+        if (!_enable.Value && !force) return;
         string text = TextOf(message);
         if (args is { Length: > 0 })
             text = text.Contains("{0}") ? FormatOrKeep(text, args) : AppendTabbed(text, args);
@@ -160,7 +164,7 @@ public static class Log
     /// The most that the log folder's files may take together; when a file is started and as it grows, the
     /// oldest other log files are removed until the folder fits. 0 or less keeps every file.
     /// </summary>
-    public static long MaxFolderBytes { get => Current.MaxFolderBytes; set => Current.MaxFolderBytes = value; }
+    public static long MaxFolderBytes { get => _maxFolderBytes.Value; set => _maxFolderBytes.Value = value; }
 
     /// <summary>
     /// Writes one entry, prefixed with the local time, before it returns, after every captured entry still waiting
@@ -252,14 +256,11 @@ public static class Log
             if (Files.Remove(path, out var file)) file.Dispose();
     }
 
-    /// <summary>One session's log: its master switch, its file, its callbacks and their hook on the engine's log.</summary>
+    /// <summary>One session's log callbacks and their hook on the engine's log.</summary>
     private sealed class Sink
     {
         public LogCallback? Callbacks;
         public bool Hooked;
-        public volatile bool Enable = true;
-        public string Path = string.Empty;
-        public long MaxFolderBytes = 100L * 1024 * 1024;
         // One delivery at a time within the session; other sessions' deliveries do not wait for it.
         private readonly object _delivery = new();
 

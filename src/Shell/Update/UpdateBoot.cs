@@ -17,7 +17,8 @@ internal static class UpdateBoot
 {
     private const string BundlesPrefix = "Bundles/";
     // The running set's lock, held until the process ends (or the next start of this process).
-    private static FileStream? _setHold;
+    private static readonly RuntimeLocal<FileStream?> _setHoldLocal = new(() => default!);
+    private static FileStream? _setHold { get => _setHoldLocal.Value; set => _setHoldLocal.Value = value; }
 
     private static readonly RuntimeLocal<string> _installedDirectoryLocal = new(() => "");
     /// <summary>The game's own install folder, whatever set runs.</summary>
