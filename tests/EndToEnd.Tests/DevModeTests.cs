@@ -159,6 +159,8 @@ public sealed class DevModeTests : IDisposable
             _console.WaitForLine("development: the source builds; starting the game again in a new session", Wait, mark);
             _console.WaitForLine("starter: HelloPanel shown", Wait, mark);
             Assert.False(player.HasExited);
+            // The game started again inside the same process image: a new image would have told its log file again.
+            Assert.Single(_console.Lines, line => line.StartsWith("log: ", StringComparison.Ordinal));
             // The restart kept the process, so a signal to it still ends the game, now as a normal quit.
             ProcessSignals.Terminate(player.Id);
             Assert.True(player.WaitForExit(TimeSpan.FromSeconds(20)));

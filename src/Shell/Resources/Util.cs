@@ -10,9 +10,9 @@ namespace GameShell.Resources;
 /// <summary>The repeating-key XOR of protected files, MD5 digests and the Wi-Fi test.</summary>
 public static class Util
 {
-    private static readonly RuntimeLocal<string> _eNCRYPT_KEYLocal = new(() => "K3RP7QW1ZB5TJD9H");
+    private static readonly RuntimeLocal<string> _encryptKeyLocal = new(() => "K3RP7QW1ZB5TJD9H");
     /// <summary>Key of the XOR transform when the caller gives none; the "encrypt_key" setting replaces it at start-up.</summary>
-    public static string ENCRYPT_KEY { get => _eNCRYPT_KEYLocal.Value; set => _eNCRYPT_KEYLocal.Value = value; }
+    public static string ENCRYPT_KEY { get => _encryptKeyLocal.Value; set => _encryptKeyLocal.Value = value; }
 
     /// <summary>XORs the bytes in place with the key's UTF-8 bytes, repeated; the same call encrypts and decrypts.</summary>
     public static byte[]? GetEncryptBytes(byte[]? bytes, string? key)

@@ -26,9 +26,9 @@ public class RichText : Graphic, IPointerClickHandler, IPointerDownHandler, IPoi
     private static readonly RuntimeLocal<string> _cIconPngPathFormatLocal = new(() => "UI/Images/ChatPanel/RichText/RichAtlas/Icon/{0}.tmpl");
     public static string cIconPngPathFormat { get => _cIconPngPathFormatLocal.Value; set => _cIconPngPathFormatLocal.Value = value; }
 
-    private static readonly RuntimeLocal<Font?> _m_FontLocal = new(() => default!);
+    private static readonly RuntimeLocal<Font?> _mFontLocal = new(() => default!);
     /// <summary>The one font every rich-text component draws with.</summary>
-    public static Font? m_Font { get => _m_FontLocal.Value; set => _m_FontLocal.Value = value; }
+    public static Font? m_Font { get => _mFontLocal.Value; set => _mFontLocal.Value = value; }
 
     // Callbacks belong to the script that set them, not to copies of the object.
     [NonSerializedField] public Action<int>? onRectClick;

@@ -17,9 +17,9 @@ public sealed partial class EffectManager : SingletonComponent<EffectManager>
 {
     private const int UiLayer = 8;
 
-    private static readonly RuntimeLocal<string> _rOOT_NAMELocal = new(() => "AsyncEffect");
+    private static readonly RuntimeLocal<string> _rootNameLocal = new(() => "AsyncEffect");
     /// <summary>The name of every holder.</summary>
-    public static string ROOT_NAME { get => _rOOT_NAMELocal.Value; set => _rOOT_NAMELocal.Value = value; }
+    public static string ROOT_NAME { get => _rootNameLocal.Value; set => _rootNameLocal.Value = value; }
 
     // Holders whose effect has not arrived yet; an entry leaves when its load answers, found or not.
     private readonly Dictionary<Node, PendingEffect> _pending = new(ReferenceEqualityComparer.Instance);

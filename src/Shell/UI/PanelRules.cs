@@ -12,16 +12,16 @@ public static class PanelRules
 {
     public const string MODULE = "Defines/PanelRules";
 
-    private static readonly RuntimeLocal<ScriptFunction?> _lua_IsOpenLocal = new(() => default!);
-    public static ScriptFunction? lua_IsOpen { get => _lua_IsOpenLocal.Value; set => _lua_IsOpenLocal.Value = value; }
-    private static readonly RuntimeLocal<ScriptFunction?> _lua_GetOrderLocal = new(() => default!);
-    public static ScriptFunction? lua_GetOrder { get => _lua_GetOrderLocal.Value; set => _lua_GetOrderLocal.Value = value; }
-    private static readonly RuntimeLocal<ScriptFunction?> _lua_CanDestroyLocal = new(() => default!);
-    public static ScriptFunction? lua_CanDestroy { get => _lua_CanDestroyLocal.Value; set => _lua_CanDestroyLocal.Value = value; }
-    private static readonly RuntimeLocal<ScriptFunction?> _lua_MutexPanelLocal = new(() => default!);
-    public static ScriptFunction? lua_MutexPanel { get => _lua_MutexPanelLocal.Value; set => _lua_MutexPanelLocal.Value = value; }
-    private static readonly RuntimeLocal<ScriptTable?> _lua_panelRuleLocal = new(() => default!);
-    public static ScriptTable? lua_panelRule { get => _lua_panelRuleLocal.Value; set => _lua_panelRuleLocal.Value = value; }
+    private static readonly RuntimeLocal<ScriptFunction?> _luaIsOpenLocal = new(() => default!);
+    public static ScriptFunction? lua_IsOpen { get => _luaIsOpenLocal.Value; set => _luaIsOpenLocal.Value = value; }
+    private static readonly RuntimeLocal<ScriptFunction?> _luaGetOrderLocal = new(() => default!);
+    public static ScriptFunction? lua_GetOrder { get => _luaGetOrderLocal.Value; set => _luaGetOrderLocal.Value = value; }
+    private static readonly RuntimeLocal<ScriptFunction?> _luaCanDestroyLocal = new(() => default!);
+    public static ScriptFunction? lua_CanDestroy { get => _luaCanDestroyLocal.Value; set => _luaCanDestroyLocal.Value = value; }
+    private static readonly RuntimeLocal<ScriptFunction?> _luaMutexPanelLocal = new(() => default!);
+    public static ScriptFunction? lua_MutexPanel { get => _luaMutexPanelLocal.Value; set => _luaMutexPanelLocal.Value = value; }
+    private static readonly RuntimeLocal<ScriptTable?> _luaPanelRuleLocal = new(() => default!);
+    public static ScriptTable? lua_panelRule { get => _luaPanelRuleLocal.Value; set => _luaPanelRuleLocal.Value = value; }
     private static readonly RuntimeLocal<bool> _isInitLocal = new(() => default!);
     public static bool isInit { get => _isInitLocal.Value; set => _isInitLocal.Value = value; }
 

@@ -21,13 +21,13 @@ public sealed class ToastManager : Singleton<ToastManager>
     private static readonly RuntimeLocal<List<ToastItem>> _toastListLocal = new(() => new());
     /// <summary>Toasts on screen, newest first.</summary>
     public static List<ToastItem> toastList { get => _toastListLocal.Value; set => _toastListLocal.Value = value; }
-    private static readonly RuntimeLocal<float> _mOVE_SPEEDLocal = new(() => 0.2f);
+    private static readonly RuntimeLocal<float> _moveSpeedLocal = new(() => 0.2f);
     /// <summary>Seconds a toast takes to move to its new place.</summary>
-    public static float MOVE_SPEED { get => _mOVE_SPEEDLocal.Value; set => _mOVE_SPEEDLocal.Value = value; }
-    private static readonly RuntimeLocal<string> _tOAST_ITEM_PATHLocal = new(() => "Cameras/ToastItem.tmpl");
-    public static string TOAST_ITEM_PATH { get => _tOAST_ITEM_PATHLocal.Value; set => _tOAST_ITEM_PATHLocal.Value = value; }
-    private static readonly RuntimeLocal<Template?> _tOAST_SKINLocal = new(() => default!);
-    public static Template? TOAST_SKIN { get => _tOAST_SKINLocal.Value; set => _tOAST_SKINLocal.Value = value; }
+    public static float MOVE_SPEED { get => _moveSpeedLocal.Value; set => _moveSpeedLocal.Value = value; }
+    private static readonly RuntimeLocal<string> _toastItemPathLocal = new(() => "Cameras/ToastItem.tmpl");
+    public static string TOAST_ITEM_PATH { get => _toastItemPathLocal.Value; set => _toastItemPathLocal.Value = value; }
+    private static readonly RuntimeLocal<Template?> _toastSkinLocal = new(() => default!);
+    public static Template? TOAST_SKIN { get => _toastSkinLocal.Value; set => _toastSkinLocal.Value = value; }
     private static readonly RuntimeLocal<Node?> _parentLocal = new(() => default!);
     public static Node? parent { get => _parentLocal.Value; set => _parentLocal.Value = value; }
     private static readonly RuntimeLocal<SceneObject?> _toastTransparentLocal = new(() => default!);

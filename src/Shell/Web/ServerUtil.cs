@@ -16,9 +16,9 @@ public static class ServerUtil
     private const string DefaultRecentLoginData = "{\"start\":[],\"district\":\"中国|0|广东省|广州市|移动\"}";
     private const int CacheBusterLimit = 999999999;
 
-    private static readonly RuntimeLocal<string> _lANG_SERVERLocal = new(() => "服");
+    private static readonly RuntimeLocal<string> _langServerLocal = new(() => "服");
     /// <summary>The word appended to built server and area names.</summary>
-    public static string LANG_SERVER { get => _lANG_SERVERLocal.Value; set => _lANG_SERVERLocal.Value = value; }
+    public static string LANG_SERVER { get => _langServerLocal.Value; set => _langServerLocal.Value = value; }
     private static readonly RuntimeLocal<RecentLoginData?> _recentLoginDataLocal = new(() => default!);
     public static RecentLoginData? recentLoginData { get => _recentLoginDataLocal.Value; set => _recentLoginDataLocal.Value = value; }
     private static readonly RuntimeLocal<OrderedDictionary<string, SingleZoneData>> _allZoneDictLocal = new(() => new());
