@@ -27,6 +27,8 @@ if (options.WriteLuaApi is { } apiDirectory)
     }
 }
 
+if (options.Bots != null) return BotRun.Run(options, args);
+
 Application.PersistentDirectory = options.PersistentDir ?? DefaultPaths.PersistentDir();
 var dev = options.DevSource != null
     ? new DevSession(options.DevSource, options.InstallDir ?? Path.Combine(Application.PersistentDirectory, "dev-install"))
