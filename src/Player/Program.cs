@@ -51,6 +51,7 @@ static int Play(PlayerOptions options, DevSession? dev, string[] args)
     // Set before any session is made, so every session of this run starts from them.
     Application.InstallDirectory = dev?.Install ?? options.InstallDir ?? DefaultPaths.InstallDir();
     Application.CommandLine = args;
+    if (options.Account != null) GameShell.Engine.Java.DesktopActivity.Account = options.Account;
     // A client nobody watches logs every chat line; nothing reads the stacks of its info lines.
     if (options.NoDraw) EngineLog.InfoStackTraces = false;
     RunLog.Start(Console.Out);
