@@ -12,7 +12,8 @@ public sealed class ResourceWebRequester : ResourceAsyncOperation
     /// <summary>The engine's scene-file extension word.</summary>
     private const string SceneWord = "scene";
 
-    private static readonly OperationPool<ResourceWebRequester> pool = new(sequence => new ResourceWebRequester(sequence));
+    private static readonly RuntimeLocal<OperationPool<ResourceWebRequester>> _poolLocal = new(() => new(sequence => new ResourceWebRequester(sequence)));
+    private static OperationPool<ResourceWebRequester> pool => _poolLocal.Value;
     private static readonly RuntimeLocal<string?> _sceneSuffixLocal = new(() => default!);
     private static string? sceneSuffix { get => _sceneSuffixLocal.Value; set => _sceneSuffixLocal.Value = value; }
 

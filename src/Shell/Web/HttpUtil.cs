@@ -28,7 +28,8 @@ public static partial class HttpUtil
     /// <summary>The fixed first part of a report's form text, set by <see cref="InitReport"/>.</summary>
     public static string reportParams { get => _reportParamsLocal.Value; set => _reportParamsLocal.Value = value; }
     /// <summary>Set once the first download has its response or timed out; never reset.</summary>
-    public static readonly ManualResetEvent allDone = new(false);
+    private static readonly RuntimeLocal<ManualResetEvent> _allDoneLocal = new(() => new(false));
+    public static ManualResetEvent allDone => _allDoneLocal.Value;
 
     private const string ErrDescField = "err_desc";
     // The fields InitReport was given, kept apart so that no value is re-split as form text while
