@@ -27,6 +27,8 @@ public sealed class PlayerOptions
     public bool DebugWait { get; private set; }
     /// <summary>Write the script API (LuaCATS annotations and a luacheck configuration) into this folder instead of running.</summary>
     public string? WriteLuaApi { get; private set; }
+    /// <summary>Profile the whole run into this trace file (with its .speedscope.json and .svg beside it).</summary>
+    public string? Profile { get; private set; }
 
     public static readonly OptionTable<PlayerOptions> Table = new(
         "GameShell.Player",
@@ -60,6 +62,8 @@ public sealed class PlayerOptions
                     ? port : throw new FormatException("--debug-port needs a port number from 0 to 65535"), "no debugger"),
             CommandOption<PlayerOptions>.Switch("--debug-wait", "with --debug-port: hold the boot before the entry module until the debugger is configured",
                 o => o.DebugWait = true),
+            CommandOption<PlayerOptions>.Value("--profile", "FILE.json", "profile the whole run: Lua samples (profile_hz a second) and zones as trace events in FILE.json, speedscope FILE.speedscope.json and a flame graph FILE.svg",
+                (o, v) => o.Profile = Path.GetFullPath(v), "off"),
             CommandOption<PlayerOptions>.Value("--write-lua-api", "DIR", "write the script API for script authors and exit: LuaCATS annotations in DIR/library and a luacheck configuration DIR/.luacheckrc",
                 (o, v) => o.WriteLuaApi = Path.GetFullPath(v)),
         ],

@@ -85,6 +85,7 @@ static int Play(PlayerOptions options, DevSession? dev, string[] args, out int f
     }
 
     var loop = new MainLoop(runtime, options);
+    if (options.Profile != null) GameShell.Profiling.ProfileControl.StartBeforeSettings();
     try
     {
         // Watching first: in development a failed start keeps the run going until a save mends it.
@@ -102,6 +103,8 @@ static int Play(PlayerOptions options, DevSession? dev, string[] args, out int f
         framesRun = loop.Frames;
         debugger?.Dispose();
         runtime.Shutdown();
+        if (options.Profile != null && GameShell.Profiling.ProfileControl.Stop(options.Profile) is { } profile)
+            Console.WriteLine($"profile written to {profile.Trace}, {profile.Speedscope} and {profile.FlameGraph}");
     }
 
     if (dev is { RestartRequested: true }) return 0;

@@ -4,6 +4,7 @@ using GameShell.Engine.Core;
 using GameShell.Engine.Platform;
 using GameShell.LuaProtobuf;
 using GameShell.Net;
+using GameShell.Profiling;
 using GameShell.Resources;
 using GameShell.Script;
 using GameShell.UI;
@@ -47,6 +48,7 @@ public sealed class Entrance : Behaviour
         env.Require = env.GetGlobalFunction("require");
         if (!Step("the script bundle", LuaLoader.Init)) return;
         DebugServer.Current?.Bind(env);
+        ProfileControl.GameStarting();
         if (!Step("the entry module Core/Entrance", () => env.DoString(EntryChunk, "chunk"))) return;
         SceneObject.DontDestroyOnLoad(SceneObject);
         // Reached only when every step above succeeded; an update whose first start ends earlier is rolled back.

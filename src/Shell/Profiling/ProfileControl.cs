@@ -1,0 +1,94 @@
+using System.Globalization;
+using GameShell.Boot;
+using GameShell.Diag;
+using GameShell.Engine.Core;
+using GameShell.Engine.Platform;
+using GameShell.Resources;
+
+namespace GameShell.Profiling;
+
+/// <summary>
+/// The process's one profile, started and stopped from the command line, from scripts (<see cref="Profiler"/>),
+/// the debugger connection or the development key. Main thread.
+/// </summary>
+public static class ProfileControl
+{
+    public const string HzSetting = "profile_hz";
+    public const int DefaultHz = 1000;
+    private static ProfileSession? _session;
+    private static bool _rateUnset;
+
+    public static bool IsRunning => _session != null;
+
+    internal static ProfileSession? Session => _session;
+
+    /// <summary>Starts a profile at the <c>profile_hz</c> setting's rate; false when one is already running.</summary>
+    public static bool Start() => Start(SettingHz(), rateUnset: false);
+
+    /// <summary>Starts a profile before the game's settings are read: at the default rate until <see cref="GameStarting"/>.</summary>
+    public static bool StartBeforeSettings() => Start(DefaultHz, rateUnset: true);
+
+    private static bool Start(int hz, bool rateUnset)
+    {
+        if (_session != null) return false;
+        _rateUnset = rateUnset;
+        _session = new ProfileSession(Math.Clamp(hz, 10, 10_000), EngineRuntime.HasCurrent ? EngineRuntime.Current : null);
+        Log.DebugAlways($"profiler: sampling at {_session.Hz} Hz");
+        return true;
+    }
+
+    /// <summary>
+    /// Stops the profile and writes its trace (FILE, relative paths under the persistent directory), speedscope
+    /// file and flame graph; the files, or null when no profile was running or writing failed (logged).
+    /// </summary>
+    public static ProfileFiles? Stop(string file)
+    {
+        var session = _session;
+        if (session == null) return null;
+        _session = null;
+        var env = Global.luaEnv;
+        session.Stop(env?.State.Handle ?? 0);
+        var files = ProfileFiles.For(FullPath(file));
+        try
+        {
+            files.Write(session, module => env?.ModuleBytes(module));
+            Log.DebugAlways($"profiler: {session.Tree.Samples.Count} samples written to {files.Trace}, {files.Speedscope} and {files.FlameGraph}");
+            return files;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"profiler: writing {files.Trace} failed: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Starts a profile, or stops the running one into a file named by the time under the persistent directory's "profiles".</summary>
+    public static ProfileFiles? Toggle()
+    {
+        if (Start()) return null;
+        return Stop(Path.Combine("profiles", $"profile-{DateTime.Now:yyyyMMdd-HHmmss}.json"));
+    }
+
+    /// <summary>
+    /// The game's settings are read and its Lua state is about to run the entry module: a profile started before
+    /// (from the command line) takes the <c>profile_hz</c> setting now.
+    /// </summary>
+    public static void GameStarting()
+    {
+        if (_session != null && _rateUnset) _session.Hz = Math.Clamp(SettingHz(), 10, 10_000);
+        _rateUnset = false;
+    }
+
+    internal static int SettingHz() =>
+        int.TryParse(Setting(HzSetting), NumberStyles.None, CultureInfo.InvariantCulture, out var hz) && hz > 0 ? hz : DefaultHz;
+
+    /// <summary>A setting of game_configs.dat, empty when it is not set or there is no such file (a bare script host).</summary>
+    internal static string Setting(string key)
+    {
+        try { return GameConfig.Setting(key, "").Trim(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return ""; }
+    }
+
+    internal static string FullPath(string file) =>
+        Path.IsPathRooted(file) ? file : Path.Combine(Application.PersistentDirectory, file);
+}
