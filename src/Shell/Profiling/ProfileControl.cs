@@ -62,6 +62,30 @@ public static class ProfileControl
         }
     }
 
+    /// <summary>Takes a heap snapshot of the game's Lua state into FILE (relative paths under the persistent directory); null when there is no state or writing failed (logged).</summary>
+    public static HeapSnapshot? Snapshot(string file)
+    {
+        var env = Global.luaEnv;
+        if (env == null)
+        {
+            Log.Error("profiler: no Lua state to take a heap snapshot of");
+            return null;
+        }
+        var path = FullPath(file);
+        try
+        {
+            var snapshot = HeapSnapshots.Take(env);
+            snapshot.Write(path);
+            Log.DebugAlways($"profiler: heap snapshot of {snapshot.Objects} objects ({snapshot.HeapBytes / 1024} KB) taken in {snapshot.WalkMilliseconds:0.0} ms, written to {path}");
+            return snapshot;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"profiler: writing the heap snapshot {path} failed: {e.Message}");
+            return null;
+        }
+    }
+
     /// <summary>Starts a profile, or stops the running one into a file named by the time under the persistent directory's "profiles".</summary>
     public static ProfileFiles? Toggle()
     {

@@ -73,6 +73,9 @@ internal static unsafe partial class ProfilerNative
     public static partial byte* lua_tolstring(IntPtr L, int index, nuint* length);
 
     [LibraryImport(Library), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)]), SuppressGCTransition]
+    public static partial int lua_toboolean(IntPtr L, int index);
+
+    [LibraryImport(Library), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)]), SuppressGCTransition]
     public static partial int lua_isinteger(IntPtr L, int index);
 
     [LibraryImport(Library), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)]), SuppressGCTransition]
@@ -89,6 +92,28 @@ internal static unsafe partial class ProfilerNative
 
     [LibraryImport(Library), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial byte* lua_getlocal(IntPtr L, IntPtr ar, int n);
+
+    [LibraryImport(Library), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial void lua_createtable(IntPtr L, int arraySize, int hashSize);
+
+    [LibraryImport(Library), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial void lua_rawseti(IntPtr L, int index, long n);
+
+    [LibraryImport(Library), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial int lua_rawget(IntPtr L, int index);
+
+    [LibraryImport(Library), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial byte* lua_pushlstring(IntPtr L, byte* s, nuint length);
+
+    [LibraryImport(Library), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial void lua_xmove(IntPtr from, IntPtr to, int n);
+
+    /// <summary>rawget(table, key) for a constant key such as "__mode"u8; pushes the value and returns its type.</summary>
+    public static int RawField(IntPtr L, int table, ReadOnlySpan<byte> key)
+    {
+        fixed (byte* k = key) lua_pushlstring(L, k, (nuint)key.Length);
+        return lua_rawget(L, table < 0 && table > RegistryIndex ? table - 1 : table);
+    }
 
     /// <summary>The string at a slot that holds one, without an allocation of its own.</summary>
     public static ReadOnlySpan<byte> StringAt(IntPtr L, int index)
