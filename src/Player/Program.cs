@@ -24,6 +24,21 @@ if (options.WriteLuaApi is { } apiDirectory)
     }
 }
 
+if (options.HeapDiff is var (before, after))
+{
+    try
+    {
+        var chart = GameShell.Profiling.HeapDiff.Report(before, after, Console.Out);
+        Console.WriteLine($"chart written to {chart}");
+        return 0;
+    }
+    catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+    {
+        Console.Error.WriteLine($"cannot compare the heap snapshots: {e.Message}");
+        return 1;
+    }
+}
+
 Application.PersistentDirectory = options.PersistentDir ?? DefaultPaths.PersistentDir();
 var dev = options.DevSource != null
     ? new DevSession(options.DevSource, options.InstallDir ?? Path.Combine(Application.PersistentDirectory, "dev-install"))
@@ -81,6 +96,7 @@ static int Play(PlayerOptions options, DevSession? dev, string[] args, out int f
             Console.Error.WriteLine($"boot failed: cannot listen for a debugger on 127.0.0.1:{debugPort}: {e.Message}");
             return 1;
         }
+        GameShell.Profiling.ProfilerDebugRequest.Register();
         Console.WriteLine($"debugger listening on 127.0.0.1:{debugger.Port}");
     }
 
