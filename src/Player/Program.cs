@@ -84,6 +84,7 @@ static int Play(PlayerOptions options, DevSession? dev, string[] args, out int f
 
     using var runtime = new EngineRuntime(backend) { DrawEnabled = !options.NoDraw };
     using var scriptErrors = new ScriptErrorFeed(runtime, options.DevMode);
+    using var profileKey = options.DevMode ? new ProfileKey(runtime, Console.Out) : null;
     using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, ctx => { ctx.Cancel = true; Application.Quit(); });
     using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; Application.Quit(); });
 

@@ -84,7 +84,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         (KeyboardKey.KpEnter, KeyCode.Return), (KeyboardKey.Escape, KeyCode.Escape), (KeyboardKey.Tab, KeyCode.Tab),
         (KeyboardKey.Left, KeyCode.LeftArrow), (KeyboardKey.Right, KeyCode.RightArrow), (KeyboardKey.Up, KeyCode.UpArrow),
         (KeyboardKey.Down, KeyCode.DownArrow), (KeyboardKey.Home, KeyCode.Home), (KeyboardKey.End, KeyCode.End),
-        (KeyboardKey.Space, KeyCode.Space),
+        (KeyboardKey.Space, KeyCode.Space), (KeyboardKey.F9, KeyCode.F9),
     };
 
     public void BeginFrame(Color32 clearColor)

@@ -95,12 +95,13 @@ public static class ProfileControl
 
     /// <summary>
     /// The game's settings are read and its Lua state is about to run the entry module: a profile started before
-    /// (from the command line) takes the <c>profile_hz</c> setting now.
+    /// (from the command line) takes the <c>profile_hz</c> setting now, and <c>heap_snapshot_every</c> starts its snapshots.
     /// </summary>
     public static void GameStarting()
     {
         if (_session != null && _rateUnset) _session.Hz = Math.Clamp(SettingHz(), 10, 10_000);
         _rateUnset = false;
+        if (EngineRuntime.HasCurrent) HeapSnapshotTimer.StartFromSetting(EngineRuntime.Current);
     }
 
     internal static int SettingHz() =>
