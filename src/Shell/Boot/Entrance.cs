@@ -48,7 +48,7 @@ public sealed class Entrance : Behaviour
         env.Require = env.GetGlobalFunction("require");
         if (!Step("the script bundle", LuaLoader.Init)) return;
         DebugServer.Current?.Bind(env);
-        ProfileControl.GameStarting();
+        ProfileControl.GameStarting(env);
         if (!Step("the entry module Core/Entrance", () => env.DoString(EntryChunk, "chunk"))) return;
         SceneObject.DontDestroyOnLoad(SceneObject);
         // Reached only when every step above succeeded; an update whose first start ends earlier is rolled back.

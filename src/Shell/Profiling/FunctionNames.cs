@@ -5,7 +5,8 @@ namespace GameShell.Profiling;
 
 /// <summary>
 /// Names for Lua functions no caller named (those native code calls, anonymous callbacks), read from the line
-/// that defines them: "function Panel:OnUpdate(", "local function tick(", "M.onClick = function(".
+/// that defines them: "function Panel:OnUpdate(", "local function tick(", "M.onClick = function(", and a function
+/// passed in a call, "Http.Get(url, function(" as "(callback of Http.Get)".
 /// </summary>
 internal static partial class FunctionNames
 {
@@ -15,13 +16,21 @@ internal static partial class FunctionNames
     [GeneratedRegex(@"([\w.:\[\]""']+)\s*=\s*function\s*\(")]
     private static partial Regex Assigned();
 
+    [GeneratedRegex(@"([\w.:]+)\s*\([^()]*\bfunction\s*\(")]
+    private static partial Regex Passed();
+
     /// <summary>Fills the missing names of Lua frames from their modules' source, read once per module through <paramref name="source"/>.</summary>
     public static void Fill(IEnumerable<ProfileFrame> frames, Func<string, byte[]?> source)
     {
         var lines = new Dictionary<string, string[]?>(StringComparer.Ordinal);
         foreach (var frame in frames)
         {
-            if (frame.Kind != FrameKind.Lua || frame.Function != null || frame.Line <= 0) continue;
+            if (frame.Kind != FrameKind.Lua || frame.Function != null) continue;
+            if (frame.Line == 0)
+            {
+                frame.Function = "(main chunk)";
+                continue;
+            }
             if (!lines.TryGetValue(frame.Module, out var text))
             {
                 byte[]? bytes = null;
@@ -39,6 +48,8 @@ internal static partial class FunctionNames
         var m = Declared().Match(line);
         if (m.Success) return m.Groups[1].Value;
         m = Assigned().Match(line);
-        return m.Success ? m.Groups[1].Value : null;
+        if (m.Success) return m.Groups[1].Value;
+        m = Passed().Match(line);
+        return m.Success ? $"(callback of {m.Groups[1].Value})" : null;
     }
 }

@@ -15,14 +15,19 @@ internal sealed unsafe class LuaFrames
     {
         public byte[] Name { get; } = name;
         public string Module { get; } = module;
+        /// <summary>The binding's own Lua helpers: left out of stacks, their time goes to the script line that called through them.</summary>
+        public bool IsBinding { get; } = name.AsSpan().SequenceEqual("=binding"u8);
         public Dictionary<int, ProfileFrame> Functions { get; } = new();
     }
 
     private readonly Dictionary<IntPtr, Chunk> _chunks = new();
     private readonly Dictionary<string, ProfileFrame> _natives = new(StringComparer.Ordinal);
+    private IntPtr _lastSource;
+    private int _lastLine;
+    private ProfileFrame? _last;
 
-    /// <summary>The frame of the function a record filled with "Sn" describes.</summary>
-    public ProfileFrame Of(DebugRecord* record)
+    /// <summary>The frame of the function a record filled with "Sn" describes; null for the binding's own helpers.</summary>
+    public ProfileFrame? Of(DebugRecord* record)
     {
         if (record->What != 0 && *(byte*)record->What == (byte)'C')
         {
@@ -31,6 +36,7 @@ internal sealed unsafe class LuaFrames
             return native;
         }
         var chunk = ChunkOf(record->Source, record->SourceLength);
+        if (chunk.IsBinding) return null;
         if (!chunk.Functions.TryGetValue(record->LineDefined, out var frame))
         {
             string? function = record->Name == 0 ? null : Marshal.PtrToStringUTF8(record->Name);
@@ -55,10 +61,17 @@ internal sealed unsafe class LuaFrames
         chunkName.Length > 1 && chunkName[0] is '@' or '=' ? chunkName[1..] : chunkName;
 
     /// <summary>The frame of the function at a stack slot (the zone of a script call), without touching the slot.</summary>
-    public ProfileFrame OfFunction(IntPtr L, int index, IntPtr record)
+    public ProfileFrame? OfFunction(IntPtr L, int index, IntPtr record)
     {
         lua_pushvalue(L, index);
-        GetInfo(L, ">S\0"u8, record);
-        return Of((DebugRecord*)record);
+        fixed (byte* what = ">S\0"u8) lua_getinfo_source(L, what, record);
+        var r = (DebugRecord*)record;
+        // Script calls come in runs of the same function (a panel's OnUpdate, a timer's callback).
+        if (r->Source == _lastSource && r->LineDefined == _lastLine && _last != null) return _last;
+        r->Name = 0;
+        _last = Of(r);
+        _lastSource = r->Source;
+        _lastLine = r->LineDefined;
+        return _last;
     }
 }

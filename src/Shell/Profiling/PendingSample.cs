@@ -2,5 +2,5 @@ using GameShell.Script;
 
 namespace GameShell.Profiling;
 
-/// <summary>A sample the timer took while a script call was open: its Lua part is added by the count hook on the main thread.</summary>
-internal sealed record PendingSample(long Time, ProfileFrame[] Zones, IntPtr InnerScript, MethodGroup? Member);
+/// <summary>A sample the timer took: its open zones and binding member; the count hook adds the Lua stack on the main thread.</summary>
+internal sealed record PendingSample(long Time, int ZoneChanges, ProfileFrame[] Zones, int[] LuaDepths, MethodGroup? Member);

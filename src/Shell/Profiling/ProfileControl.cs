@@ -4,6 +4,7 @@ using GameShell.Diag;
 using GameShell.Engine.Core;
 using GameShell.Engine.Platform;
 using GameShell.Resources;
+using GameShell.Script;
 
 namespace GameShell.Profiling;
 
@@ -15,6 +16,7 @@ public static class ProfileControl
 {
     public const string HzSetting = "profile_hz";
     public const int DefaultHz = 1000;
+    public const string CallZonesSetting = "profile_call_zones";
     private static ProfileSession? _session;
     private static bool _rateUnset;
 
@@ -23,17 +25,22 @@ public static class ProfileControl
     internal static ProfileSession? Session => _session;
 
     /// <summary>Starts a profile at the <c>profile_hz</c> setting's rate; false when one is already running.</summary>
-    public static bool Start() => Start(SettingHz(), rateUnset: false);
+    public static bool Start() => Start(SettingHz(), rateUnset: false, Setting(CallZonesSetting) == "1");
 
     /// <summary>Starts a profile before the game's settings are read: at the default rate until <see cref="GameStarting"/>.</summary>
-    public static bool StartBeforeSettings() => Start(DefaultHz, rateUnset: true);
+    public static bool StartBeforeSettings() => Start(DefaultHz, rateUnset: true, timeScriptCalls: false);
 
-    private static bool Start(int hz, bool rateUnset)
+    /// <summary>Starts a profile that also times every script call native code makes (tests and tools; the setting <c>profile_call_zones=1</c> for games).</summary>
+    public static bool StartTimingScriptCalls() => Start(SettingHz(), rateUnset: false, timeScriptCalls: true);
+
+    private static bool Start(int hz, bool rateUnset, bool timeScriptCalls)
     {
         if (_session != null) return false;
         _rateUnset = rateUnset;
-        _session = new ProfileSession(Math.Clamp(hz, 10, 10_000), EngineRuntime.HasCurrent ? EngineRuntime.Current : null);
-        Log.DebugAlways($"profiler: sampling at {_session.Hz} Hz");
+        _session = new ProfileSession(Math.Clamp(hz, 10, 10_000), EngineRuntime.HasCurrent ? EngineRuntime.Current : null,
+            Global.luaEnv?.State.Handle ?? 0, timeScriptCalls);
+        ScriptCallProbe.StateClosing = _session.StateClosing;
+        Log.DebugAlways($"profiler: sampling at {_session.Hz} Hz{(timeScriptCalls ? ", timing every script call" : "")}");
         return true;
     }
 
@@ -47,7 +54,8 @@ public static class ProfileControl
         if (session == null) return null;
         _session = null;
         var env = Global.luaEnv;
-        session.Stop(env?.State.Handle ?? 0);
+        session.Stop();
+        if (ScriptCallProbe.StateClosing == session.StateClosing) ScriptCallProbe.StateClosing = null;
         var files = ProfileFiles.For(FullPath(file));
         try
         {
@@ -97,8 +105,9 @@ public static class ProfileControl
     /// The game's settings are read and its Lua state is about to run the entry module: a profile started before
     /// (from the command line) takes the <c>profile_hz</c> setting now, and <c>heap_snapshot_every</c> starts its snapshots.
     /// </summary>
-    public static void GameStarting()
+    public static void GameStarting(LuaEnv env)
     {
+        _session?.Bind(env.State.Handle);
         if (_session != null && _rateUnset) _session.Hz = Math.Clamp(SettingHz(), 10, 10_000);
         _rateUnset = false;
         if (EngineRuntime.HasCurrent) HeapSnapshotTimer.StartFromSetting(EngineRuntime.Current);
@@ -107,9 +116,11 @@ public static class ProfileControl
     internal static int SettingHz() =>
         int.TryParse(Setting(HzSetting), NumberStyles.None, CultureInfo.InvariantCulture, out var hz) && hz > 0 ? hz : DefaultHz;
 
-    /// <summary>A setting of game_configs.dat, empty when it is not set or there is no such file (a bare script host).</summary>
+    /// <summary>A setting of game_configs.dat, empty when it is not set, there is no such file or no resource manager runs.</summary>
     internal static string Setting(string key)
     {
+        // Asking the resource manager for a setting would create it where none runs (a bare script host, a benchmark).
+        if (!EngineRuntime.HasCurrent || Component.FindFirst<ResourceManager>() == null) return "";
         try { return GameConfig.Setting(key, "").Trim(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return ""; }
     }

@@ -14,7 +14,7 @@ public sealed record ProfileFiles(string Trace, string Speedscope, string FlameG
 
     internal void Write(ProfileSession profile, Func<string, byte[]?> source)
     {
-        FunctionNames.Fill(profile.Tree.Frames.Concat(profile.Zones.Select(z => z.Frame)).Distinct(), source);
+        FunctionNames.Fill(profile.Tree.Frames.Concat(profile.ZoneFrames).Distinct(), source);
         if (Path.GetDirectoryName(Path.GetFullPath(Trace)) is { } folder) Directory.CreateDirectory(folder);
         var name = Path.GetFileName(Trace);
         using (var trace = File.Create(Trace)) TraceEventWriter.Write(trace, profile);

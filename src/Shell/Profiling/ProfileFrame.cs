@@ -19,6 +19,9 @@ public sealed class ProfileFrame
     /// <summary>The function's name; a Lua function's is filled from its source when no caller named it.</summary>
     public string? Function { get; internal set; }
 
+    /// <summary>Its index among the zone frames of the running profile, -1 until it ends a zone there (main thread).</summary>
+    internal int ZoneIndex { get; set; } = -1;
+
     public string Label => Kind == FrameKind.Lua ? $"{Module}:{Line} {Function ?? "function"}" : Function ?? "";
 
     public override string ToString() => Label;

@@ -14,11 +14,11 @@ internal static class SpeedscopeWriter
         var frames = new List<ProfileFrame>(tree.Frames);
         var zoneFrames = new Dictionary<ProfileFrame, int>(ReferenceEqualityComparer.Instance);
         for (int i = 0; i < frames.Count; i++) zoneFrames[frames[i]] = i;
-        foreach (var zone in profile.Zones)
-            if (!zoneFrames.ContainsKey(zone.Frame))
+        foreach (var frame in profile.ZoneFrames)
+            if (!zoneFrames.ContainsKey(frame))
             {
-                zoneFrames[zone.Frame] = frames.Count;
-                frames.Add(zone.Frame);
+                zoneFrames[frame] = frames.Count;
+                frames.Add(frame);
             }
         double end = profile.Milliseconds(profile.Duration);
 
@@ -91,11 +91,11 @@ internal static class SpeedscopeWriter
         json.WriteNumber("endValue", Math.Round(end, 3));
         json.WriteStartArray("events");
         var open = new Stack<ZoneEvent>();
-        void Close(ZoneEvent zone) => Event(json, "C", ids[zone.Frame], profile.Milliseconds(zone.End));
+        void Close(ZoneEvent zone) => Event(json, "C", ids[profile.ZoneFrames[zone.Frame]], profile.Milliseconds(zone.End));
         foreach (var zone in profile.Zones.OrderBy(z => z.Start).ThenBy(z => z.Depth))
         {
             while (open.Count > 0 && (open.Peek().End <= zone.Start || open.Peek().Depth >= zone.Depth)) Close(open.Pop());
-            Event(json, "O", ids[zone.Frame], profile.Milliseconds(zone.Start));
+            Event(json, "O", ids[profile.ZoneFrames[zone.Frame]], profile.Milliseconds(zone.Start));
             open.Push(zone);
         }
         while (open.Count > 0) Close(open.Pop());

@@ -26,7 +26,7 @@ internal static class TraceEventWriter
         Metadata(json, "thread_name", ZoneTrack, "frame steps and script calls");
         Metadata(json, "thread_name", SampleTrack, "Lua samples");
         foreach (var zone in profile.Zones.OrderBy(z => z.Start).ThenBy(z => z.Depth))
-            Complete(json, ZoneTrack, zone.Frame, profile.Milliseconds(zone.Start), profile.Milliseconds(zone.End - zone.Start));
+            Complete(json, ZoneTrack, profile.ZoneFrames[zone.Frame], profile.Milliseconds(zone.Start), profile.Milliseconds(zone.End - zone.Start));
         Samples(json, profile);
         json.WriteEndArray();
         json.WriteEndObject();

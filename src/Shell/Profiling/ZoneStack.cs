@@ -3,57 +3,72 @@ using GameShell.Script;
 namespace GameShell.Profiling;
 
 /// <summary>
-/// The open zones of the main thread: frame steps, script calls made by native code and authors' zones. Pushed
-/// and popped on the main thread; the sampling thread copies the open ones (<see cref="Snapshot"/>) without a
-/// lock, which at worst shows a zone that opens or closes at that very moment. Ended zones are kept as events
-/// up to a limit, past which they are only counted.
+/// The open zones of the main thread: frame steps, authors' zones and, when they are timed, script calls made by
+/// native code. Pushed and popped on the main thread; the sampling thread copies the open steps and authors'
+/// zones (<see cref="Snapshot"/>) without a lock, which at worst shows a zone that opens or closes at that very
+/// moment. Ended zones are kept in a <see cref="ZoneLog"/>.
 /// </summary>
 internal sealed class ZoneStack
 {
     public const int MaxDepth = 256;
-    private const int MaxEvents = 2_000_000;
+    private const int Step = -1, ScriptCall = -2;
 
     private readonly ProfileFrame[] _frames = new ProfileFrame[MaxDepth];
     private readonly long[] _starts = new long[MaxDepth];
-    // The function of a script call, which its samples are matched against; zero for the other kinds.
-    private readonly IntPtr[] _functions = new IntPtr[MaxDepth];
+    // An author's zone: how many Lua frames were below it when it opened; a step or a script call: their marks.
+    private readonly int[] _luaDepths = new int[MaxDepth];
     private readonly MethodGroup?[] _outerMembers = new MethodGroup?[MaxDepth];
     private readonly long _origin;
     private volatile int _depth;
     // Zones past the deepest that is kept, popped before any kept one.
     private int _overflow;
+    private int _changes;
 
     public ZoneStack(long origin) => _origin = origin;
 
-    public List<ZoneEvent> Events { get; } = new();
-    public long DroppedEvents { get; private set; }
-    /// <summary>Open script calls; the state is only touched by the sampler while one is open.</summary>
-    public int ScriptDepth { get; private set; }
+    public ZoneLog Events { get; } = new();
+    /// <summary>Counts every zone opened or closed: a sample whose count is still current was taken in the zones open now.</summary>
+    public int Changes => Volatile.Read(ref _changes);
+    /// <summary>The frames of the zones, by the index their events carry.</summary>
+    public List<ProfileFrame> Frames { get; } = new();
 
-    public void Push(ProfileFrame frame, IntPtr function = 0, MethodGroup? outerMember = null)
+    public void PushStep(ProfileFrame frame) => Push(frame, Step, null);
+
+    public void PushAuthor(ProfileFrame frame, int luaDepth) => Push(frame, luaDepth, null);
+
+    public void PushScriptCall(ProfileFrame frame, MethodGroup? outerMember) => Push(frame, ScriptCall, outerMember);
+
+    private void Push(ProfileFrame frame, int luaDepth, MethodGroup? outerMember)
     {
+        _changes++;
         int d = _depth;
         if (d == MaxDepth) { _overflow++; return; }
         _frames[d] = frame;
         _starts[d] = System.Diagnostics.Stopwatch.GetTimestamp() - _origin;
-        _functions[d] = function;
+        _luaDepths[d] = luaDepth;
         _outerMembers[d] = outerMember;
-        if (function != 0) ScriptDepth++;
         _depth = d + 1;
     }
 
-    /// <summary>Closes zones down to and including the innermost one of the kind (authors' zones left open inside it end with it); false when none is open.</summary>
-    public bool PopThrough(FrameKind kind, bool script, out MethodGroup? outerMember)
+    /// <summary>Closes the innermost step with everything open inside it; false when none is open.</summary>
+    public bool PopStep() => PopThrough(Step, out _);
+
+    /// <summary>Closes the innermost script call (and authors' zones left open inside it); false when none is open.</summary>
+    public bool PopScriptCall(out MethodGroup? outerMember) => PopThrough(ScriptCall, out outerMember);
+
+    private bool PopThrough(int mark, out MethodGroup? outerMember)
     {
         outerMember = null;
+        _changes++;
         if (_overflow > 0) { _overflow--; return true; }
         int d = _depth;
         int at = d - 1;
-        while (at >= 0 && !(script ? _functions[at] != 0 : _frames[at].Kind == kind)) at--;
+        while (at >= 0 && _luaDepths[at] != mark) at--;
         if (at < 0) return false;
         long now = System.Diagnostics.Stopwatch.GetTimestamp() - _origin;
         for (int i = d - 1; i >= at; i--) End(i, now);
         outerMember = _outerMembers[at];
+        _outerMembers[at] = null;
         _depth = at;
         return true;
     }
@@ -62,7 +77,8 @@ internal sealed class ZoneStack
     public bool PopAuthor()
     {
         int d = _depth;
-        if (_overflow > 0 || d == 0 || _frames[d - 1].Kind != FrameKind.Author) return false;
+        if (_overflow > 0 || d == 0 || _luaDepths[d - 1] < 0) return false;
+        _changes++;
         End(d - 1, System.Diagnostics.Stopwatch.GetTimestamp() - _origin);
         _depth = d - 1;
         return true;
@@ -70,29 +86,45 @@ internal sealed class ZoneStack
 
     public void PopAll()
     {
+        _changes++;
         long now = System.Diagnostics.Stopwatch.GetTimestamp() - _origin;
-        for (int i = _depth - 1; i >= 0; i--) End(i, now);
+        for (int i = _depth - 1; i >= 0; i--)
+        {
+            End(i, now);
+            _outerMembers[i] = null;
+        }
         _depth = 0;
         _overflow = 0;
-        ScriptDepth = 0;
     }
 
     private void End(int at, long now)
     {
-        if (_functions[at] != 0) ScriptDepth--;
-        _outerMembers[at] = null;
-        if (Events.Count < MaxEvents) Events.Add(new ZoneEvent(_frames[at], _starts[at], now, at));
-        else DroppedEvents++;
+        var frame = _frames[at];
+        if (frame.ZoneIndex < 0)
+        {
+            frame.ZoneIndex = Frames.Count;
+            Frames.Add(frame);
+        }
+        Events.Add(new ZoneEvent(frame.ZoneIndex, at, _starts[at], now));
     }
 
-    /// <summary>On the sampling thread: the open zones, outermost first, and the function of the innermost open script call (zero when none is open).</summary>
-    public ProfileFrame[] Snapshot(out IntPtr innerScript)
+    /// <summary>
+    /// On the sampling thread: the open steps and authors' zones, outermost first, with how many Lua frames were
+    /// below each author's zone (-1 for a step). Timed script calls are left out: the sample's Lua stack has them.
+    /// </summary>
+    public (ProfileFrame[] Frames, int[] LuaDepths) Snapshot()
     {
         int d = _depth;
-        var frames = new ProfileFrame[d];
-        Array.Copy(_frames, frames, d);
-        innerScript = 0;
-        for (int i = d - 1; i >= 0 && innerScript == 0; i--) innerScript = _functions[i];
-        return frames;
+        int kept = 0;
+        for (int i = 0; i < d; i++) if (_luaDepths[i] != ScriptCall) kept++;
+        var frames = new ProfileFrame[kept];
+        var depths = new int[kept];
+        for (int i = 0, k = 0; i < d && k < kept; i++)
+        {
+            if (_luaDepths[i] == ScriptCall) continue;
+            frames[k] = _frames[i];
+            depths[k++] = _luaDepths[i];
+        }
+        return (frames, depths);
     }
 }

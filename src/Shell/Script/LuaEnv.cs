@@ -146,6 +146,7 @@ public sealed class LuaEnv : IDisposable
 
     public void Dispose()
     {
+        ScriptCallProbe.StateClosing?.Invoke(State.Handle);
         // Closing runs the __gc of every handle, which still needs the runtime.
         State.Dispose();
         Runtime.Dispose();

@@ -15,4 +15,7 @@ public static class ScriptCallProbe
 
     /// <summary>The binding method being called from a script at this moment, or null (written on the main thread).</summary>
     public static volatile MethodGroup? Member;
+
+    /// <summary>Told of a Lua state about to be closed, before it is: a sampler lets go of it.</summary>
+    public static Action<IntPtr>? StateClosing;
 }

@@ -30,6 +30,10 @@ public sealed class ProfilerTests : IDisposable
           cold(60000)
           Profiler.End()
         end
+        local big = string.rep("é &", 40000)
+        function M.Encode()
+          for i = 1, 3 do StringUtil.UrlEncode(big) end
+        end
         return M
         """;
 
@@ -50,9 +54,9 @@ public sealed class ProfilerTests : IDisposable
         _dir.Dispose();
     }
 
-    private ProfileFiles Profile(TimeSpan length)
+    private ProfileFiles Profile(TimeSpan length, bool timeScriptCalls = false)
     {
-        Assert.True(ProfileControl.Start());
+        Assert.True(timeScriptCalls ? ProfileControl.StartTimingScriptCalls() : ProfileControl.Start());
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed < length)
         {
@@ -73,15 +77,32 @@ public sealed class ProfilerTests : IDisposable
         var self = sampled["samples"]!.AsArray().Select(s => frames[(int)s!.AsArray()[^1]!]).GroupBy(n => n).OrderByDescending(g => g.Count()).ToArray();
         Assert.Equal("Fixture/Hot:2 hot", self[0].Key);
         Assert.True(self[0].Count() > 100, $"only {self[0].Count()} samples in hot");
-        // Its stack: the script call native code made (named from its source line), the author's zone inside it.
+        // Its stack: the function native code called (named from its source line), the author's zone it opened, hot.
         var hotStack = sampled["samples"]!.AsArray().Select(s => s!.AsArray().Select(i => frames[(int)i!]).ToArray()).First(s => s[^1] == "Fixture/Hot:2 hot");
         Assert.Equal(["Fixture/Hot:12 M.Tick", "fixture work", "Fixture/Hot:2 hot"], hotStack);
     }
 
     [Fact]
-    public void Zones_cover_every_frame_step_and_script_call_in_the_trace_and_the_flame_graph_names_the_functions()
+    public void Time_spent_in_a_binding_member_shows_as_that_member_above_the_script_that_called_it()
     {
-        var files = Profile(TimeSpan.FromMilliseconds(150));
+        var encode = (ScriptFunction)_host.Eval("return require('Fixture/Hot').Encode")!;
+        Assert.True(ProfileControl.Start());
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromMilliseconds(300)) encode.Call();
+        var files = ProfileControl.Stop(Path.Combine(_dir.Root, "native.json"))!;
+
+        var speedscope = JsonNode.Parse(File.ReadAllText(files.Speedscope))!;
+        var frames = speedscope["shared"]!["frames"]!.AsArray().Select(f => (string)f!["name"]!).ToArray();
+        var stacks = speedscope["profiles"]![0]!["samples"]!.AsArray().Select(s => string.Join(" > ", s!.AsArray().Select(i => frames[(int)i!]))).ToArray();
+        var top = stacks.GroupBy(s => s).OrderByDescending(g => g.Count()).First();
+        Assert.Equal("Fixture/Hot:19 M.Encode > StringUtil.UrlEncode", top.Key);
+        Assert.True(top.Count() > stacks.Length / 2, $"{top.Count()} of {stacks.Length} samples");
+    }
+
+    [Fact]
+    public void Timed_zones_cover_every_frame_step_and_script_call_in_the_trace_and_the_flame_graph_names_the_functions()
+    {
+        var files = Profile(TimeSpan.FromMilliseconds(150), timeScriptCalls: true);
 
         var events = JsonNode.Parse(File.ReadAllText(files.Trace))!["traceEvents"]!.AsArray();
         var zones = events.Where(e => (string?)e!["ph"] == "X" && (int)e!["tid"]! == 1).Select(e => (string)e!["name"]!).ToHashSet();
