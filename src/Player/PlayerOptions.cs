@@ -25,6 +25,8 @@ public sealed class PlayerOptions
     public int? DebugPort { get; private set; }
     /// <summary>Hold the boot, before the entry module runs, until the debugger has been configured.</summary>
     public bool DebugWait { get; private set; }
+    /// <summary>The secret a debugger must give to attach; null: a random one for each run.</summary>
+    public string? DebugToken { get; private set; }
     /// <summary>Write the script API (LuaCATS annotations and a luacheck configuration) into this folder instead of running.</summary>
     public string? WriteLuaApi { get; private set; }
     /// <summary>Compare two heap snapshots (older, newer) instead of running.</summary>
@@ -58,12 +60,14 @@ public sealed class PlayerOptions
                 o => o.LogConsole = true),
             CommandOption<PlayerOptions>.Value("--dev", "SOURCE_DIR",
                 "development mode: build SOURCE_DIR into --install-dir (else <persistent-dir>/dev-install), run it, rebuild and reload what is saved",
-                (o, v) => o.DevSource = Path.GetFullPath(v), "off"),
+                (o, v) => o.DevSource = DevSourceFolder(v), "off"),
             CommandOption<PlayerOptions>.Value("--debug-port", "PORT", "let a debugger attach: Debug Adapter Protocol over TCP on 127.0.0.1:PORT (0: any free port)",
                 (o, v) => o.DebugPort = int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port <= 65535
                     ? port : throw new FormatException("--debug-port needs a port number from 0 to 65535"), "no debugger"),
             CommandOption<PlayerOptions>.Switch("--debug-wait", "with --debug-port: hold the boot before the entry module until the debugger is configured",
                 o => o.DebugWait = true),
+            CommandOption<PlayerOptions>.Value("--debug-token", "VALUE", "with --debug-port: the token a debugger must give in its attach request",
+                (o, v) => o.DebugToken = v.Trim().Length > 0 ? v : throw new FormatException("--debug-token needs a non-empty value"), "a random token, printed and written beside the log"),
             CommandOption<PlayerOptions>.Value("--profile", "FILE.json", "profile the whole run: Lua samples (profile_hz a second) and zones as trace events in FILE.json, speedscope FILE.speedscope.json and a flame graph FILE.svg",
                 (o, v) => o.Profile = Path.GetFullPath(v), "off"),
             CommandOption<PlayerOptions>.Value("--heap-diff", "OLD.json,NEW.json", "print what grew between two heap snapshots (Profiler.Snapshot, heap_snapshot_every) with the path that keeps each kind alive, write the chart NEW.diff.svg, and exit",
@@ -74,6 +78,7 @@ public sealed class PlayerOptions
         o =>
         {
             if (o.DebugWait && o.DebugPort == null) throw new FormatException("--debug-wait needs --debug-port");
+            if (o.DebugToken != null && o.DebugPort == null) throw new FormatException("--debug-token needs --debug-port");
             if (o.NoDraw && o.Screenshot != null) throw new FormatException("--no-draw draws nothing, so --screenshot cannot be used with it");
         });
 
@@ -83,6 +88,16 @@ public sealed class PlayerOptions
         if (files.Length != 2 || files.Any(string.IsNullOrWhiteSpace))
             throw new FormatException("--heap-diff needs two snapshot files separated by a comma: OLD.json,NEW.json");
         o.HeapDiff = (Path.GetFullPath(files[0]), Path.GetFullPath(files[1]));
+    }
+
+    // A folder without Lua/ is the wrong folder given (a game's Lua/ itself, a parent): waiting for saves in it would never end.
+    private static string DevSourceFolder(string value)
+    {
+        var folder = Path.GetFullPath(value);
+        if (!Directory.Exists(folder)) throw new FormatException($"--dev needs a source folder; there is no folder {folder}");
+        if (!Directory.Exists(Path.Combine(folder, "Lua")))
+            throw new FormatException($"--dev needs a game's source folder, the one holding Lua/ and Assets/; {folder} has no Lua folder");
+        return folder;
     }
 
     private static void ApplySize(PlayerOptions o, string value)

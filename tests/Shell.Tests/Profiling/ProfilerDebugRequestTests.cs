@@ -11,6 +11,7 @@ namespace GameShell.Shell.Tests.Profiling;
 /// <summary>The debugger connection's "profiler" request: start, stop and snapshot, files kept under the game's profiles folder.</summary>
 public sealed class ProfilerDebugRequestTests : IDisposable
 {
+    private static readonly DebugToken Token = new("profiler-test-token");
     private readonly ScriptHost _host = new();
     private readonly TempDir _dir = new();
     private readonly string _savedPersistent = Application.PersistentDirectory;
@@ -23,10 +24,11 @@ public sealed class ProfilerDebugRequestTests : IDisposable
         _host.Module("Work", "local M = {}\nfunction M.Run()\n  local s = 0\n  for i = 1, 20000 do s = s + i end\n  return s\nend\nreturn M\n");
         _host.Run("Work = require 'Work'");
         ProfilerDebugRequest.Register();
-        _server = DebugServer.Start(0, waitForConfiguration: false);
+        _server = DebugServer.Start(0, waitForConfiguration: false, Token);
         _server.Bind(_host.Env);
         _client = new DapTestClient(_server.Port);
         Drive(() => _client.Request("initialize"));
+        Drive(() => _client.Request("attach", new JsonObject { ["token"] = Token.Text }));
     }
 
     public void Dispose()
