@@ -6,7 +6,7 @@ namespace GameShell.Profiling;
 /// </summary>
 internal static class FlameGraphSvg
 {
-    private const double Width = 1200, Row = 18, Margin = 10, Header = 46;
+    private const double Width = 1600, Row = 18, Margin = 10, Header = 46;
 
     public static string Render(ProfileSession profile, string title)
     {

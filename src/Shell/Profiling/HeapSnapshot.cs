@@ -5,7 +5,8 @@ namespace GameShell.Profiling;
 /// <summary>
 /// A heap snapshot: the Lua heap's size, the objects reachable from the roots by kind (Lua type and class) and
 /// owner (the module that defines a function or a table's class, else the panel, module or global that reaches
-/// it first), and the native objects scripts hold through handles, by type. Sizes of Lua objects are estimates
+/// it first), and the native objects scripts hold through handles, by type. <see cref="WalkMilliseconds"/> is
+/// the whole time the snapshot took, the collections before the walk included. Sizes of Lua objects are estimates
 /// from their shape; the heap total is Lua's own count.
 /// </summary>
 public sealed record HeapSnapshot(

@@ -11,6 +11,7 @@ public static class HeapSnapshots
 
     public static HeapSnapshot Take(LuaEnv env)
     {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         // References native code has dropped are let go first (the environment drains them as a chunk runs): a stale
         // one in the registry would show as the path that keeps its object alive.
         GC.Collect();
@@ -27,6 +28,6 @@ public static class HeapSnapshots
         roots.Add(new HeapRoot("package.loaded", L => RawField(L, RegistryIndex, "_LOADED"u8)));
         roots.Add(new HeapRoot("registry", L => lua_pushvalue(L, RegistryIndex)));
         using var walker = new HeapWalker(env.State.Handle, env.Runtime);
-        return walker.Walk(roots);
+        return walker.Walk(roots) with { WalkMilliseconds = clock.Elapsed.TotalMilliseconds };
     }
 }
