@@ -103,12 +103,16 @@ public static class ProfileControl
 
     /// <summary>
     /// The game's settings are read and its Lua state is about to run the entry module: a profile started before
-    /// (from the command line) takes the <c>profile_hz</c> setting now, and <c>heap_snapshot_every</c> starts its snapshots.
+    /// (from the command line) takes the <c>profile_hz</c> and <c>profile_call_zones</c> settings now, and <c>heap_snapshot_every</c> starts its snapshots.
     /// </summary>
     public static void GameStarting(LuaEnv env)
     {
         _session?.Bind(env.State.Handle);
-        if (_session != null && _rateUnset) _session.Hz = Math.Clamp(SettingHz(), 10, 10_000);
+        if (_session != null && _rateUnset)
+        {
+            _session.Hz = Math.Clamp(SettingHz(), 10, 10_000);
+            if (Setting(CallZonesSetting) == "1") _session.TimeScriptCalls();
+        }
         _rateUnset = false;
         if (EngineRuntime.HasCurrent) HeapSnapshotTimer.StartFromSetting(EngineRuntime.Current);
     }

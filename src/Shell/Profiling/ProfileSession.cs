@@ -71,7 +71,7 @@ internal sealed unsafe class ProfileSession : IFrameObserver, IScriptCallObserve
 
     /// <summary>Samples a second; changed when the game's settings become known after a start from the command line.</summary>
     public int Hz { get => _timer.Hz; set => _timer.Hz = value; }
-    public bool TimesScriptCalls { get; }
+    public bool TimesScriptCalls { get; private set; }
     public CallTree Tree { get; } = new();
     public IEnumerable<ZoneEvent> Zones => _zones.Events.All();
     /// <summary>The frames zone events point at by index.</summary>
@@ -79,6 +79,13 @@ internal sealed unsafe class ProfileSession : IFrameObserver, IScriptCallObserve
     public long DroppedZones => _zones.Events.Dropped;
     /// <summary>Stopwatch ticks from the start to the stop.</summary>
     public long Duration => _end;
+
+    /// <summary>Times every script call native code makes from now on. Main thread, between script calls.</summary>
+    public void TimeScriptCalls()
+    {
+        TimesScriptCalls = true;
+        if (!_stopped) ScriptCallProbe.Observer = this;
+    }
 
     /// <summary>The game's Lua state, sampled from now on. Main thread.</summary>
     public void Bind(IntPtr state) => Volatile.Write(ref _state, state);
