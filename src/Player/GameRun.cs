@@ -3,6 +3,7 @@ using GameShell.Engine.Core;
 using GameShell.Engine.Platform;
 using GameShell.Engine.Rendering;
 using GameShell.Player.Dev;
+using GameShell.Profiling;
 
 namespace GameShell.Player;
 
@@ -48,6 +49,7 @@ public sealed class GameRun
         using var session = new ShellSession(new EngineRuntime(_backend, ownsBackend: false) { DrawEnabled = !_options.NoDraw });
         var runtime = session.Runtime;
         using var scriptErrors = new ScriptErrorFeed(runtime, _options.DevMode);
+        using var profileKey = _options.DevMode ? new ProfileKey(runtime, Console.Out) : null;
         string? debugFailure = null;
         using var debugger = debug?.Start(out debugFailure);
         if (debugFailure != null)
@@ -58,6 +60,7 @@ public sealed class GameRun
         var loop = new MainLoop(runtime, _options, frames);
         _session = session;
         if (_quitAsked) Application.Quit();
+        if (_options.Profile != null) ProfileControl.StartBeforeSettings();
         try
         {
             // Watching first: in development a failed start keeps the run going until a save mends it.
@@ -74,6 +77,10 @@ public sealed class GameRun
         {
             framesRun = loop.Frames;
             _session = null;
+            debugger?.Dispose();
+            runtime.Shutdown();
+            if (_options.Profile != null && ProfileControl.Stop(_options.Profile) is { } profile)
+                Console.WriteLine($"profile written to {profile.Trace}, {profile.Speedscope} and {profile.FlameGraph}");
         }
 
         if (_dev is { RestartRequested: true }) return 0;

@@ -44,6 +44,7 @@ public sealed class PlayerDebugger : IDisposable
             _tokenFile = null;
             return null;
         }
+        GameShell.Profiling.ProfilerDebugRequest.Register();
         Console.WriteLine($"debugger listening on 127.0.0.1:{server.Port} with token {_token.Text} (also in {_tokenFile})");
         return server;
     }

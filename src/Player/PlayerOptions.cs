@@ -37,6 +37,10 @@ public sealed class PlayerOptions
     public string? Account { get; private set; }
     /// <summary>Write the script API (LuaCATS annotations and a luacheck configuration) into this folder instead of running.</summary>
     public string? WriteLuaApi { get; private set; }
+    /// <summary>Compare two heap snapshots (older, newer) instead of running.</summary>
+    public (string Before, string After)? HeapDiff { get; private set; }
+    /// <summary>Profile the whole run into this trace file (with its .speedscope.json and .svg beside it).</summary>
+    public string? Profile { get; private set; }
 
     public static readonly OptionTable<PlayerOptions> Table = new(
         "GameShell.Player",
@@ -80,6 +84,10 @@ public sealed class PlayerOptions
                 (o, v) => o.BotThreads = PositiveNumber(v, "--bot-threads"), "one for every 25 bots, at most one a core"),
             CommandOption<PlayerOptions>.Value("--account", "NAME", "the account a desktop login reports; with --bots, {n} is the bot's index",
                 (o, v) => o.Account = v.Trim().Length > 0 ? v.Trim() : throw new FormatException("--account needs a name"), "$GAMESHELL_DESKTOP_ACCOUNT, else the user's name"),
+            CommandOption<PlayerOptions>.Value("--profile", "FILE.json", "profile the whole run: Lua samples (profile_hz a second) and zones as trace events in FILE.json, speedscope FILE.speedscope.json and a flame graph FILE.svg",
+                (o, v) => o.Profile = Path.GetFullPath(v), "off"),
+            CommandOption<PlayerOptions>.Value("--heap-diff", "OLD.json,NEW.json", "print what grew between two heap snapshots (Profiler.Snapshot, heap_snapshot_every) with the path that keeps each kind alive, write the chart NEW.diff.svg, and exit",
+                ApplyHeapDiff),
             CommandOption<PlayerOptions>.Value("--write-lua-api", "DIR", "write the script API for script authors and exit: LuaCATS annotations in DIR/library and a luacheck configuration DIR/.luacheckrc",
                 (o, v) => o.WriteLuaApi = Path.GetFullPath(v)),
         ],
@@ -88,10 +96,18 @@ public sealed class PlayerOptions
             if (o.DebugWait && o.DebugPort == null) throw new FormatException("--debug-wait needs --debug-port");
             if (o.DebugToken != null && o.DebugPort == null) throw new FormatException("--debug-token needs --debug-port");
             if (o.NoDraw && o.Screenshot != null) throw new FormatException("--no-draw draws nothing, so --screenshot cannot be used with it");
-            if (o.Bots != null && (o.DevSource != null || o.DebugPort != null))
-                throw new FormatException("--bots runs clients nobody watches: it cannot be used with --dev or --debug-port");
+            if (o.Bots != null && (o.DevSource != null || o.DebugPort != null || o.Profile != null))
+                throw new FormatException("--bots runs clients nobody watches: it cannot be used with --dev, --debug-port or --profile");
             if (o.Bots == null && (o.BotThreads != null || o.BotIndex != 1)) throw new FormatException("--bot-index and --bot-threads need --bots");
         });
+
+    private static void ApplyHeapDiff(PlayerOptions o, string value)
+    {
+        var files = value.Split(',');
+        if (files.Length != 2 || files.Any(string.IsNullOrWhiteSpace))
+            throw new FormatException("--heap-diff needs two snapshot files separated by a comma: OLD.json,NEW.json");
+        o.HeapDiff = (Path.GetFullPath(files[0]), Path.GetFullPath(files[1]));
+    }
 
     // A folder without Lua/ is the wrong folder given (a game's Lua/ itself, a parent): waiting for saves in it would never end.
     private static string DevSourceFolder(string value)

@@ -27,6 +27,21 @@ if (options.WriteLuaApi is { } apiDirectory)
     }
 }
 
+if (options.HeapDiff is var (before, after))
+{
+    try
+    {
+        var chart = GameShell.Profiling.HeapDiff.Report(before, after, Console.Out);
+        Console.WriteLine($"chart written to {chart}");
+        return 0;
+    }
+    catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+    {
+        Console.Error.WriteLine($"cannot compare the heap snapshots: {e.Message}");
+        return 1;
+    }
+}
+
 if (options.Bots != null) return BotRun.Run(options, args);
 
 Application.PersistentDirectory = options.PersistentDir ?? DefaultPaths.PersistentDir();
