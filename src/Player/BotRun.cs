@@ -49,7 +49,8 @@ public static class BotRun
         {
             string name = Name(options.BotIndex + outcome.Index);
             if (outcome.Failure != null) Console.Error.WriteLine($"bot {name} failed: {outcome.Failure}");
-            Console.WriteLine($"bot {name} ended: exit code {outcome.ExitCode}");
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"bot {name} ended: exit code {outcome.ExitCode}, {outcome.Frames} frames in {outcome.Seconds:0.0} s"));
         }
         return outcomes.All(o => o.ExitCode == 0 && o.Failure == null) ? 0 : 1;
     }

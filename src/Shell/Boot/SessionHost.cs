@@ -1,19 +1,21 @@
 using System.Diagnostics;
 using GameShell.Diag;
+using GameShell.Engine.Core;
 using GameShell.Engine.Platform;
 
 namespace GameShell.Boot;
 
 /// <summary>
 /// Runs many sessions in one process on a few threads (headless clients, bots). Each thread makes its share of the
-/// sessions itself, one a pass so that those already made keep their frames, and then runs each one's frames at its
-/// game's frame rate, sleeping while none is due. A session is used by its thread only. A session whose game quits
+/// sessions itself, one at a time and only while those already made are ahead of their schedule, and runs each one's
+/// frames at its game's frame rate, sleeping while none is due. A session is used by its thread only. A session whose game quits
 /// ends with its exit code; one whose start fails, or whose frame throws, is logged and ended alone, and the others
 /// go on as before.
 /// </summary>
 public sealed class SessionHost
 {
     private const int DefaultFrameRate = 60;
+    private const double MostStartWait = 1.0;
     private readonly int _count;
     private readonly int _threads;
     private readonly Func<int, ShellSession> _start;
@@ -56,13 +58,9 @@ public sealed class SessionHost
         var clock = Stopwatch.StartNew();
         var pending = new Queue<int>(Enumerable.Range(0, _count).Where(i => i % _threads == thread));
         var running = new List<Running>();
+        double lastStart = 0;
         while (pending.Count > 0 || running.Count > 0)
         {
-            if (pending.TryDequeue(out int index))
-            {
-                if (_quitAll) outcomes[index] = new SessionOutcome(index, 0, null);
-                else if (Start(index, outcomes) is { } session) running.Add(new Running(index, session));
-            }
             double now = clock.Elapsed.TotalSeconds;
             double nextDue = double.MaxValue;
             for (int i = running.Count - 1; i >= 0; i--)
@@ -75,7 +73,18 @@ public sealed class SessionHost
                 }
                 nextDue = Math.Min(nextDue, r.Due);
             }
-            if (pending.Count > 0) continue;
+            // A start takes many frames' time: it is made while every running session is ahead of its schedule, so
+            // the sessions already playing keep their frame rate while the others start (on a thread that never gets
+            // ahead, one a second all the same).
+            double at = clock.Elapsed.TotalSeconds;
+            if (pending.Count > 0 && (running.Count == 0 || at < nextDue || at - lastStart >= MostStartWait))
+            {
+                lastStart = at;
+                int index = pending.Dequeue();
+                if (_quitAll) outcomes[index] = new SessionOutcome(index, 0, null);
+                else if (Start(index, outcomes) is { } session) running.Add(new Running(index, session, clock.Elapsed.TotalSeconds));
+                continue;
+            }
             double wait = nextDue - clock.Elapsed.TotalSeconds;
             if (wait > 0 && running.Count > 0) Thread.Sleep(TimeSpan.FromSeconds(Math.Min(wait, 0.1)));
         }
@@ -111,7 +120,11 @@ public sealed class SessionHost
             using (session.Runtime.Enter()) Log.Exception(e);
             ended = new SessionOutcome(r.Index, 1, $"its frame threw {e.GetType().Name}: {e.Message}");
         }
-        if (ended == null)
+        if (ended != null)
+        {
+            using (session.Runtime.Enter()) ended = ended with { Frames = Clock.FrameCount, Seconds = now - r.Started };
+        }
+        else
         {
             int rate;
             using (session.Runtime.Enter()) rate = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : DefaultFrameRate;
@@ -128,10 +141,11 @@ public sealed class SessionHost
         return false;
     }
 
-    private sealed class Running(int index, ShellSession session)
+    private sealed class Running(int index, ShellSession session, double started)
     {
         public int Index { get; } = index;
         public ShellSession Session { get; } = session;
-        public double Due { get; set; }
+        public double Started { get; } = started;
+        public double Due { get; set; } = started;
     }
 }

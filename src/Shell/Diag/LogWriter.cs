@@ -31,6 +31,8 @@ public static class LogWriter
     private static long _written;
     private static int _idle;
     private static byte[] _buffer = new byte[4096];
+    // The writer thread's own: the batch being written, by file.
+    private static readonly Dictionary<string, List<Entry>> Batch = new(StringComparer.Ordinal);
 
     private readonly record struct Entry(string Path, string Message, string? Stack, long UtcTicks);
 
@@ -99,29 +101,42 @@ public static class LogWriter
 
     private static void WriteWaiting()
     {
-        while (Queue.TryPeek(out var first))
+        while (!Queue.IsEmpty)
         {
-            int length = 0, count = 0;
+            // The entries waiting now, by file: the sessions of one process log into files of their own, and their
+            // entries come in interleaved; each file gets one append per batch, its entries in the order queued.
+            int taken = 0;
+            while (taken < MostWaiting && Queue.TryDequeue(out var entry))
+            {
+                if (!Batch.TryGetValue(entry.Path, out var entries)) Batch[entry.Path] = entries = new List<Entry>();
+                entries.Add(entry);
+                taken++;
+            }
             try
             {
-                while (count < WriteAtOnce && Queue.TryPeek(out var entry) && entry.Path == first.Path)
-                {
-                    Queue.TryDequeue(out _);
-                    count++;
-                    length = Append(length, entry);
-                }
-                Write(first.Path, _buffer.AsSpan(0, length), first.Message);
-            }
-            catch (Exception e)
-            {
-                Console.Error.WriteLine($"log entries for {first.Path} were not written: {e.Message}");
+                foreach (var (path, entries) in Batch) WriteFile(path, entries);
             }
             finally
             {
                 // Taken is done, written or not: a flush never waits for what cannot come.
-                Volatile.Write(ref _written, _written + count);
+                Batch.Clear();
+                Volatile.Write(ref _written, _written + taken);
                 if (_buffer.Length > KeptBufferBytes) _buffer = new byte[KeptBufferBytes];
             }
+        }
+    }
+
+    private static void WriteFile(string path, List<Entry> entries)
+    {
+        try
+        {
+            int length = 0;
+            foreach (var entry in entries) length = Append(length, entry);
+            Write(path, _buffer.AsSpan(0, length), entries[0].Message);
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"log entries for {path} were not written: {e.Message}");
         }
     }
 
