@@ -3,7 +3,8 @@
 # usage: bench/clients.sh N SECONDS    (bots run with --no-draw, which draws nothing; DRAW=1 runs them --headless,
 #        with a draw phase; the player is published ReadyToRun first, R2R=0 runs the plain build instead;
 #        PER_PROCESS=K runs the clients K to a player process (--bots K), 1 by default; a process's memory and CPU
-#        are shared evenly among its clients in the figures per client)
+#        are shared evenly among its clients in the figures per client; CHAT_EVERY=SECONDS has each bot say a line
+#        about that often instead of every 3 to 5 s, and every client shows every line)
 set -euo pipefail
 source "$(dirname "$0")/demo-lib.sh"
 trap bench_cleanup EXIT
@@ -25,11 +26,11 @@ for (( p = 0; p * per < clients; p++ )); do
   started+=($(now_ms))
   if [ "$per" -eq 1 ]; then
     name=${names[$p]}
-    start_player "$name" "$mode" auto_login=1 bot=1 "account=$name" "quit_after=$seconds"
+    start_player "$name" "$mode" auto_login=1 bot=1 "account=$name" "quit_after=$seconds" ${CHAT_EVERY:+"chat_every=$CHAT_EVERY"}
   else
     name=$(printf 'proc%03d' "$p")
     for (( i = first; i < first + n; i++ )); do
-      write_overrides "bot$i" auto_login=1 bot=1 "account=bot$i" "quit_after=$seconds"
+      write_overrides "bot$i" auto_login=1 bot=1 "account=bot$i" "quit_after=$seconds" ${CHAT_EVERY:+"chat_every=$CHAT_EVERY"}
     done
     start_bots "$name" "$first" "$n"
   fi
