@@ -52,6 +52,8 @@ while :; do
   alive=0
   for p in "${!pids[@]}"; do
     pid=${pids[$p]}
+    # A process whose exit code is written has ended, whatever now has its pid.
+    [ -s "$work/${pnames[$p]}/exit-code" ] && continue
     kill -0 "$pid" 2>/dev/null || continue
     alive=$((alive + 1))
     kb=$(vmhwm_kb "$pid"); [ "$kb" -gt "${peak[$p]}" ] && peak[$p]=$kb
@@ -72,7 +74,7 @@ hz=$(getconf CLK_TCK)
 logged_in=0; failures=(); cpu=(); cpu_in_game=(); peak_mb=(); pss_mb=()
 for p in "${!pids[@]}"; do
   pid=${pids[$p]} pname=${pnames[$p]} n=${pcount[$p]}
-  if kill -0 "$pid" 2>/dev/null; then
+  if [ ! -s "$work/$pname/exit-code" ] && kill -0 "$pid" 2>/dev/null; then
     failures+=("$pname did not quit in time")
     kill -KILL "$pid" 2>/dev/null || true
   fi
