@@ -98,9 +98,11 @@ internal sealed partial class ScriptConverter
             case LuaType.UserData:
             {
                 var o = _runtime.Handles.Get(lua.Handle, index);
-                if (o == null) return -1;
-                if (o.GetType() == target) return 3;
-                return target.IsInstanceOfType(o) ? 2 : -1;
+                // A destroyed object's handle fits as the type it was handed out as, whether or not it is still held.
+                var held = o?.GetType() ?? (_runtime.Handles.IsGone(lua.Handle, index) ? TypeIds.At(ObjectHandles.TypeIdAt(lua.Handle, index)) : null);
+                if (held == null) return -1;
+                if (held == target) return 3;
+                return target.IsAssignableFrom(held) ? 2 : -1;
             }
             case LuaType.LightUserData:
                 return target == typeof(IntPtr) ? 3 : -1;
@@ -135,7 +137,7 @@ internal sealed partial class ScriptConverter
             case LuaType.Function:
                 return target == typeof(ScriptFunction) ? _runtime.NewFunction(lua, index) : _runtime.Delegates.For(lua, index, target);
             case LuaType.LightUserData: return lua.ToUserData(index);
-            default: return _runtime.Handles.Get(lua.Handle, index);
+            default: return _runtime.Handles.ArgumentAt(lua.Handle, index);
         }
     }
 
@@ -148,7 +150,7 @@ internal sealed partial class ScriptConverter
         LuaType.String => lua.ToString(index, false),
         LuaType.Table => (object?)_runtime.Classes.ClassOf(lua, index) ?? _runtime.NewTable(lua, index),
         LuaType.Function => _runtime.NewFunction(lua, index),
-        _ => _runtime.Handles.Get(lua.Handle, index),
+        _ => _runtime.Handles.ArgumentAt(lua.Handle, index),
     };
 
     private object? Table(LuaState lua, int index, Type target)
