@@ -117,9 +117,11 @@ public sealed class SocketConnection
         }
         try
         {
+            // What can fail before the system is asked (a port out of range) fails here, as a connect that could not start.
             var s = socket;
+            var endPoint = new IPEndPoint(address, port);
             Volatile.Write(ref connecting, true);
-            new Thread(() => ConnectAndRecord(s, address, port)) { IsBackground = true, Name = "connect " + name }.Start();
+            new Thread(() => ConnectAndRecord(s, endPoint)) { IsBackground = true, Name = "connect " + name }.Start();
         }
         catch (Exception e)
         {
@@ -277,12 +279,12 @@ public sealed class SocketConnection
 
     // Connect thread: a blocking connect, as long as the system's own connect takes; only the outcome is recorded,
     // and the main thread applies it in its next Update. A socket closed meanwhile fails here.
-    private void ConnectAndRecord(Socket s, IPAddress address, int port)
+    private void ConnectAndRecord(Socket s, IPEndPoint endPoint)
     {
         bool ok;
         try
         {
-            s.Connect(address, port);
+            s.Connect(endPoint);
             s.Blocking = false;
             ok = s.Connected;
         }
