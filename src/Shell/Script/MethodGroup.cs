@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using KeraLua;
 using LuaState = KeraLua.Lua;
@@ -44,6 +45,30 @@ public sealed class MethodGroup
             var counts = _overloads.Select(o => o.Parameters.Length).Distinct().ToArray();
             return counts.Length == 1 ? counts[0] + (IsInstance ? 1 : 0) : null;
         }
+    }
+
+    /// <summary>
+    /// How many Lua values (the object or class table included) the group's fixed-arity wrapper hands over before
+    /// one more, which is nil unless the script passed too many; 0 when calls take the general wrapper.
+    /// </summary>
+    internal int WrappedValues
+    {
+        get
+        {
+            if (_wrappedValues < 0)
+                _wrappedValues = FixedArity is int arity && arity + (Name == ".ctor" ? 1 : 0) is var values && values <= LuaGlue.MaxFixedArity ? values : 0;
+            return _wrappedValues;
+        }
+    }
+
+    private int _wrappedValues = -1;
+
+    /// <summary>The values of a call as the native side sees them: a fixed-arity wrapper's nil past the arity left out.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal int ValuesOf(IntPtr L)
+    {
+        int top = LuaNative.lua_gettop(L);
+        return top == _wrappedValues + 1 && LuaNative.lua_type(L, top) == LuaNative.TypeNil ? top - 1 : top;
     }
 
     /// <summary>The overloads as scripts call them (extension methods with their extended object first).</summary>
