@@ -25,6 +25,8 @@ public sealed class PlayerOptions
     public int? DebugPort { get; private set; }
     /// <summary>Hold the boot, before the entry module runs, until the debugger has been configured.</summary>
     public bool DebugWait { get; private set; }
+    /// <summary>The secret a debugger must give to attach; null: a random one for each run.</summary>
+    public string? DebugToken { get; private set; }
     /// <summary>Write the script API (LuaCATS annotations and a luacheck configuration) into this folder instead of running.</summary>
     public string? WriteLuaApi { get; private set; }
 
@@ -54,20 +56,33 @@ public sealed class PlayerOptions
                 o => o.LogConsole = true),
             CommandOption<PlayerOptions>.Value("--dev", "SOURCE_DIR",
                 "development mode: build SOURCE_DIR into --install-dir (else <persistent-dir>/dev-install), run it, rebuild and reload what is saved",
-                (o, v) => o.DevSource = Path.GetFullPath(v), "off"),
+                (o, v) => o.DevSource = DevSourceFolder(v), "off"),
             CommandOption<PlayerOptions>.Value("--debug-port", "PORT", "let a debugger attach: Debug Adapter Protocol over TCP on 127.0.0.1:PORT (0: any free port)",
                 (o, v) => o.DebugPort = int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port <= 65535
                     ? port : throw new FormatException("--debug-port needs a port number from 0 to 65535"), "no debugger"),
             CommandOption<PlayerOptions>.Switch("--debug-wait", "with --debug-port: hold the boot before the entry module until the debugger is configured",
                 o => o.DebugWait = true),
+            CommandOption<PlayerOptions>.Value("--debug-token", "VALUE", "with --debug-port: the token a debugger must give in its attach request",
+                (o, v) => o.DebugToken = v.Trim().Length > 0 ? v : throw new FormatException("--debug-token needs a non-empty value"), "a random token, printed and written beside the log"),
             CommandOption<PlayerOptions>.Value("--write-lua-api", "DIR", "write the script API for script authors and exit: LuaCATS annotations in DIR/library and a luacheck configuration DIR/.luacheckrc",
                 (o, v) => o.WriteLuaApi = Path.GetFullPath(v)),
         ],
         o =>
         {
             if (o.DebugWait && o.DebugPort == null) throw new FormatException("--debug-wait needs --debug-port");
+            if (o.DebugToken != null && o.DebugPort == null) throw new FormatException("--debug-token needs --debug-port");
             if (o.NoDraw && o.Screenshot != null) throw new FormatException("--no-draw draws nothing, so --screenshot cannot be used with it");
         });
+
+    // A folder without Lua/ is the wrong folder given (a game's Lua/ itself, a parent): waiting for saves in it would never end.
+    private static string DevSourceFolder(string value)
+    {
+        var folder = Path.GetFullPath(value);
+        if (!Directory.Exists(folder)) throw new FormatException($"--dev needs a source folder; there is no folder {folder}");
+        if (!Directory.Exists(Path.Combine(folder, "Lua")))
+            throw new FormatException($"--dev needs a game's source folder, the one holding Lua/ and Assets/; {folder} has no Lua folder");
+        return folder;
+    }
 
     private static void ApplySize(PlayerOptions o, string value)
     {

@@ -1,5 +1,7 @@
 using System.Runtime.InteropServices;
 using GameShell.Debug;
+using GameShell.Diag;
+using GameShell.Engine.Assets;
 using GameShell.Engine.Core;
 using GameShell.Engine.Platform;
 using GameShell.Engine.Rendering;
@@ -7,6 +9,7 @@ using GameShell.Player;
 using GameShell.Player.Dev;
 using GameShell.Script;
 
+ConsoleEncoding.UseUtf8();
 if (!PlayerOptions.Table.TryParse(args, Console.Out, Console.Error, out var options, out var exitCode)) return exitCode;
 
 if (options.WriteLuaApi is { } apiDirectory)
@@ -43,18 +46,27 @@ static int Play(PlayerOptions options, DevSession? dev, string[] args, out int f
         if (!dev.BuildFirst(Console.Out, Console.Error)) return 1;
         // The game runs on the build of the folder being edited; copies in the persistent directory would shadow it.
         LuaLoader.InstalledScriptsOnly = true;
+        // Its builds replace bundles while the game runs, which Windows refuses for a mapped file (a font's bundle).
+        Bundle.MapFiles = false;
     }
     Application.InstallDirectory = dev?.Install ?? options.InstallDir ?? DefaultPaths.InstallDir();
     Application.CommandLine = args;
     // A client nobody watches logs every chat line; nothing reads the stacks of its info lines.
     if (options.NoDraw) EngineLog.InfoStackTraces = false;
-    if (options.LogConsole)
-        EngineLog.MessageLogged += (message, _, kind) => Console.WriteLine($"[{kind}] {message}");
+    RunLog.Start(Console.Out);
+    // A developer watches the terminal: in development mode the log is echoed there too.
+    if (options.LogConsole || dev != null)
+        EngineLog.MessageLogged += (message, _, kind) => Console.WriteLine(ConsoleText.Line(message, kind));
 
     IRenderBackend backend;
     try
     {
-        backend = options.Headless ? new HeadlessBackend(options.Width, options.Height) : new RaylibBackend(options.Width, options.Height, "GameShell");
+        if (options.Headless) backend = new HeadlessBackend(options.Width, options.Height);
+        else
+        {
+            var look = WindowLook.Of(Application.InstallDirectory);
+            backend = new SdlBackend(options.Width, options.Height, look.Title, look.Icon);
+        }
     }
     catch (NoDisplayException e)
     {
@@ -73,15 +85,25 @@ static int Play(PlayerOptions options, DevSession? dev, string[] args, out int f
     using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; Application.Quit(); });
 
     DebugServer? debugger = null;
+    string? tokenFile = null;
     if (options.DebugPort is { } debugPort)
     {
-        try { debugger = DebugServer.Start(debugPort, options.DebugWait); }
+        var token = options.DebugToken is { } given ? new DebugToken(given) : DebugToken.Random();
+        try { debugger = DebugServer.Start(debugPort, options.DebugWait, token); }
         catch (System.Net.Sockets.SocketException e)
         {
             Console.Error.WriteLine($"boot failed: cannot listen for a debugger on 127.0.0.1:{debugPort}: {e.Message}");
             return 1;
         }
-        Console.WriteLine($"debugger listening on 127.0.0.1:{debugger.Port}");
+        tokenFile = DebugTokenFile.PathFor(debugger.Port);
+        try { token.WriteTo(tokenFile); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            debugger.Dispose();
+            Console.Error.WriteLine($"boot failed: cannot write the debug token to {tokenFile}: {e.Message}");
+            return 1;
+        }
+        Console.WriteLine($"debugger listening on 127.0.0.1:{debugger.Port} with token {token.Text} (also in {tokenFile})");
     }
 
     var loop = new MainLoop(runtime, options);
@@ -101,6 +123,7 @@ static int Play(PlayerOptions options, DevSession? dev, string[] args, out int f
     {
         framesRun = loop.Frames;
         debugger?.Dispose();
+        if (tokenFile != null) File.Delete(tokenFile);
         runtime.Shutdown();
     }
 

@@ -19,6 +19,19 @@ public sealed class PlayerStartupTests : IDisposable
         Assert.Equal(1, run.ExitCode);
         Assert.Contains("no game installed", run.Stderr);
         Assert.Contains("scripts bundle", run.Stderr);
+        Assert.DoesNotContain("source folder", run.Stderr);
+    }
+
+    [Fact]
+    public void ASourceFolderGivenAsTheInstallSaysHowToBuildOrRunIt()
+    {
+        var source = Path.Combine(_dir, "mygame");
+        Directory.CreateDirectory(Path.Combine(source, "Lua", "Core"));
+        File.WriteAllText(Path.Combine(source, "Lua", "Core", "Entrance.lua"), "return 1");
+        var run = PlayerRun.Start(TimeSpan.FromSeconds(60), "--install-dir", source, "--persistent-dir", Path.Combine(_dir, "data"), "--headless", "--frames", "3");
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains($"{source} is a game's source folder, not an install: build it with `gameshell build --source {source} --out OUT`", run.Stderr);
+        Assert.Contains($"`--dev {source}`", run.Stderr);
     }
 
     /// <summary>Breaks a built game the way a bad build, a bad download or a bad disk would.</summary>
@@ -78,6 +91,8 @@ public sealed class PlayerStartupTests : IDisposable
     [InlineData("--no-draw draws nothing", "--no-draw", "--screenshot", "x.png")]
     [InlineData("unknown option --fast", "--fast")]
     [InlineData("--write-lua-api needs a value DIR", "--write-lua-api")]
+    [InlineData("--dev needs a source folder; there is no folder /nonexistent/gameshell-game", "--dev", "/nonexistent/gameshell-game")]
+    [InlineData("--dev needs a game's source folder, the one holding Lua/ and Assets/; /proc has no Lua folder", "--dev", "/proc")]
     public void BadOptionIsRefusedWithUsage(string reason, params string[] args)
     {
         var run = PlayerRun.Start(TimeSpan.FromSeconds(60), args);
@@ -149,11 +164,13 @@ public sealed class PlayerStartupTests : IDisposable
     }
 
     [Theory]
-    [InlineData(null, null, "no display: neither DISPLAY nor WAYLAND_DISPLAY is set; use --headless")]
-    [InlineData(null, "wayland-0", "no display: the window needs an X display (XWayland) and only WAYLAND_DISPLAY=wayland-0 is set; use --headless")]
-    [InlineData(":4321", null, "no display: the X display :4321 cannot be opened; use --headless")]
-    public void WithoutADisplayTheWindowRunExitsOneAndSaysToUseHeadless(string? display, string? wayland, string message)
+    // SDL's own words: it tries every video driver it has and none reaches a display.
+    [InlineData(null, null)]
+    [InlineData(null, "wayland-0")]
+    [InlineData(":4321", null)]
+    public void WithoutADisplayTheWindowRunExitsOneAndSaysToUseHeadless(string? display, string? wayland)
     {
+        const string message = "no display: No available video device; use --headless";
         ScriptGame.Build(_dir, Install, ("Core/Entrance.lua", "Log.DebugAlways('booted')"));
         var run = PlayerRun.Program(RepoPaths.PlayerDll, TimeSpan.FromSeconds(60),
             new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland }, [.. Dirs, "--frames", "3"]);

@@ -54,6 +54,8 @@ $IM -size 16x16 xc:'#ffffff' $A/UI/Common/white.png
 $IM -size 48x48 xc:none -fill '#a8741a' -draw 'circle 24,24 24,3' -fill '#ffd65a' -draw 'circle 24,24 24,7' \
   -fill '#a8741a' -font DejaVu-Sans-Bold -pointsize 22 -gravity center -annotate +0+0 'G' $A/UI/Common/gold.png
 $IM -size 48x48 xc:none -fill '#2a8fd8' -draw 'polygon 24,4 44,18 24,44 4,18' -fill '#9fe0ff' -draw 'polygon 24,8 36,18 24,22 12,18' $A/UI/Common/diamond.png
+# The window's icon (game_configs.dat: icon=icon.png), shipped beside the bundles.
+mkdir -p ../Raw && cp $A/UI/Common/diamond.png ../Raw/icon.png
 $IM -size 128x128 xc:none -fill '#c9a24a' -draw 'circle 64,64 64,0' -fill '#2b3566' -draw 'circle 64,64 64,6' \
   -fill '#f1c9a5' -draw 'circle 64,56 64,30' -fill '#3a2418' -draw 'ellipse 64,40 30,16 180,360' \
   -fill '#6d3fa0' -draw 'ellipse 64,118 42,34 180,360' -fill '#2a1a10' -draw 'circle 54,58 54,61' -draw 'circle 74,58 74,61' $A/UI/Main/avatar.png

@@ -46,10 +46,11 @@ public sealed class Entrance : Behaviour
         env.AddBuildin(ProtobufModule.Name, ProtobufModule.Opener);
         env.Require = env.GetGlobalFunction("require");
         if (!Step("the script bundle", LuaLoader.Init)) return;
-        DebugServer.Current?.Bind(env);
+        // A quit while the boot was held for a debugger (a signal, the window closed) ends the run before the game starts.
+        if (DebugServer.Current?.Bind(env) == false) return;
         if (!Step("the entry module Core/Entrance", () => env.DoString(EntryChunk, "chunk"))) return;
         SceneObject.DontDestroyOnLoad(SceneObject);
-        // Reached only when every step above succeeded; an update whose first start ends earlier is rolled back.
+        // Reached only when every step above succeeded; what a start that ends earlier tried for the first time is rolled back.
         UpdateBoot.ConfirmStart();
     }
 
@@ -62,6 +63,8 @@ public sealed class Entrance : Behaviour
         }
         catch (Exception e)
         {
+            // What this start tried for the first time (an update, a persistent script bundle) is rolled back at the next.
+            UpdateBoot.RejectStart();
             Application.FailStartup($"start-up failed in {name}: {e.Message}");
             return false;
         }
