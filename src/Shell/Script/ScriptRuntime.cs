@@ -93,7 +93,7 @@ public sealed class ScriptRuntime : IDisposable
         PushSelf(lua);
         lua.PushLightUserData(group.Handle);
         LuaNative.lua_pushcclosure(lua.Handle, NativeEntries.Method, 2);
-        if (group.WrappedValues > 0) Glue.WrapFixed(lua, group.WrappedValues);
+        if (group.WrappedValues >= 0) Glue.WrapFixed(lua, group.WrappedValues);
         else if (group.ReturnsOneAtMost) Glue.WrapOne(lua);
         else Glue.Wrap(lua);
     }
