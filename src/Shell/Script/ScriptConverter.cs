@@ -49,15 +49,15 @@ internal sealed partial class ScriptConverter
     /// </summary>
     public static bool PushUnboxed<T>(LuaState lua, T value)
     {
-        if (typeof(T) == typeof(long)) lua.PushInteger(Unsafe.As<T, long>(ref value));
-        else if (typeof(T) == typeof(int)) lua.PushInteger(Unsafe.As<T, int>(ref value));
-        else if (typeof(T) == typeof(double)) lua.PushNumber(Unsafe.As<T, double>(ref value));
-        else if (typeof(T) == typeof(float)) lua.PushNumber(Unsafe.As<T, float>(ref value));
-        else if (typeof(T) == typeof(bool)) lua.PushBoolean(Unsafe.As<T, bool>(ref value));
+        if (typeof(T) == typeof(long)) LuaNative.lua_pushinteger(lua.Handle, Unsafe.As<T, long>(ref value));
+        else if (typeof(T) == typeof(int)) LuaNative.lua_pushinteger(lua.Handle, Unsafe.As<T, int>(ref value));
+        else if (typeof(T) == typeof(double)) LuaNative.lua_pushnumber(lua.Handle, Unsafe.As<T, double>(ref value));
+        else if (typeof(T) == typeof(float)) LuaNative.lua_pushnumber(lua.Handle, Unsafe.As<T, float>(ref value));
+        else if (typeof(T) == typeof(bool)) LuaNative.lua_pushboolean(lua.Handle, Unsafe.As<T, bool>(ref value) ? 1 : 0);
         else if (typeof(T) == typeof(string))
         {
             if (value is string text) LuaText.Push(lua, text);
-            else lua.PushNil();
+            else LuaNative.lua_pushnil(lua.Handle);
         }
         else return false;
         return true;

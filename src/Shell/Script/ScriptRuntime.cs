@@ -266,7 +266,7 @@ public sealed class ScriptRuntime : IDisposable
         }
         var lua = State;
         DrainReleased(lua);
-        lua.RawGetInteger(LuaRegistry.Index, _tracebackRef);
+        LuaNative.lua_rawgeti(lua.Handle, LuaNative.RegistryIndex, _tracebackRef);
         function.Push(lua);
         self?.Push(lua);
         if (count > 0) PushArgument(lua, a, 2 + selfCount);
