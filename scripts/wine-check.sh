@@ -99,7 +99,7 @@ notice_tap() {
   local name=$1 title=$2; shift 2
   local notices recents
   notices=$(grep -cF "[http] GET notice" "$work/server.out"); recents=$(grep -cF "[http] GET recent" "$work/server.out")
-  ( DISPLAY=$screen_display "$@" --install-dir "$work/windows-build" --persistent-dir "$(demo_data "$name")" --frames 480 \
+  ( DISPLAY=$screen_display "$@" --install-dir "$work/windows-build" --persistent-dir "$(demo_data "$name")" --frames 720 \
       --screenshot "$work/$name.png" --log-console >"$work/$name.out" 2>&1; echo $? >"$work/$name.code" ) &
   local runner=$!
   started+=($runner)
@@ -227,7 +227,12 @@ check() {
     if [ -f "$work/windows-window.tapped" ]; then pass "a quick tap on a button reaches the game"
     else fail "a quick tap on a button reaches the game" "the notice was not fetched after a tap on its button"; fi
     if cmp -s "$work/linux-window.png" "$work/windows-window.png"; then pass "its picture of the notice is the Linux player's, pixel for pixel"
-    else fail "its picture of the notice is the Linux player's, pixel for pixel" "$(cmp "$work/linux-window.png" "$work/windows-window.png" 2>&1)"; fi
+    else
+      # Both pictures and what the players and the server printed stay beside the counts, to be looked at.
+      cp "$work/linux-window.png" "$work/windows-window.png" "$work/linux-window.out" "$work/windows-window.out" \
+        "$work/server.out" "$(dirname "$counts")/" 2>/dev/null || true
+      fail "its picture of the notice is the Linux player's, pixel for pixel" "$(cmp "$work/linux-window.png" "$work/windows-window.png" 2>&1)"
+    fi
   else
     fail "the Linux player shows the notice in a window, for the Windows player's picture to match" "exit code ${code:-none (still running)}" \
       "$(tail -n 5 "$work/linux-window.out")"

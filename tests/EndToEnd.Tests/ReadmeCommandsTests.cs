@@ -8,8 +8,11 @@ namespace GameShell.EndToEnd.Tests;
 /// The README's commands for a game's author, run as written, each checked for what the README says it does: in a home
 /// folder of the test's own (so "~/mygame" is a fresh copy of the starter and the player's data starts empty), with
 /// the clone on the PATH as the README has the author put it. Each must be in the README word for word.
+/// ./play.sh builds the repository and the demo as a user's does, so these run by themselves, after the other tests
+/// that use those outputs (test.sh runs the "alone" trait as a stage of its own).
 /// </summary>
 [Collection(WindowCollection.Name)]
+[Trait("Run", "Alone")]
 public sealed class ReadmeCommandsTests : IDisposable
 {
     private static readonly TimeSpan Wait = TimeSpan.FromSeconds(60);
