@@ -54,7 +54,7 @@ static int Play(PlayerOptions options, DevSession? dev, string[] args, out int f
     IRenderBackend backend;
     try
     {
-        backend = options.Headless ? new HeadlessBackend(options.Width, options.Height) : new RaylibBackend(options.Width, options.Height, "GameShell");
+        backend = options.Headless ? new HeadlessBackend(options.Width, options.Height) : new RaylibBackend(options.Width, options.Height, DefaultPaths.Game?.Title ?? "GameShell");
     }
     catch (NoDisplayException e)
     {

@@ -120,3 +120,15 @@ $IM -size 512x96 xc:none -font "$FONT" -pointsize 72 -fill '#ffdf6a' -stroke '#8
 # Plain 8-bit RGBA files without virtual canvas offsets, for any PNG decoder.
 find $A -name "*.png" -exec /usr/bin/mogrify -depth 8 +repage -define png:color-type=6 {} +
 echo "art written to $A"
+
+# The game's own icon (game_configs.dat: icon=AppIcon.png), which `package` puts on the executable and the .app:
+# a falling star over the dusk sky of the login backdrop, on a rounded square.
+mkdir -p ../Raw
+$IM -size 512x512 gradient:'#1b1f52'-'#7b4a86' \
+  -fill '#fffbe8' -draw 'circle 90,110 92,110 circle 400,80 402,80 circle 440,300 442,300 circle 130,400 132,400' \
+  -stroke '#ffe9a0' -strokewidth 18 -draw 'line 420,96 300,216' -stroke '#fff3c4' -strokewidth 10 -draw 'line 470,60 330,200' -stroke none \
+  -fill '#ffcf6a' -draw 'polygon 236,150 265,226 346,228 282,278 305,356 236,310 167,356 190,278 126,228 207,226' \
+  -fill '#fff3c4' -draw 'polygon 236,190 253,236 302,238 263,266 277,314 236,286 195,314 209,266 170,238 219,236' \
+  -fill '#140f28' -draw 'polygon 0,430 120,380 230,420 360,370 512,420 512,512 0,512' \
+  \( -size 512x512 xc:none -fill white -draw 'roundrectangle 0,0 511,511 96,96' \) -compose DstIn -composite \
+  -define png:exclude-chunks=date,time ../Raw/AppIcon.png
