@@ -16,8 +16,8 @@ public static class GameNames
     };
 
     /// <summary>
-    /// The game's name as a file name every system accepts: characters no system allows become "-", runs of blanks
-    /// one space, no leading or trailing dots or blanks, no name Windows reserves. Null when nothing is left.
+    /// The game's name as a file name every system accepts: characters some system refuses become "-", runs of blanks
+    /// (line breaks and tabs too) one space, no leading or trailing dots or blanks, no name Windows reserves. Null when nothing is left.
     /// </summary>
     public static string? FileSafe(string? name)
     {
@@ -25,8 +25,8 @@ public static class GameNames
         var text = new StringBuilder(name.Length);
         foreach (var c in name.Normalize(NormalizationForm.FormC))
         {
-            if (char.IsControl(c) || InvalidOnSomeSystem.Contains(c)) text.Append('-');
-            else if (char.IsWhiteSpace(c)) { if (text.Length > 0 && text[^1] != ' ') text.Append(' '); }
+            if (char.IsWhiteSpace(c)) { if (text.Length > 0 && text[^1] != ' ') text.Append(' '); }
+            else if (char.IsControl(c) || InvalidOnSomeSystem.Contains(c)) text.Append('-');
             else text.Append(c);
         }
         var safe = text.ToString().Trim(' ', '.', '-');
