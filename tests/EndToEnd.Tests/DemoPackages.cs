@@ -4,7 +4,7 @@ namespace GameShell.EndToEnd.Tests;
 
 /// <summary>
 /// The demo packaged by the bundle builder, once per target and test run whichever test asks first (publishing is
-/// slow), into build/test-packages/&lt;run&gt; under the repository.
+/// slow), into build/test-packages/&lt;test process&gt; under the repository.
 /// </summary>
 public static class DemoPackages
 {
@@ -24,10 +24,20 @@ public static class DemoPackages
     public static string Archive(string outDir, string target) =>
         Path.Combine(outDir, $"{Game}-{Version}-{target}" + (target.StartsWith("linux", StringComparison.Ordinal) ? ".tar.gz" : ".zip"));
 
+    // A few hundred megabytes a run: removed when the test process ends, and what an aborted run left at the next one.
+    private static readonly Lazy<string> RunFolder = new(() =>
+    {
+        var all = Path.Combine(RepoPaths.Root, "build", "test-packages");
+        if (Directory.Exists(all)) Directory.Delete(all, recursive: true);
+        var mine = Path.Combine(all, Environment.ProcessId.ToString());
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { Directory.Delete(mine, recursive: true); } catch (IOException) { } };
+        return mine;
+    }, LazyThreadSafetyMode.ExecutionAndPublication);
+
     /// <summary>Packages the built demo for <paramref name="target"/> into a folder of this run named <paramref name="name"/>.</summary>
     public static string Package(string target, string name)
     {
-        var outDir = Path.Combine(RepoPaths.Root, "build", "test-packages", Environment.ProcessId.ToString(), name);
+        var outDir = Path.Combine(RunFolder.Value, name);
         var run = PlayerRun.Program(BuilderDll, Timeout, "package", "--install", DemoBuild.InstallDir, "--target", target, "--out", outDir);
         if (run.ExitCode != 0) throw new InvalidOperationException($"package --target {target} failed ({run.ExitCode}):\n{run.Stdout}\n{run.Stderr}");
         Console.WriteLine(run.Stdout);
