@@ -35,10 +35,13 @@ public static class DemoPackages
     }, LazyThreadSafetyMode.ExecutionAndPublication);
 
     /// <summary>Packages the built demo for <paramref name="target"/> into a folder of this run named <paramref name="name"/>.</summary>
-    public static string Package(string target, string name)
+    public static string Package(string target, string name) => Package(DemoBuild.InstallDir, target, name);
+
+    /// <summary>Packages a built install for <paramref name="target"/> into a folder of this run named <paramref name="name"/>.</summary>
+    public static string Package(string install, string target, string name)
     {
         var outDir = Path.Combine(RunFolder.Value, name);
-        var run = PlayerRun.Program(BuilderDll, Timeout, "package", "--install", DemoBuild.InstallDir, "--target", target, "--out", outDir);
+        var run = PlayerRun.Program(BuilderDll, Timeout, "package", "--install", install, "--target", target, "--out", outDir);
         if (run.ExitCode != 0) throw new InvalidOperationException($"package --target {target} failed ({run.ExitCode}):\n{run.Stdout}\n{run.Stderr}");
         Console.WriteLine(run.Stdout);
         return outDir;

@@ -13,24 +13,35 @@ public sealed class PackagedPlayer : IDisposable
 {
     private readonly Process _process;
     private readonly string _dir;
+    private readonly bool _ownsDir;
 
-    private PackagedPlayer(Process process, string dir)
+    private PackagedPlayer(Process process, string dir, bool ownsDir)
     {
         _process = process;
         _dir = dir;
+        _ownsDir = ownsDir;
     }
 
     public LineCollector Console { get; } = new();
     public int Pid => _process.Id;
-    public string PersistentDir => Path.Combine(_dir, "data", DemoPackages.Game);
+    public string PersistentDir { get; private init; } = "";
 
     public static string Executable => Path.Combine(DemoPackages.Out("linux-x64"), "linux-x64", DemoPackages.Game, DemoPackages.Game);
 
-    public static PackagedPlayer Start(IReadOnlyDictionary<string, string> overrides, params string[] args)
+    /// <summary>The packaged demo.</summary>
+    public static PackagedPlayer Start(IReadOnlyDictionary<string, string> overrides, params string[] args) =>
+        Launch(Executable, Directory.CreateTempSubdirectory("gameshell-packaged-").FullName, true, DemoPackages.Game, overrides, args);
+
+    /// <summary>
+    /// The player of a Linux package at <paramref name="exe"/>, its XDG_DATA_HOME in <paramref name="dir"/> (kept for
+    /// the next run) and its data expected in the game's folder <paramref name="dataFolder"/> there.
+    /// </summary>
+    public static PackagedPlayer Start(string exe, string dir, string dataFolder, IReadOnlyDictionary<string, string> overrides, params string[] args) =>
+        Launch(exe, dir, false, dataFolder, overrides, args);
+
+    private static PackagedPlayer Launch(string exe, string dir, bool ownsDir, string dataFolder, IReadOnlyDictionary<string, string> overrides, string[] args)
     {
-        var exe = Executable;
-        var dir = Directory.CreateTempSubdirectory("gameshell-packaged-").FullName;
-        var data = Directory.CreateDirectory(Path.Combine(dir, "data", DemoPackages.Game)).FullName;
+        var data = Directory.CreateDirectory(Path.Combine(dir, "data", dataFolder)).FullName;
         File.WriteAllText(Path.Combine(data, "demo_overrides.txt"), string.Concat(overrides.Select(kv => $"{kv.Key}={kv.Value}\n")), new UTF8Encoding(false));
         var psi = new ProcessStartInfo("unshare") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = dir };
         // The shell replaces itself with the player, so the process id is the player's; 97 says the SDK was still there.
@@ -42,7 +53,7 @@ public sealed class PackagedPlayer : IDisposable
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(dir, "data");
         psi.Environment[TestAudio.ConfigVariable] = TestAudio.NoSoundCard;
         foreach (var name in new[] { "DOTNET_ROOT", "DOTNET_HOST_PATH", "DOTNET_ROOT_X64" }) psi.Environment.Remove(name);
-        var player = new PackagedPlayer(Process.Start(psi)!, dir);
+        var player = new PackagedPlayer(Process.Start(psi)!, dir, ownsDir) { PersistentDir = data };
         player.Console.Attach(player._process);
         return player;
     }
@@ -77,6 +88,6 @@ public sealed class PackagedPlayer : IDisposable
     {
         Stop();
         _process.Dispose();
-        Directory.Delete(_dir, recursive: true);
+        if (_ownsDir) Directory.Delete(_dir, recursive: true);
     }
 }
