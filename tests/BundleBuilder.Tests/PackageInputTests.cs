@@ -55,10 +55,11 @@ public sealed class PackageInputTests : IDisposable
     {
         { "version=1.0\nicon=icon.png\n", true, "game_configs.dat: names no game: game_name (or bundle_id) is missing" },
         { "game_name=???\nversion=1.0\nicon=icon.png\n", true, "game_configs.dat: names no game" },
-        { "game_name=Star\nversion=beta\nicon=icon.png\n", true, "game_configs.dat: version 'beta' does not start with numbers" },
-        { "game_name=Star\nversion=70000.1\nicon=icon.png\n", true, "game_configs.dat: version '70000.1' does not start with numbers" },
-        { "game_name=Star\nbundle_id=com.studio..star\nicon=icon.png\n", true, "game_configs.dat: bundle_id 'com.studio..star' may hold only" },
-        { "game_name=Star\nbundle_id=com.studio.星\nicon=icon.png\n", true, "game_configs.dat: bundle_id 'com.studio.星' may hold only" },
+        { "game_name=Star\nicon=icon.png\n", true, "game_configs.dat: has no version" },
+        { "game_name=Star\nversion=2.1.0-beta\nicon=icon.png\n", true, "game_configs.dat: version '2.1.0-beta' is not whole numbers" },
+        { "game_name=Star\nversion=70000.1\nicon=icon.png\n", true, "game_configs.dat: version '70000.1' is not whole numbers (each at most 65535)" },
+        { "game_name=Star\nversion=1\nbundle_id=com.studio..star\nicon=icon.png\n", true, "game_configs.dat: bundle_id 'com.studio..star' may hold only" },
+        { "game_name=Star\nversion=1\nbundle_id=com.studio.星\nicon=icon.png\n", true, "game_configs.dat: bundle_id 'com.studio.星' may hold only" },
         { "game_name=Star\nversion=1.0\n", true, "game_configs.dat: has no icon" },
         { "game_name=Star\nversion=1.0\nicon=missing.png\n", true, "missing.png: the icon that game_configs.dat names is missing from the install" },
         { "game_name=Star\nversion=1.0\nicon=../src/Raw/icon.png\n", true, "game_configs.dat: icon '../src/Raw/icon.png' must be a path inside the install" },
@@ -78,17 +79,17 @@ public sealed class PackageInputTests : IDisposable
     }
 
     [Fact]
-    public void WhatIsMissingButCanBeDerivedIsWarnedAbout()
+    public void NamesAreDerivedWhereGivenOnesDoNotFitAndAMissingIdentifierIsWarnedAbout()
     {
         var install = _folder.Out;
-        _folder.Write("game_configs.dat", "bundle_id=com.studio.star-fall\nicon=icon.png\n").Write("Raw/icon.png", SquareIcon);
+        _folder.Write("game_configs.dat", "bundle_id=com.studio.star-fall\nversion=1.0.0.7.9\nicon=icon.png\n").Write("Raw/icon.png", SquareIcon);
         Assert.Equal(0, _folder.Build().Code);
         var output = new StringWriter();
         var game = Packaging.GameSettings.Read(install, output);
-        Assert.Equal(("star-fall", "star-fall", "1.0.0", "1.0.0.0", "com.studio.star-fall"), (game.Title, game.FileName, game.Version, game.NumericText(4), game.BundleId));
-        Assert.Contains("warning: game_configs.dat has no version; the package says 1.0.0", output.ToString());
+        Assert.Equal(("star-fall", "star-fall", "1.0.0.7.9", "1.0.0.7", "com.studio.star-fall"), (game.Title, game.FileName, game.Version, game.NumericText(4), game.BundleId));
+        Assert.Equal("", output.ToString());
 
-        _folder.Write("game_configs.dat", "game_name=Star Fall: 2\nversion=2.1.0-beta\nicon=icon.png\n");
+        _folder.Write("game_configs.dat", "game_name=Star Fall: 2\nversion=2.1\nicon=icon.png\n");
         Assert.Equal(0, _folder.Build().Code);
         output = new StringWriter();
         game = Packaging.GameSettings.Read(install, output);

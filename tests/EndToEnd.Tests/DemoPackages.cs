@@ -30,7 +30,7 @@ public static class DemoPackages
         var all = Path.Combine(RepoPaths.Root, "build", "test-packages");
         if (Directory.Exists(all)) Directory.Delete(all, recursive: true);
         var mine = Path.Combine(all, Environment.ProcessId.ToString());
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { Directory.Delete(mine, recursive: true); } catch (IOException) { } };
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { Directory.Delete(mine, recursive: true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { } };
         return mine;
     }, LazyThreadSafetyMode.ExecutionAndPublication);
 

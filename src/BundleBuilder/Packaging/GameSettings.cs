@@ -1,11 +1,11 @@
-using System.Globalization;
+using GameShell.Engine.Assets;
 using GameShell.Engine.Platform;
 
 namespace GameShell.BundleBuilder.Packaging;
 
 /// <summary>
 /// What a package says about its game, from the install's game_configs.dat: <c>game_name</c> (shown to players),
-/// <c>version</c>, <c>bundle_id</c> (reverse-DNS identifier) and <c>icon</c> (a square PNG of the install).
+/// <c>version</c> (the one the hot update compares), <c>bundle_id</c> (reverse-DNS identifier) and <c>icon</c> (a square PNG of the install).
 /// </summary>
 public sealed record GameSettings(string Title, string FileName, string Version, IReadOnlyList<ushort> NumericVersion, string BundleId, string IconPath)
 {
@@ -31,14 +31,12 @@ public sealed record GameSettings(string Title, string FileName, string Version,
             ?? throw new BuildError(BundleNaming.ConfigFile, "names no game: game_name (or bundle_id) is missing or has no character a file name may hold");
         var title = Value("game_name") ?? fileName;
 
-        var version = Value("version");
-        if (version == null)
-        {
-            version = "1.0.0";
-            output.WriteLine($"warning: {BundleNaming.ConfigFile} has no version; the package says {version}");
-        }
-        var numeric = NumericParts(version)
-            ?? throw new BuildError(BundleNaming.ConfigFile, $"version '{version}' does not start with numbers such as 1.2.3 (each at most 65535)");
+        // The hot update compares the same setting, so it is read by the same rule; Windows holds each part in 16 bits.
+        var version = Value("version")
+            ?? throw new BuildError(BundleNaming.ConfigFile, "has no version: whole numbers separated by dots, such as version=1.0.0");
+        if (!GameVersion.TryParse(version, out var parsed) || parsed.Parts.Any(p => p > ushort.MaxValue))
+            throw new BuildError(BundleNaming.ConfigFile, $"version '{version}' is not whole numbers (each at most 65535) separated by dots, such as 1.2.3");
+        var numeric = parsed.Parts.Take(4).Select(p => (ushort)p).ToArray();
 
         var bundleId = Value("bundle_id");
         if (bundleId == null)
@@ -56,19 +54,5 @@ public sealed record GameSettings(string Title, string FileName, string Version,
             throw new BuildError(BundleNaming.ConfigFile, $"icon '{icon}' must be a path inside the install");
         if (!File.Exists(iconPath)) throw new BuildError(icon, $"the icon that {BundleNaming.ConfigFile} names is missing from the install");
         return new GameSettings(title, fileName, version, numeric, bundleId, iconPath);
-    }
-
-    /// <summary>Up to four leading dotted numbers: "2.1.0-beta" gives 2, 1, 0; null when the version starts otherwise.</summary>
-    private static ushort[]? NumericParts(string version)
-    {
-        var parts = new List<ushort>();
-        foreach (var part in version.Split('.'))
-        {
-            var digits = new string(part.TakeWhile(char.IsAsciiDigit).ToArray());
-            if (digits.Length == 0 || !ushort.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out var n)) break;
-            parts.Add(n);
-            if (parts.Count == 4 || digits.Length < part.Length) break;
-        }
-        return parts.Count > 0 ? parts.ToArray() : null;
     }
 }
