@@ -70,6 +70,25 @@ public sealed class PackageTests
     }
 
     [Fact]
+    public void TheLinuxFolderHoldsAValidDesktopEntryForTheExecutableBesideIt()
+    {
+        var folder = Path.GetDirectoryName(PackagedPlayer.Executable)!;
+        var entry = Path.Combine(folder, DemoPackages.Game + ".desktop");
+        // Debian's desktop-file-utils knows the format's quoting rules, which the Exec line leans on.
+        using (var check = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("desktop-file-validate", [entry]) { RedirectStandardOutput = true })!)
+        {
+            var said = check.StandardOutput.ReadToEnd();
+            check.WaitForExit();
+            Assert.True(check.ExitCode == 0, said);
+        }
+        var lines = File.ReadAllLines(entry);
+        Assert.Contains($"Name={DemoPackages.Game}", lines);
+        Assert.Contains($"""Exec=sh -c "exec \\"\\$(dirname \\"\\$0\\")/{DemoPackages.Game}\\"" %k""", lines);
+        Assert.Contains($"Icon={DemoPackages.Game}", lines);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(DemoBuild.InstallDir, "AppIcon.png")), File.ReadAllBytes(Path.Combine(folder, DemoPackages.Game + ".png")));
+    }
+
+    [Fact]
     public void TheMacAppHoldsAnExecutableAndNativesForItsArchitecture()
     {
         using var zip = ZipFile.OpenRead(DemoPackages.Archive(DemoPackages.Out("osx-arm64"), "osx-arm64"));

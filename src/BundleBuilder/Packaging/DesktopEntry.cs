@@ -16,7 +16,7 @@ public static class DesktopEntry
         var text = new StringBuilder()
             .Append("[Desktop Entry]\n")
             .Append("Type=Application\n")
-            .Append("Version=1.5\n")
+            .Append("Version=1.0\n")
             .Append("Name=").Append(Value(game.Title)).Append('\n')
             .Append("Exec=").Append(exec).Append('\n')
             .Append("Icon=").Append(Value(game.LinuxName)).Append('\n')

@@ -7,8 +7,8 @@ namespace GameShell.BundleBuilder.Packaging;
 /// <summary>
 /// Publishes the player self-contained and ReadyToRun for one target, from the repository this builder was built in,
 /// into build/package/&lt;target&gt;/publish. The output is kept with a stamp of what it was made from (every source
-/// file of src/, the repository's build settings and the publish arguments), so packaging again without a change
-/// reuses it. Publishes are taken one at a time, across processes: the targets share the libraries' build folders.
+/// file of src/, the repository's build settings, the publish arguments and the commit, which the build writes into
+/// the programs' --version), so packaging again without a change reuses it. Publishes are taken one at a time, across processes: the targets share the libraries' build folders.
 /// </summary>
 public sealed class PlayerPublisher(string repositoryRoot)
 {
@@ -85,6 +85,7 @@ public sealed class PlayerPublisher(string repositoryRoot)
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         void Add(string text) => hash.AppendData(Encoding.UTF8.GetBytes(text + "\0"));
         foreach (var a in arguments) Add(a);
+        Add(Commit());
         var files = RootSettings.Select(f => Path.Combine(repositoryRoot, f)).Where(File.Exists)
             .Concat(SourceFiles(Path.Combine(repositoryRoot, "src")))
             .Select(f => (Relative: Path.GetRelativePath(repositoryRoot, f).Replace('\\', '/'), Full: f))
@@ -95,6 +96,22 @@ public sealed class PlayerPublisher(string repositoryRoot)
             hash.AppendData(File.ReadAllBytes(full));
         }
         return Convert.ToHexString(hash.GetHashAndReset()) + "\n";
+    }
+
+    /// <summary>The checked-out commit, or nothing where git or the repository's history is not there.</summary>
+    private string Commit()
+    {
+        var psi = new ProcessStartInfo("git") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-C", repositoryRoot, "rev-parse", "HEAD" }) psi.ArgumentList.Add(a);
+        try
+        {
+            using var git = Process.Start(psi)!;
+            var head = git.StandardOutput.ReadToEnd();
+            git.StandardError.ReadToEnd();
+            git.WaitForExit();
+            return git.ExitCode == 0 ? head.Trim() : "";
+        }
+        catch (System.ComponentModel.Win32Exception) { return ""; }
     }
 
     private static IEnumerable<string> SourceFiles(string dir)
