@@ -46,7 +46,8 @@ public static class DefaultPaths
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { values = []; }
             var fileName = GameNames.Of(values.GetValueOrDefault("game_name"), values.GetValueOrDefault("bundle_id")) ?? "GameShell";
             var title = values.GetValueOrDefault("game_name") is { Length: > 0 } name ? name : fileName;
-            return new PackagedGame(install, fileName, title);
+            var icon = values.GetValueOrDefault("icon") is { Length: > 0 } i ? Path.Combine(install, i) : null;
+            return new PackagedGame(install, fileName, title, icon);
         }
         return null;
     }

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using GameShell.Debug;
+using GameShell.Engine.Assets;
 using GameShell.Engine.Core;
 using GameShell.Engine.Platform;
 using GameShell.Engine.Rendering;
@@ -54,7 +55,7 @@ static int Play(PlayerOptions options, DevSession? dev, string[] args, out int f
     IRenderBackend backend;
     try
     {
-        backend = options.Headless ? new HeadlessBackend(options.Width, options.Height) : new RaylibBackend(options.Width, options.Height, DefaultPaths.Game?.Title ?? "GameShell");
+        backend = options.Headless ? new HeadlessBackend(options.Width, options.Height) : Window(options);
     }
     catch (NoDisplayException e)
     {
@@ -109,4 +110,20 @@ static int Play(PlayerOptions options, DevSession? dev, string[] args, out int f
     var failure = Application.FailureReason ?? dev?.StartFailure;
     if (failure != null) Console.Error.WriteLine($"boot failed: {failure}");
     return failure != null ? 1 : Application.ExitCode;
+}
+
+// A packaged game's window is titled and pictured as the game; a development run's is "GameShell".
+static RaylibBackend Window(PlayerOptions options)
+{
+    var game = DefaultPaths.Game;
+    var window = new RaylibBackend(options.Width, options.Height, game?.Title ?? "GameShell");
+    if (game?.Icon is { } icon)
+    {
+        try { window.SetIcon(TextureDecoder.Decode(File.ReadAllBytes(icon), ".png")); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            EngineLog.Warning($"the window has no icon: {icon} cannot be read: {e.Message}");
+        }
+    }
+    return window;
 }

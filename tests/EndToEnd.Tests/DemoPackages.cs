@@ -24,14 +24,12 @@ public static class DemoPackages
     public static string Archive(string outDir, string target) =>
         Path.Combine(outDir, $"{Game}-{Version}-{target}" + (target.StartsWith("linux", StringComparison.Ordinal) ? ".tar.gz" : ".zip"));
 
-    // A few hundred megabytes a run: removed when the test process ends, and what an aborted run left at the next one.
+    // A few hundred megabytes a run: the next run removes what the last one left.
     private static readonly Lazy<string> RunFolder = new(() =>
     {
         var all = Path.Combine(RepoPaths.Root, "build", "test-packages");
         if (Directory.Exists(all)) Directory.Delete(all, recursive: true);
-        var mine = Path.Combine(all, Environment.ProcessId.ToString());
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { Directory.Delete(mine, recursive: true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { } };
-        return mine;
+        return Path.Combine(all, Environment.ProcessId.ToString());
     }, LazyThreadSafetyMode.ExecutionAndPublication);
 
     /// <summary>Packages the built demo for <paramref name="target"/> into a folder of this run named <paramref name="name"/>.</summary>

@@ -39,6 +39,14 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     public int Width { get; }
     public int Height { get; }
     public bool HasWindow => true;
+
+    /// <summary>The picture the system shows for the window (task bar, window switcher).</summary>
+    public void SetIcon(RgbaImage icon)
+    {
+        // The window library copies the pixels before it returns.
+        fixed (byte* pixels = icon.Pixels)
+            Raylib.SetWindowIcon(new Image { Data = pixels, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+    }
     public bool CloseRequested { get; private set; }
 
     public void PollInput(InputState state)
