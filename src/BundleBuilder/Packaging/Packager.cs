@@ -32,14 +32,30 @@ public sealed class Packager(PackageOptions options, TextWriter output)
         var tree = PackageContent.Lay(player, install, game, icons, out var top);
         var outDir = Path.GetFullPath(options.Out);
         var root = Path.Combine(outDir, target.Name);
-        Claim(root, install);
-        tree.WriteFolder(root);
+        Writing(root, () =>
+        {
+            Claim(root, install);
+            tree.WriteFolder(root);
+        });
         output.WriteLine($"package: wrote {Path.Combine(root, top)} ({Megabytes(tree.Size)} in {tree.Files.Count()} files)");
 
         var archive = Path.Combine(outDir, PackageContent.ArchiveName(game, target));
-        if (target.System == TargetSystem.Linux) TarGzPackageWriter.Write(tree, archive);
-        else ZipPackageWriter.Write(tree, archive);
+        Writing(archive, () =>
+        {
+            if (target.System == TargetSystem.Linux) TarGzPackageWriter.Write(tree, archive);
+            else ZipPackageWriter.Write(tree, archive);
+        });
         output.WriteLine($"package: wrote {archive} ({Megabytes(new FileInfo(archive).Length)})");
+    }
+
+    // A full disk, a folder without write access or a path the archive format cannot hold ends the run with its reason.
+    private static void Writing(string path, Action write)
+    {
+        try { write(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            throw new BuildError(path, $"cannot write: {e.Message}");
+        }
     }
 
     /// <summary>The target's folder may be replaced only when it is missing, empty or an earlier package's.</summary>

@@ -11,13 +11,14 @@ public sealed record PublishedPlayer(string Folder, PackageTarget Target)
     /// <summary>The app host, which the package renames after the game.</summary>
     public string AppHost => Target.System == TargetSystem.Windows ? AssemblyName + ".exe" : AssemblyName;
 
-    /// <summary>
-    /// Every file but the app host and the builder's own host (the player runs the builder's code in development
-    /// mode, never its executable), under <paramref name="prefix"/>; createdump stays executable.
-    /// </summary>
+    // The player runs the builder's code in development mode, never the builder as a program of its own.
+    private static readonly string[] BuilderProgram =
+        [BuilderHost, BuilderHost + ".exe", BuilderHost + ".deps.json", BuilderHost + ".runtimeconfig.json"];
+
+    /// <summary>Every file but the app host and the builder's program files, under <paramref name="prefix"/>; createdump stays executable.</summary>
     public void AddTo(PackageTree tree, string prefix) =>
         tree.AddFolder(prefix, Folder,
-            skip: f => f == AppHost || f == BuilderHost || f == BuilderHost + ".exe",
+            skip: f => f == AppHost || BuilderProgram.Contains(f),
             executable: f => f == "createdump");
 
     public byte[] ReadAppHost() => File.ReadAllBytes(Path.Combine(Folder, AppHost));
