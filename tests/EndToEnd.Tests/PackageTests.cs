@@ -101,11 +101,11 @@ public sealed class PackageTests
 
         var exe = zip.GetEntry(contents + "MacOS/" + plist["CFBundleExecutable"])!;
         Assert.Equal(0x1ED, (exe.ExternalAttributes >> 16) & 0x1FF);
-        Assert.True(MachOFor(Read(exe), Arm64), "the executable is Mach-O for arm64");
+        Assert.True(MachOFor(Read(exe), Arm64), "the executable is signed Mach-O for arm64");
         var natives = zip.Entries.Where(e => e.FullName.StartsWith(contents + "MacOS/", StringComparison.Ordinal) && e.Name.EndsWith(".dylib", StringComparison.Ordinal)).ToList();
         Assert.Contains(natives, e => e.Name == "liblua54.dylib");
         Assert.Contains(natives, e => e.Name == "libcoreclr.dylib");
-        Assert.All(natives, e => Assert.True(MachOFor(Read(e), Arm64), $"{e.Name} holds arm64 code"));
+        Assert.All(natives, e => Assert.True(MachOFor(Read(e), Arm64), $"{e.Name} holds signed arm64 code"));
 
         var icns = Read(zip.GetEntry(contents + "Resources/" + plist["CFBundleIconFile"])!);
         Assert.Equal("icns", Encoding.ASCII.GetString(icns, 0, 4));
@@ -190,12 +190,22 @@ public sealed class PackageTests
         return m.ToArray();
     }
 
+    /// <summary>
+    /// Whether the file is Mach-O (thin or universal) with 64-bit code for the CPU, and that code signed (a load
+    /// command LC_CODE_SIGNATURE): Apple silicon runs no unsigned code.
+    /// </summary>
     private static bool MachOFor(byte[] file, uint cpu)
     {
-        if (BinaryPrimitives.ReadUInt32LittleEndian(file) == 0xFEEDFACF) return BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(4)) == cpu;
-        if (BinaryPrimitives.ReadUInt32BigEndian(file) != 0xCAFEBABE) return false;
-        return Enumerable.Range(0, (int)BinaryPrimitives.ReadUInt32BigEndian(file.AsSpan(4)))
-            .Any(i => BinaryPrimitives.ReadUInt32BigEndian(file.AsSpan(8 + i * 20)) == cpu);
+        int slice = -1;
+        if (BinaryPrimitives.ReadUInt32LittleEndian(file) == 0xFEEDFACF) slice = 0;
+        else if (BinaryPrimitives.ReadUInt32BigEndian(file) == 0xCAFEBABE)
+            for (int i = 0; i < (int)BinaryPrimitives.ReadUInt32BigEndian(file.AsSpan(4)); i++)
+                if (BinaryPrimitives.ReadUInt32BigEndian(file.AsSpan(8 + i * 20)) == cpu) slice = (int)BinaryPrimitives.ReadUInt32BigEndian(file.AsSpan(8 + i * 20 + 8));
+        if (slice < 0 || BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(slice)) != 0xFEEDFACF || BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(slice + 4)) != cpu) return false;
+        int at = slice + 32;
+        for (int i = 0; i < BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(slice + 16)); i++, at += BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(at + 4)))
+            if (BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(at)) == 0x1D) return true;
+        return false;
     }
 
     private static List<string> IcnsTypes(byte[] icns)

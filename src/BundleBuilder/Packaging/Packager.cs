@@ -26,7 +26,7 @@ public sealed class Packager(PackageOptions options, TextWriter output)
         var folder = new PlayerPublisher(repository).Publish(target, out bool reused);
         if (reused) output.WriteLine($"package: nothing changed since the last publish; reusing {Path.GetRelativePath(repository, folder)}");
         var player = new PublishedPlayer(folder, target);
-        var natives = NativeLibraries.Check(folder, player.DepsFile, target);
+        var natives = NativeLibraries.Check(folder, player.DepsFile, target, output);
         output.WriteLine($"package: {natives.Count} native libraries for {target.Name}: {string.Join(" ", natives)}");
 
         var tree = PackageContent.Lay(player, install, game, icons, out var top);
