@@ -116,7 +116,7 @@ public sealed class PackageTests
     }
 
     [Fact]
-    public void TheWindowsExecutableIsAWindowedProgramWithTheGamesIconAndVersion()
+    public void TheWindowsExecutableIsAWindowedProgramWithTheGamesIconAndVersionBesideReadyToRunAssemblies()
     {
         using var zip = ZipFile.OpenRead(DemoPackages.Archive(DemoPackages.Out("win-x64"), "win-x64"));
         var exe = Read(zip.GetEntry($"{DemoPackages.Game}/{DemoPackages.Game}.exe")!);
@@ -152,6 +152,14 @@ public sealed class PackageTests
         Assert.Equal($"{DemoPackages.Game}.exe", version["OriginalFilename"]);
         // The app host's manifest is kept.
         Assert.Contains(resources, r => r.Type == 24);
+
+        // The shell's assemblies are ReadyToRun: native code for x64 ahead of time beside their IL.
+        foreach (var assembly in new[] { "GameShell.dll", "GameShell.Engine.dll", "GameShell.Player.dll" })
+        {
+            using var compiled = new PEReader(new MemoryStream(Read(zip.GetEntry($"{DemoPackages.Game}/{assembly}")!)));
+            Assert.True(compiled.PEHeaders.CorHeader!.ManagedNativeHeaderDirectory.Size > 0, $"{assembly} is not ReadyToRun");
+            Assert.Equal(Machine.Amd64, compiled.PEHeaders.CoffHeader.Machine);
+        }
     }
 
     [Fact]
