@@ -113,7 +113,7 @@ public class DebuggerFrameBench
 
     private void SetupGame(bool window = false)
     {
-        _runtime = new EngineRuntime(window ? new RaylibBackend(1280, 720, "bench") : new HeadlessBackend(1280, 720));
+        _runtime = new EngineRuntime(window ? new SdlBackend(1280, 720, "bench") : new HeadlessBackend(1280, 720));
         new SceneObject("Timers").AddComponent<GameShell.Timers.TimeManager>();
         var camera = new SceneObject("UICamera");
         camera.AddComponent<UiCamera>();

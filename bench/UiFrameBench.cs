@@ -6,9 +6,8 @@ using GameShell.Engine.Core;
 using GameShell.Engine.Math;
 using GameShell.Engine.Rendering;
 using GameShell.Engine.UI;
-using Raylib_cs;
-using RColor = Raylib_cs.Color;
-using RRectangle = Raylib_cs.Rectangle;
+using SDL;
+using static SDL.SDL3;
 using Texture = GameShell.Engine.Rendering.Texture;
 using Image = GameShell.Engine.UI.Image;
 using Vector2 = GameShell.Engine.Math.Vector2;
@@ -17,13 +16,13 @@ namespace GameShell.Bench;
 
 /// <summary>
 /// One UI frame of a list screen: 200 rows of ten 24-pixel icons and a 40-character label (2,000 images,
-/// 200 labels), drawn by the engine (in a window and headless) and by raylib directly with the same quads
-/// and text in the same order, beside an empty window frame. Window cases need a display (xvfb-run).
-/// Runs in process: each case opens and closes its own window in turn.
+/// 200 labels), drawn by the engine (in a window and headless), and the same meshes (recorded from the engine's
+/// frame once) drawn straight to an SDL window with SDL_RenderGeometry, beside an empty window frame. Window
+/// cases need a display (xvfb-run). Runs in process: each case opens and closes its own window in turn.
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(InProcessConfig))]
-public class UiFrameBench
+public unsafe class UiFrameBench
 {
     private sealed class InProcessConfig : ManualConfig
     {
@@ -32,15 +31,14 @@ public class UiFrameBench
     }
 
     private const int Width = 1280, Height = 720, Rows = 200, IconsPerRow = 10, Icon = 24, FontSize = 14;
-    private const string DejaVu = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
 
     private EngineRuntime? _runtime;
     private RectNode? _content;
     private readonly List<Graphic> _graphics = new();
     private int _frame;
-    private Texture2D _rayIcon;
-    private Raylib_cs.Font _rayFont;
-    private readonly string[] _texts = new string[Rows];
+    private SDL_Window* _window;
+    private SDL_Renderer* _renderer;
+    private readonly List<(SDL_Vertex[] Vertices, int[] Indices, nint Texture)> _meshes = new();
 
     private static string RowText(int row) => $"Item {row:0000}: the quick brown fox jumps over the lazy dog"[..40];
 
@@ -107,70 +105,82 @@ public class UiFrameBench
         return o;
     }
 
-    private void OpenRaylibWindow()
+    /// <summary>The engine's frame as meshes, and a plain SDL window with their textures uploaded.</summary>
+    private void OpenDirectWindow()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(Width, Height, "bench");
-        Raylib.SetTargetFPS(0);
-        var pixels = IconPixels();
-        unsafe
+        var recorder = new HeadlessBackend(Width, Height) { RecordDrawCalls = true };
+        BuildEngineScene(recorder);
+        var calls = recorder.LastFrame.ToArray();
+        _runtime!.Dispose();
+        _runtime = null;
+        if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO)) throw new InvalidOperationException(SDL_GetError());
+        _window = SDL_CreateWindow("bench", Width, Height, 0);
+        _renderer = SDL_CreateRenderer(_window, (byte*)null);
+        SDL_SetRenderVSync(_renderer, 0);
+        var textures = new Dictionary<Texture, nint>(ReferenceEqualityComparer.Instance);
+        foreach (var call in calls)
         {
-            fixed (byte* p = pixels)
+            if (!textures.TryGetValue(call.Texture, out var sdl))
             {
-                var image = new Raylib_cs.Image { Data = p, Width = 32, Height = 32, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                _rayIcon = Raylib.LoadTextureFromImage(image);
+                var img = call.Texture.Image;
+                var t = SDL_CreateTexture(_renderer, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888, SDL_TextureAccess.SDL_TEXTUREACCESS_STATIC, img.Width, img.Height);
+                fixed (byte* p = img.Pixels) SDL_UpdateTexture(t, null, (IntPtr)p, img.Width * 4);
+                SDL_SetTextureBlendMode(t, SDL_BlendMode.SDL_BLENDMODE_BLEND);
+                textures[call.Texture] = sdl = (nint)t;
             }
+            var vertices = call.Vertices.Select(v => new SDL_Vertex
+            {
+                position = new SDL_FPoint { x = v.Position.x, y = Height - v.Position.y },
+                color = new SDL_FColor { r = v.Color.r / 255f, g = v.Color.g / 255f, b = v.Color.b / 255f, a = v.Color.a / 255f },
+                tex_coord = new SDL_FPoint { x = v.Uv.x, y = 1 - v.Uv.y },
+            }).ToArray();
+            _meshes.Add((vertices, call.Indices, sdl));
         }
-        _rayFont = Raylib.LoadFontEx(DejaVu, FontSize, null, 0);
-        for (int row = 0; row < Rows; row++) _texts[row] = RowText(row);
     }
 
-    [GlobalSetup(Targets = [nameof(EmptyWindowFrame), nameof(RaylibDirect)])]
-    public void SetupRaylib() => OpenRaylibWindow();
+    [GlobalSetup(Targets = [nameof(EmptyWindowFrame), nameof(SdlDirect)])]
+    public void SetupDirect() => OpenDirectWindow();
 
     [GlobalSetup(Target = nameof(EngineWindow))]
-    public void SetupEngineWindow() => BuildEngineScene(new RaylibBackend(Width, Height, "bench"));
+    public void SetupEngineWindow() => BuildEngineScene(new SdlBackend(Width, Height, "bench"));
 
     [GlobalSetup(Targets = [nameof(EngineHeadlessStatic), nameof(EngineHeadlessMoving), nameof(EngineHeadlessRefill)])]
     public void SetupEngineHeadless() => BuildEngineScene(new HeadlessBackend(Width, Height));
 
-    [GlobalCleanup(Targets = [nameof(EmptyWindowFrame), nameof(RaylibDirect)])]
-    public void CleanupRaylib()
+    [GlobalCleanup(Targets = [nameof(EmptyWindowFrame), nameof(SdlDirect)])]
+    public void CleanupDirect()
     {
-        Raylib.UnloadFont(_rayFont);
-        Raylib.UnloadTexture(_rayIcon);
-        Raylib.CloseWindow();
+        SDL_DestroyRenderer(_renderer);
+        SDL_DestroyWindow(_window);
+        SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO);
+        _meshes.Clear();
     }
 
     [GlobalCleanup(Targets = [nameof(EngineWindow), nameof(EngineHeadlessStatic), nameof(EngineHeadlessMoving), nameof(EngineHeadlessRefill)])]
     public void CleanupEngine() => _runtime?.Dispose();
 
+    private void Clear()
+    {
+        SDL_SetRenderDrawColor(_renderer, 20, 24, 32, 255);
+        SDL_RenderClear(_renderer);
+    }
+
     [Benchmark(Description = "window: empty frame")]
     public void EmptyWindowFrame()
     {
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(new RColor(20, 24, 32, 255));
-        Raylib.EndDrawing();
+        Clear();
+        SDL_RenderPresent(_renderer);
     }
 
-    [Benchmark(Baseline = true, Description = "window: raylib direct")]
-    public void RaylibDirect()
+    [Benchmark(Baseline = true, Description = "window: SDL_RenderGeometry direct")]
+    public void SdlDirect()
     {
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(new RColor(20, 24, 32, 255));
-        var source = new RRectangle(0, 0, 32, 32);
-        var textColor = new RColor(250, 250, 250, 255);
-        for (int row = 0; row < Rows; row++)
-        {
-            for (int i = 0; i < IconsPerRow; i++)
-            {
-                var (x, y) = IconPosition(row, i);
-                Raylib.DrawTexturePro(_rayIcon, source, new RRectangle(x, y, Icon, Icon), System.Numerics.Vector2.Zero, 0, RColor.White);
-            }
-            var (tx, ty) = TextPosition(row);
-            Raylib.DrawTextEx(_rayFont, _texts[row], new System.Numerics.Vector2(tx + IconsPerRow * 26, ty), FontSize, 0, textColor);
-        }
-        Raylib.EndDrawing();
+        Clear();
+        foreach (var (vertices, indices, texture) in _meshes)
+            fixed (SDL_Vertex* v = vertices)
+            fixed (int* i = indices)
+                SDL_RenderGeometry(_renderer, (SDL_Texture*)texture, v, vertices.Length, i, indices.Length);
+        SDL_RenderPresent(_renderer);
     }
 
     [Benchmark(Description = "window: engine")]

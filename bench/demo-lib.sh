@@ -42,22 +42,18 @@ bots_setup() {
   if [ "${R2R:-1}" = 1 ]; then bench_publish_player; fi
   start_server
   mode=no-draw; [ "${DRAW:-0}" = 1 ] && mode=headless
-  # A first-generation budget of 4 MB; by default it follows the L3 cache (about 25 MB on a 32 MB
-  # cache), so each client's heap would grow by that much between collections of a heap of about 10 MB.
-  export DOTNET_GCgen0size=0x400000
-  # Invariant globalization: the bots format and compare nothing by culture, and without ICU each client's
-  # resident memory is about 4 MB smaller (measured with 20 clients: 107.4 -> 103.1 MB and 100.4 -> 96.2 MB).
-  export DOTNET_SYSTEM_GLOBALIZATION_INVARIANT=1
-  # GC regions of 1 MB instead of 4: a heap of about 10 MB commits less around its generations (20 clients: peak
-  # RSS 96.1 -> 93.5 MB, PSS 34.7 -> 32.1 MB). Tried and left out, no gain: a 2 MB first generation, GC without
-  # the background thread (more memory), conserve-memory mode, no write-xor-execute double mapping of code.
-  export DOTNET_GCRegionSize=0x100000
-  # No debugger, profiler or event-pipe endpoint per client (three threads fewer; one client: RSS -0.4 MB); a run
-  # that wants to attach a diagnostics tool sets DOTNET_EnableDiagnostics=1 itself. HTTP requests without the
-  # distributed-tracing handler (-0.3 MB): the bots send no traces.
-  export DOTNET_EnableDiagnostics=${DOTNET_EnableDiagnostics:-0}
-  export DOTNET_SYSTEM_NET_HTTP_ENABLEACTIVITYPROPAGATION=0
+  bot_runtime_env
   player_console=0
+}
+
+# bot_runtime_env: exports the bots' runtime settings (bench/bot-runtime.env, where each is explained), each unless
+# the environment has it already.
+bot_runtime_env() {
+  local line
+  while IFS= read -r line; do
+    [[ $line =~ ^([A-Za-z_][A-Za-z0-9_]*)=(.*)$ ]] || continue
+    [ -n "${!BASH_REMATCH[1]+set}" ] || export "${BASH_REMATCH[1]}=${BASH_REMATCH[2]}"
+  done <"$root/bench/bot-runtime.env"
 }
 
 bench_cleanup() {

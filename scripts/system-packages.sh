@@ -1,7 +1,10 @@
 #!/usr/bin/env bash
 # Installs the Debian packages GameShell needs, quietly and only when some are missing.
+# SDL (shipped with the player) opens the X11, GL, ALSA and udev libraries itself when it finds them.
 set -euo pipefail
-packages=(xvfb xauth xdotool libgl1-mesa-dri libasound2 fonts-dejavu-core fonts-noto-cjk unzip zip lua-check desktop-file-utils x11-utils)
+packages=(xvfb xauth xdotool x11-utils libgl1 libgl1-mesa-dri libx11-6 libxext6 libxcursor1 libxi6 libxrandr2 libxfixes3 libxss1
+  libudev1 libasound2 fonts-dejavu-core fonts-noto-cjk unzip zip lua-check desktop-file-utils
+  iproute2 python3-locust vde-switch vde-wirefilter)
 missing=()
 for p in "${packages[@]}"; do
   dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")

@@ -3,7 +3,7 @@ using System.Net.Sockets;
 
 namespace GameShell.DemoServer;
 
-/// <summary>Accepts framed TCP clients on 127.0.0.1 and hands each frame to a handler, which queues its answers.</summary>
+/// <summary>Accepts framed TCP clients on one address and hands each frame to a handler, which queues its answers.</summary>
 public sealed class FrameServer
 {
     private readonly string _name;
@@ -12,12 +12,12 @@ public sealed class FrameServer
     private readonly Action<FrameConnection>? _closed;
 
     /// <summary>Starts listening; a port another program holds fails with an <see cref="IOException"/> that says so.</summary>
-    public FrameServer(string name, int port, Action<FrameConnection, Frame> handle, Action<FrameConnection>? closed = null)
+    public FrameServer(string name, IPAddress address, int port, Action<FrameConnection, Frame> handle, Action<FrameConnection>? closed = null)
     {
         _name = name;
         _handle = handle;
         _closed = closed;
-        _listener = new TcpListener(IPAddress.Loopback, port);
+        _listener = new TcpListener(address, port);
         try { _listener.Start(); }
         catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse)
         {

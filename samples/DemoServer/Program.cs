@@ -24,15 +24,17 @@ static async Task<int> ServeAsync(ServerOptions options, CancellationTokenSource
 {
     var world = new GameWorld();
     var main = new MainService(world);
-    var mainServer = new FrameServer("main", options.MainPort, main.Handle, main.Closed);
-    var directory = new ServerDirectory(mainServer.Port);
+    var mainServer = new FrameServer("main", options.Listen, options.MainPort, main.Handle, main.Closed);
+    var directory = new ServerDirectory(options.Listen.ToString(), mainServer.Port);
     var login = new LoginService(world);
-    var loginServer = new FrameServer("login", options.LoginPort, login.Handle);
+    var loginServer = new FrameServer("login", options.Listen, options.LoginPort, login.Handle);
     world.EnteredServer += (account, serverId) => directory.RecordLogin(account, serverId);
 
     var builder = WebApplication.CreateSlimBuilder();
     builder.Logging.ClearProviders();
-    builder.WebHost.UseUrls($"http://127.0.0.1:{options.HttpPort}");
+    // An IPv6 address goes in brackets in a URL.
+    var host = options.Listen.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? $"[{options.Listen}]" : options.Listen.ToString();
+    builder.WebHost.UseUrls($"http://{host}:{options.HttpPort}");
     var app = builder.Build();
     // The host takes SIGTERM for itself; the frame servers stop with it.
     app.Lifetime.ApplicationStopping.Register(stop.Cancel);

@@ -4,7 +4,7 @@ using System.Text.Json.Nodes;
 namespace GameShell.DemoServer;
 
 /// <summary>The zone server lists and each account's recent logins, as the login screen reads them over HTTP.</summary>
-public sealed class ServerDirectory(int mainPort)
+public sealed class ServerDirectory(string mainHost, int mainPort)
 {
     private readonly ConcurrentDictionary<string, List<int>> _recent = new();
 
@@ -29,7 +29,7 @@ public sealed class ServerDirectory(int mainPort)
                 ["i"] = int.Parse(zone) * 10000 + n,
                 // Every third server has no name so the client builds it from the zone name.
                 ["n"] = n % 3 == 0 ? "" : $"{z.Name}{n}服·{(n % 2 == 0 ? "烈焰" : "寒霜")}",
-                ["ip"] = "127.0.0.1",
+                ["ip"] = mainHost,
                 ["p"] = mainPort,
                 ["s"] = n == z.Count ? 2 : 1,
                 ["wr"] = "",

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Net;
 using GameShell.Engine.CommandLine;
 
 namespace GameShell.DemoServer;
@@ -6,6 +7,8 @@ namespace GameShell.DemoServer;
 /// <summary>The demo server's command line; port 0 lets the system choose, and the chosen ports are printed.</summary>
 public sealed class ServerOptions
 {
+    /// <summary>The one address every server listens on; the server list gives it to clients as the game server's.</summary>
+    public IPAddress Listen { get; private set; } = IPAddress.Loopback;
     public int LoginPort { get; private set; } = 7101;
     public int MainPort { get; private set; } = 7102;
     public int HttpPort { get; private set; } = 7180;
@@ -20,9 +23,11 @@ public sealed class ServerOptions
 
     public static readonly OptionTable<ServerOptions> Table = new(
         "GameShell.DemoServer",
-        "Serves the demo game on 127.0.0.1: the framed login and main TCP servers and the HTTP documents; prints the ports it listens on.",
+        "Serves the demo game on one address: the framed login and main TCP servers and the HTTP documents; prints the ports it listens on.",
         ProgramVersion.Of(typeof(ServerOptions).Assembly),
         [
+            CommandOption<ServerOptions>.Value("--listen", "ADDRESS", "the IP address to listen on, also the game server's address in the server list (not 0.0.0.0 or ::, which a client cannot reach)",
+                (o, v) => o.Listen = Address("--listen", v), "127.0.0.1"),
             CommandOption<ServerOptions>.Value("--login-port", "N", "TCP port of the login server, 0 to let the system choose",
                 (o, v) => o.LoginPort = Port("--login-port", v), "7101"),
             CommandOption<ServerOptions>.Value("--main-port", "N", "TCP port of the main server, 0 to let the system choose",
@@ -44,6 +49,10 @@ public sealed class ServerOptions
     private static int Positive(string option, string value) =>
         int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
             ? n : throw new FormatException($"{option} needs a positive whole number");
+
+    private static IPAddress Address(string option, string value) =>
+        IPAddress.TryParse(value, out var a) && !a.Equals(IPAddress.Any) && !a.Equals(IPAddress.IPv6Any)
+            ? a : throw new FormatException($"{option} needs one IP address a client can reach");
 
     private static int Port(string option, string value) =>
         int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var p) && p is >= 0 and <= 65535

@@ -44,10 +44,7 @@ public static class DefaultPaths
             Dictionary<string, string> values;
             try { values = ConfigFile.Parse(File.ReadAllText(config)); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { values = []; }
-            var fileName = GameNames.Of(values.GetValueOrDefault("game_name"), values.GetValueOrDefault("bundle_id")) ?? "GameShell";
-            var title = values.GetValueOrDefault("game_name") is { Length: > 0 } name ? name : fileName;
-            var icon = values.GetValueOrDefault("icon") is { Length: > 0 } i ? Path.Combine(install, i) : null;
-            return new PackagedGame(install, fileName, title, icon);
+            return new PackagedGame(install, GameNames.Of(values.GetValueOrDefault("game_name"), values.GetValueOrDefault("bundle_id")) ?? "GameShell");
         }
         return null;
     }

@@ -1,7 +1,4 @@
 namespace GameShell.Player;
 
-/// <summary>
-/// The game a packaged player was shipped with: its install, its file-safe name, its window title and the icon
-/// game_configs.dat names (null when it names none).
-/// </summary>
-public sealed record PackagedGame(string Install, string FileName, string Title, string? Icon);
+/// <summary>The game a packaged player was shipped with: its install and its file-safe name, which names its data folder.</summary>
+public sealed record PackagedGame(string Install, string FileName);

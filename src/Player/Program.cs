@@ -1,6 +1,5 @@
 using System.Runtime.InteropServices;
 using GameShell.Debug;
-using GameShell.Engine.Assets;
 using GameShell.Engine.Core;
 using GameShell.Engine.Platform;
 using GameShell.Engine.Rendering;
@@ -55,7 +54,12 @@ static int Play(PlayerOptions options, DevSession? dev, string[] args, out int f
     IRenderBackend backend;
     try
     {
-        backend = options.Headless ? new HeadlessBackend(options.Width, options.Height) : Window(options);
+        if (options.Headless) backend = new HeadlessBackend(options.Width, options.Height);
+        else
+        {
+            var look = WindowLook.Of(Application.InstallDirectory);
+            backend = new SdlBackend(options.Width, options.Height, look.Title, look.Icon);
+        }
     }
     catch (NoDisplayException e)
     {
@@ -110,20 +114,4 @@ static int Play(PlayerOptions options, DevSession? dev, string[] args, out int f
     var failure = Application.FailureReason ?? dev?.StartFailure;
     if (failure != null) Console.Error.WriteLine($"boot failed: {failure}");
     return failure != null ? 1 : Application.ExitCode;
-}
-
-// A packaged game's window is titled and pictured as the game; a development run's is "GameShell".
-static RaylibBackend Window(PlayerOptions options)
-{
-    var game = DefaultPaths.Game;
-    var window = new RaylibBackend(options.Width, options.Height, game?.Title ?? "GameShell");
-    if (game?.Icon is { } icon)
-    {
-        try { window.SetIcon(TextureDecoder.Decode(File.ReadAllBytes(icon), ".png")); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
-        {
-            EngineLog.Warning($"the window has no icon: {icon} cannot be read: {e.Message}");
-        }
-    }
-    return window;
 }

@@ -13,7 +13,7 @@ public sealed class AudioDeviceWindowTests : IDisposable
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests run under xvfb-run (./test.sh)");
         var run = PlayerRun.Program(RepoPaths.PlayerDll, TimeSpan.FromSeconds(60),
-            new Dictionary<string, string?> { [TestAudio.ConfigVariable] = TestAudio.NoSoundCard },
+            TestAudio.NoSoundCard,
             "--install-dir", DemoBuild.InstallDir, "--persistent-dir", Path.Combine(_dir, "data"), "--size", "640x360", "--frames", "40", "--log-console");
         Assert.True(run.ExitCode == 0, run.Stderr);
         var lines = (run.Stdout + "\n" + run.Stderr).Split('\n');

@@ -16,7 +16,7 @@ public sealed class CaptureWindowTests : IDisposable
     public void CopiesTheWindowIntoAnRgbImageAndAPng()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests run under xvfb-run (./test.sh)");
-        using var runtime = new EngineRuntime(new RaylibBackend(160, 120, "capture"));
+        using var runtime = new EngineRuntime(new SdlBackend(160, 120, "capture"));
         runtime.ClearColor = new Color32(20, 30, 40, 255);
         var orange = new Color32(250, 140, 20, 255);
         Vertex V(float x, float y) => new(new Vector3(x, y, 0), orange, Vector2.zero);
@@ -42,7 +42,7 @@ public sealed class CaptureWindowTests : IDisposable
     public void ADisposedTextureLeavesTheGpuWithinAFewSeconds()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests run under xvfb-run (./test.sh)");
-        using var runtime = new EngineRuntime(new RaylibBackend(64, 64, "textures"));
+        using var runtime = new EngineRuntime(new SdlBackend(64, 64, "textures"));
         var texture = new Texture(4, 4, name: "picture");
         bool draw = true;
         Vertex V(float x, float y) => new(new Vector3(x, y, 0), new Color32(255, 255, 255, 255), Vector2.zero);

@@ -28,7 +28,7 @@ public sealed class DemoPlayer : IDisposable
     /// <summary>The overrides that send the game to <paramref name="server"/>.</summary>
     public static Dictionary<string, string> OverridesFor(DemoServerProcess server) => new()
     {
-        ["login_host"] = "127.0.0.1",
+        ["login_host"] = server.Host,
         ["login_port"] = server.LoginPort.ToString(),
         ["http_root"] = server.HttpRoot,
         ["location_host"] = server.HttpRoot,
@@ -47,13 +47,13 @@ public sealed class DemoPlayer : IDisposable
         Launch(overrides, headless, hideSystemFonts, TestAudio.NoSoundCard, extraArgs);
 
     /// <summary>
-    /// Starts the demo in a window whose sound takes the real audio path to the null output device. That device
-    /// takes frames as fast as they come, which keeps a core busy while the player runs; other runs have no sound card.
+    /// Starts the demo in a window whose sound takes the real audio path to SDL's dummy output device; other runs
+    /// have no sound card.
     /// </summary>
     public static DemoPlayer StartWithSound(IReadOnlyDictionary<string, string> overrides, params string[] extraArgs) =>
-        Launch(overrides, headless: false, hideSystemFonts: false, TestAudio.NullOutput, extraArgs);
+        Launch(overrides, headless: false, hideSystemFonts: false, TestAudio.Dummy, extraArgs);
 
-    private static DemoPlayer Launch(IReadOnlyDictionary<string, string> overrides, bool headless, bool hideSystemFonts, string alsaConfig, string[] extraArgs)
+    private static DemoPlayer Launch(IReadOnlyDictionary<string, string> overrides, bool headless, bool hideSystemFonts, IReadOnlyDictionary<string, string?> audio, string[] extraArgs)
     {
         var install = DemoBuild.InstallDir;
         var dir = Directory.CreateTempSubdirectory("gameshell-demo-").FullName;
@@ -67,7 +67,7 @@ public sealed class DemoPlayer : IDisposable
         string[] args = [RepoPaths.PlayerDll, "--install-dir", install, "--persistent-dir", data, "--log-console", "--size", "1280x720", .. extraArgs];
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (headless) psi.ArgumentList.Add("--headless");
-        psi.Environment[TestAudio.ConfigVariable] = alsaConfig;
+        foreach (var (name, value) in audio) psi.Environment[name] = value;
         var player = new DemoPlayer(Process.Start(psi)!, dir);
         player.Console.Attach(player._process);
         return player;

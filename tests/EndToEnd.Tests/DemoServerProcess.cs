@@ -9,17 +9,21 @@ public sealed partial class DemoServerProcess : IDisposable
     private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(30);
     private readonly Process _process;
 
-    private DemoServerProcess(Process process, LineCollector output)
+    private DemoServerProcess(Process process, LineCollector output, string host)
     {
         _process = process;
         Output = output;
+        Host = host;
     }
+
+    /// <summary>The address it listens on: 127.0.0.1 unless "--listen" gave another.</summary>
+    public string Host { get; }
 
     public LineCollector Output { get; }
     public int LoginPort { get; private set; }
     public int MainPort { get; private set; }
     public int HttpPort { get; private set; }
-    public string HttpRoot => $"http://127.0.0.1:{HttpPort}";
+    public string HttpRoot => $"http://{Host}:{HttpPort}";
 
     /// <summary>Starts the server with the extra options given (for example "--cdn", DIR) and waits for its listening line.</summary>
     public static DemoServerProcess Start(params string[] extraArgs)
@@ -29,7 +33,8 @@ public sealed partial class DemoServerProcess : IDisposable
         foreach (var a in (string[])["--login-port", "0", "--main-port", "0", "--http-port", "0", .. extraArgs]) psi.ArgumentList.Add(a);
         var output = new LineCollector();
         var process = Process.Start(psi)!;
-        var server = new DemoServerProcess(process, output);
+        int listen = Array.IndexOf(extraArgs, "--listen");
+        var server = new DemoServerProcess(process, output, listen >= 0 ? extraArgs[listen + 1] : "127.0.0.1");
         try
         {
             output.Attach(process);

@@ -37,7 +37,7 @@ public sealed class DemoWindowTests
         using var server = DemoServerProcess.Start();
         using var player = DemoPlayer.StartWithSound(DemoPlayer.OverridesFor(server));
         player.WaitForLog("LoginPanel shown", Wait);
-        var window = Xdo.FindWindow("GameShell", Wait, player.Pid);
+        var window = Xdo.FindWindow("星落传说", Wait, player.Pid);
         Assert.Equal((Xdo.ReferenceWidth, Xdo.ReferenceHeight), (window.Width, window.Height));
 
         // The login panel, once the server list has arrived: an empty account field and the enter button.
@@ -90,7 +90,7 @@ public sealed class DemoWindowTests
         Assert.Contains($"demo: login as {account}", player.LogText());
         Assert.Empty(player.ErrorLines());
 
-        // The music and the button sounds went through the real audio path to the (null) output device.
+        // The music and the button sounds went through the real audio path to the (dummy) output device.
         Assert.Equal(0, player.Stop());
         var log = player.LogLines();
         Assert.Contains(log, l => l.Contains("audio output device opened"));

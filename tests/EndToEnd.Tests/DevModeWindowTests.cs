@@ -36,7 +36,7 @@ public sealed class DevModeWindowTests : IDisposable
         {
             _console.WaitForLine("starter: HelloPanel shown", Wait);
             _console.WaitForLine("development: watching", Wait);
-            var window = Xdo.FindWindow("GameShell", Wait, player.Id);
+            var window = Xdo.FindWindow("Starter", Wait, player.Id);
             var shots = Path.Combine(RepoPaths.ArtifactsDir, nameof(DevModeWindowTests));
             Assert.False(Red(window.Screenshot(Path.Combine(shots, "before.png")).Average(Band)), "no overlay before the broken save");
 

@@ -21,10 +21,10 @@ public sealed class FrameClient : IDisposable
         _stream = tcp.GetStream();
     }
 
-    public static async Task<FrameClient> ConnectAsync(int port)
+    public static async Task<FrameClient> ConnectAsync(int port, string host = "127.0.0.1")
     {
         var tcp = new TcpClient { NoDelay = true };
-        await tcp.ConnectAsync("127.0.0.1", port);
+        await tcp.ConnectAsync(host, port);
         return new FrameClient(tcp);
     }
 

@@ -47,7 +47,7 @@ public sealed class GameFontWindowTests
     {
         using var player = DemoPlayer.Start(DemoPlayer.OverridesFor(server), headless: false, hideSystemFonts);
         player.WaitForLog("LoginPanel shown", Wait);
-        var window = Xdo.FindWindow("GameShell", Wait, player.Pid);
+        var window = Xdo.FindWindow("星落传说", Wait, player.Pid);
         var shot = Path.Combine(RepoPaths.ArtifactsDir, nameof(GameFontWindowTests), hideSystemFonts ? "hidden.png" : "shown.png");
         var login = window.WaitForScreen(shot, png => Pixels.Near(png.Average(EnterButton), Gold, 16), Wait);
         Assert.Empty(player.ErrorLines());

@@ -85,7 +85,7 @@ public sealed class PackageTests
         Assert.Contains($"Name={DemoPackages.Game}", lines);
         Assert.Contains($"""Exec=sh -c "exec \\"\\$(dirname \\"\\$0\\")/{DemoPackages.Game}\\"" %k""", lines);
         Assert.Contains($"Icon={DemoPackages.Game}", lines);
-        Assert.Equal(File.ReadAllBytes(Path.Combine(DemoBuild.InstallDir, "AppIcon.png")), File.ReadAllBytes(Path.Combine(folder, DemoPackages.Game + ".png")));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(DemoBuild.InstallDir, "icon.png")), File.ReadAllBytes(Path.Combine(folder, DemoPackages.Game + ".png")));
     }
 
     [Fact]
@@ -105,6 +105,7 @@ public sealed class PackageTests
         var natives = zip.Entries.Where(e => e.FullName.StartsWith(contents + "MacOS/", StringComparison.Ordinal) && e.Name.EndsWith(".dylib", StringComparison.Ordinal)).ToList();
         Assert.Contains(natives, e => e.Name == "liblua54.dylib");
         Assert.Contains(natives, e => e.Name == "libcoreclr.dylib");
+        Assert.Contains(natives, e => e.Name == "libSDL3.dylib");
         Assert.All(natives, e => Assert.True(MachOFor(Read(e), Arm64), $"{e.Name} holds signed arm64 code"));
 
         var icns = Read(zip.GetEntry(contents + "Resources/" + plist["CFBundleIconFile"])!);

@@ -51,7 +51,7 @@ public sealed class PackagedPlayer : IDisposable
         psi.Environment["HIDE"] = DemoPackages.DotnetRoot;
         psi.Environment["PKG"] = Path.GetDirectoryName(exe)!;
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(dir, "data");
-        psi.Environment[TestAudio.ConfigVariable] = TestAudio.NoSoundCard;
+        foreach (var (name, value) in TestAudio.NoSoundCard) psi.Environment[name] = value;
         foreach (var name in new[] { "DOTNET_ROOT", "DOTNET_HOST_PATH", "DOTNET_ROOT_X64" }) psi.Environment.Remove(name);
         var player = new PackagedPlayer(Process.Start(psi)!, dir, ownsDir) { PersistentDir = data };
         player.Console.Attach(player._process);

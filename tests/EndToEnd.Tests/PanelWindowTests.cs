@@ -47,7 +47,7 @@ public sealed class PanelWindowTests : IDisposable
         new Builder(new BuildOptions(source, Application.InstallDirectory), TextWriter.Null).Run();
 
         RgbaImage shot;
-        using (var runtime = new EngineRuntime(new RaylibBackend(Width, Height, "panels")) { ClearColor = Black })
+        using (var runtime = new EngineRuntime(new SdlBackend(Width, Height, "panels")) { ClearColor = Black })
         using (var env = new LuaEnv())
         {
             ResourceManager.Instance!.Init();

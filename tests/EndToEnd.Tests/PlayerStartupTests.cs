@@ -149,11 +149,13 @@ public sealed class PlayerStartupTests : IDisposable
     }
 
     [Theory]
-    [InlineData(null, null, "no display: neither DISPLAY nor WAYLAND_DISPLAY is set; use --headless")]
-    [InlineData(null, "wayland-0", "no display: the window needs an X display (XWayland) and only WAYLAND_DISPLAY=wayland-0 is set; use --headless")]
-    [InlineData(":4321", null, "no display: the X display :4321 cannot be opened; use --headless")]
-    public void WithoutADisplayTheWindowRunExitsOneAndSaysToUseHeadless(string? display, string? wayland, string message)
+    // SDL's own words: it tries every video driver it has and none reaches a display.
+    [InlineData(null, null)]
+    [InlineData(null, "wayland-0")]
+    [InlineData(":4321", null)]
+    public void WithoutADisplayTheWindowRunExitsOneAndSaysToUseHeadless(string? display, string? wayland)
     {
+        const string message = "no display: No available video device; use --headless";
         ScriptGame.Build(_dir, Install, ("Core/Entrance.lua", "Log.DebugAlways('booted')"));
         var run = PlayerRun.Program(RepoPaths.PlayerDll, TimeSpan.FromSeconds(60),
             new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland }, [.. Dirs, "--frames", "3"]);

@@ -52,7 +52,7 @@ public sealed class RichTextWindowTests : IDisposable
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests run under xvfb-run (./test.sh)");
         BuildArt();
-        using var runtime = new EngineRuntime(new RaylibBackend(Width, Height, "rich text")) { ClearColor = Backdrop };
+        using var runtime = new EngineRuntime(new SdlBackend(Width, Height, "rich text")) { ClearColor = Backdrop };
         var rt = BuildScene(runtime);
         for (int i = 0; i < 3; i++) runtime.Tick(1f / 30);
         RgbaImage? shot = null;

@@ -17,7 +17,7 @@ public sealed class SdkCaptureWindowTests : IDisposable
     public void CapruerScreenWritesThePictureOfTheWindowIntoANewFolder()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests run under xvfb-run (./test.sh)");
-        using var runtime = new EngineRuntime(new RaylibBackend(160, 120, "sdk capture"));
+        using var runtime = new EngineRuntime(new SdlBackend(160, 120, "sdk capture"));
         runtime.ClearColor = new Color32(20, 30, 40, 255);
         var teal = new Color32(30, 180, 160, 255);
         Vertex V(float x, float y) => new(new Vector3(x, y, 0), teal, Vector2.zero);

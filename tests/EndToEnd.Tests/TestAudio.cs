@@ -1,13 +1,15 @@
 namespace GameShell.EndToEnd.Tests;
 
-/// <summary>The ALSA configurations the tests run players under (ALSA_CONFIG_PATH), never the machine's own.</summary>
+/// <summary>The sound outputs the tests run players with, set through the environment; never the machine's own.</summary>
 public static class TestAudio
 {
-    public const string ConfigVariable = "ALSA_CONFIG_PATH";
+    /// <summary>SDL's dummy driver: the real audio path, taking frames at the real-time rate, with nothing to hear.</summary>
+    public static IReadOnlyDictionary<string, string?> Dummy => new Dictionary<string, string?> { ["SDL_AUDIO_DRIVER"] = "dummy" };
 
-    /// <summary>The default output is the null device: the real audio path, with nothing to hear.</summary>
-    public static string NullOutput => Path.Combine(RepoPaths.Root, "tests", "EndToEnd.Tests", "Alsa", "null-output.conf");
-
-    /// <summary>The default output is a sound card that is not there.</summary>
-    public static string NoSoundCard => Path.Combine(RepoPaths.Root, "tests", "EndToEnd.Tests", "Alsa", "no-sound-card.conf");
+    /// <summary>ALSA whose default output is a sound card that is not there, as on a machine without sound.</summary>
+    public static IReadOnlyDictionary<string, string?> NoSoundCard => new Dictionary<string, string?>
+    {
+        ["SDL_AUDIO_DRIVER"] = "alsa",
+        ["ALSA_CONFIG_PATH"] = Path.Combine(RepoPaths.Root, "tests", "EndToEnd.Tests", "Alsa", "no-sound-card.conf"),
+    };
 }

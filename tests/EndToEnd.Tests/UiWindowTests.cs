@@ -88,7 +88,7 @@ public sealed class UiWindowTests
     public void WindowShowsImagesTextAndMaskLikeTheCpuPicture()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests run under xvfb-run (./test.sh)");
-        var window = Render(new RaylibBackend(Width, Height, "UI test"));
+        var window = Render(new SdlBackend(Width, Height, "UI test"));
         var cpu = Render(new HeadlessBackend(Width, Height));
         var outDir = Path.Combine(RepoPaths.Root, "build");
         Directory.CreateDirectory(outDir);

@@ -16,7 +16,7 @@ public sealed class XWindowCaptureTests : IDisposable
     public void ReadsTheWindowAsShownWithItsColoursAndOrientation()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests run under xvfb-run (./test.sh)");
-        using var runtime = new EngineRuntime(new RaylibBackend(200, 100, "xcapture-probe"));
+        using var runtime = new EngineRuntime(new SdlBackend(200, 100, "xcapture-probe"));
         runtime.ClearColor = new Color32(20, 30, 40, 255);
         var orange = new Color32(250, 140, 20, 255);
         Vertex V(float x, float y) => new(new Vector3(x, y, 0), orange, Vector2.zero);

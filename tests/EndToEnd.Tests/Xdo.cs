@@ -62,6 +62,15 @@ public sealed class Xdo
         Check("click", "--repeat", times.ToString(), "--delay", "1", "1");
     }
 
+    /// <summary>Presses, holds for <paramref name="holdSeconds"/> and releases, <paramref name="times"/> times with the same pause between.</summary>
+    public void PressAndRelease(int refX, int refY, int times, string holdSeconds)
+    {
+        MoveTo(refX, refY);
+        var args = new List<string>();
+        for (int i = 0; i < times; i++) args.AddRange(["mousedown", "1", "sleep", holdSeconds, "mouseup", "1", "sleep", holdSeconds]);
+        Check([.. args]);
+    }
+
     /// <summary>Presses and releases a key with no pause between them.</summary>
     public void KeyTap(string name)
     {

@@ -121,8 +121,8 @@ $IM -size 512x96 xc:none -font "$FONT" -pointsize 72 -fill '#ffdf6a' -stroke '#8
 find $A -name "*.png" -exec /usr/bin/mogrify -depth 8 +repage -define png:color-type=6 {} +
 echo "art written to $A"
 
-# The game's own icon (game_configs.dat: icon=AppIcon.png), which `package` puts on the executable and the .app:
-# a falling star over the dusk sky of the login backdrop, on a rounded square.
+# The game's icon (game_configs.dat: icon=icon.png), shipped beside the bundles: the window's, and what `package`
+# puts on the executable and the .app. A falling star over the dusk sky of the login backdrop, on a rounded square.
 mkdir -p ../Raw
 $IM -size 512x512 gradient:'#1b1f52'-'#7b4a86' \
   -fill '#fffbe8' -draw 'circle 90,110 92,110 circle 400,80 402,80 circle 440,300 442,300 circle 130,400 132,400' \
@@ -131,4 +131,4 @@ $IM -size 512x512 gradient:'#1b1f52'-'#7b4a86' \
   -fill '#fff3c4' -draw 'polygon 236,190 253,236 302,238 263,266 277,314 236,286 195,314 209,266 170,238 219,236' \
   -fill '#140f28' -draw 'polygon 0,430 120,380 230,420 360,370 512,420 512,512 0,512' \
   \( -size 512x512 xc:none -fill white -draw 'roundrectangle 0,0 511,511 96,96' \) -compose DstIn -composite \
-  -define png:exclude-chunks=date,time ../Raw/AppIcon.png
+  -define png:exclude-chunks=date,time ../Raw/icon.png

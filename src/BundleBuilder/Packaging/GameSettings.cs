@@ -48,7 +48,7 @@ public sealed record GameSettings(string Title, string FileName, string Version,
         else if (bundleId.Any(c => !char.IsAsciiLetterOrDigit(c) && c is not '.' and not '-') || bundleId.Split('.').Any(p => p.Length == 0))
             throw new BuildError(BundleNaming.ConfigFile, $"bundle_id '{bundleId}' may hold only letters, digits, '-' and '.' between parts, such as com.studio.game");
 
-        var icon = Value("icon") ?? throw new BuildError(BundleNaming.ConfigFile, "has no icon: name a square PNG in the install, such as icon=AppIcon.png");
+        var icon = Value("icon") ?? throw new BuildError(BundleNaming.ConfigFile, "has no icon: name a square PNG in the install, such as icon=icon.png");
         var iconPath = Path.GetFullPath(Path.Combine(install, icon));
         if (Path.IsPathRooted(icon) || !iconPath.StartsWith(Path.GetFullPath(install).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
             throw new BuildError(BundleNaming.ConfigFile, $"icon '{icon}' must be a path inside the install");

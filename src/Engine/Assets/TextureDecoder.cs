@@ -1,15 +1,11 @@
 using System.Buffers.Binary;
-using System.Runtime.InteropServices;
-using Raylib_cs;
+using StbImageSharp;
 
 namespace GameShell.Engine.Assets;
 
 /// <summary>Decodes PNG and JPEG files into RGBA images; needs no window, so it runs headless and on worker threads.</summary>
 public static class TextureDecoder
 {
-    private static readonly object Gate = new();
-    private static bool _quiet;
-
     private static ReadOnlySpan<byte> PngSignature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
 
     /// <summary>
@@ -50,23 +46,16 @@ public static class TextureDecoder
     private static (int, int)? Positive(int width, int height) => width > 0 && height > 0 ? (width, height) : null;
 
     /// <summary>The image of an encoded picture; fails with <see cref="InvalidDataException"/> when it cannot be decoded.</summary>
-    public static unsafe RgbaImage Decode(byte[] data, string fileType)
+    public static RgbaImage Decode(byte[] data, string fileType)
     {
-        Image image;
-        lock (Gate) // raylib's loader keeps global state
+        ImageResult image;
+        try { image = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha); }
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            if (!_quiet) { Raylib.SetTraceLogLevel(TraceLogLevel.Warning); _quiet = true; }
-            image = Raylib.LoadImageFromMemory(fileType, data);
+            throw new InvalidDataException($"cannot decode the {fileType} picture: {e.Message}", e);
         }
-        if (image.Width <= 0 || image.Height <= 0 || image.Data == null)
+        if (image.Width <= 0 || image.Height <= 0 || image.Data == null || image.Data.Length != image.Width * image.Height * 4)
             throw new InvalidDataException($"cannot decode the {fileType} picture");
-        try
-        {
-            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            var pixels = new byte[image.Width * image.Height * 4];
-            Marshal.Copy((IntPtr)image.Data, pixels, 0, pixels.Length);
-            return new RgbaImage(image.Width, image.Height, pixels);
-        }
-        finally { Raylib.UnloadImage(image); }
+        return new RgbaImage(image.Width, image.Height, image.Data);
     }
 }

@@ -9,7 +9,7 @@ public static class AudioOutput
 {
     private static IAudioDevice? _device;
 
-    /// <summary>"raylib" for the sound card, "none" for the null device.</summary>
+    /// <summary>"sdl" for the sound card, "none" for the null device.</summary>
     public static string DeviceName => Device.Name;
 
     internal static IAudioDevice Device => _device ??= Open();
@@ -24,6 +24,6 @@ public static class AudioOutput
 
     private static IAudioDevice Open() =>
         EngineRuntime.HasCurrent && EngineRuntime.Current.Backend.HasWindow
-            ? RaylibAudioDevice.TryOpen() ?? (IAudioDevice)NullAudioDevice.Instance
+            ? SdlAudioDevice.TryOpen() ?? (IAudioDevice)NullAudioDevice.Instance
             : NullAudioDevice.Instance;
 }

@@ -44,7 +44,7 @@ public sealed class EngineRuntime : IDisposable
         AddSystem(FramePhase.Animate, Tweens.Update);
         AddSystem(FramePhase.Layout, Ui.Layout);
         AddSystem(FramePhase.Draw, Ui.Draw);
-        Screen.SetSize(backend.Width, backend.Height);
+        Screen.SetSize(backend.Width, backend.Height, backend.PixelDensity);
     }
 
     /// <summary>The engine of this process.</summary>
@@ -93,7 +93,7 @@ public sealed class EngineRuntime : IDisposable
         while (_posted.TryDequeue(out var action))
             Guard(action);
         Backend.PollInput(InputState);
-        Screen.SetSize(Backend.Width, Backend.Height);
+        Screen.SetSize(Backend.Width, Backend.Height, Backend.PixelDensity);
         RunSystems(FramePhase.Input);
         RunSystems(FramePhase.PointerEvents);
         RunFixedSteps();

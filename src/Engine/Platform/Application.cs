@@ -10,7 +10,8 @@ public static class Application
     public static string PersistentDirectory { get; set; } = Path.Combine(
         Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "GameShell");
 
-    public static RuntimePlatform Platform { get; set; } = RuntimePlatform.LinuxPlayer;
+    /// <summary>The desktop this player runs on.</summary>
+    public static RuntimePlatform Platform { get; set; } = ThisDesktop();
     public static bool IsEditor { get; set; }
     public static bool RunInBackground { get; set; }
     /// <summary>Frames a second the loop paces to; -1 means the default of 60.</summary>
@@ -80,4 +81,9 @@ public static class Application
         KeepRunningAfterFailedStart = false;
         StartupFailed = null;
     }
+
+    private static RuntimePlatform ThisDesktop() =>
+        OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer
+        : OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer
+        : RuntimePlatform.LinuxPlayer;
 }

@@ -8,4 +8,6 @@ public enum InputEventKind
     KeyUp,
     /// <summary>Text typed: one or more characters.</summary>
     Character,
+    /// <summary>Text pasted from the clipboard (Ctrl+V; Cmd+V on macOS).</summary>
+    Paste,
 }

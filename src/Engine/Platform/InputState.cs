@@ -15,6 +15,25 @@ public sealed class InputState
     /// <summary>The primary button at the end of the frame.</summary>
     public bool PointerHeld;
     public float ScrollDelta;
+    /// <summary>
+    /// The text the system's input method is composing (not yet committed; empty when none) and the caret's
+    /// place in it, in UTF-16 units. It stays until the input method changes or commits it.
+    /// </summary>
+    public string Composition = string.Empty;
+    public int CompositionCursor;
+
+    private readonly List<GamepadState> _gamepads = new();
+
+    /// <summary>The connected gamepads, in the order they were connected.</summary>
+    public IReadOnlyList<GamepadState> Gamepads => _gamepads;
+
+    /// <summary>Makes the frame's gamepads those of <paramref name="pads"/> (each copied, its presses then cleared).</summary>
+    public void TakeGamepads(IReadOnlyList<GamepadState> pads)
+    {
+        while (_gamepads.Count < pads.Count) _gamepads.Add(new GamepadState());
+        if (_gamepads.Count > pads.Count) _gamepads.RemoveRange(pads.Count, _gamepads.Count - pads.Count);
+        for (int i = 0; i < pads.Count; i++) _gamepads[i].TakeFrom(pads[i]);
+    }
 
     /// <summary>This frame's presses, releases and typed text, in order.</summary>
     public IReadOnlyList<InputEvent> Events => _events;
@@ -70,6 +89,13 @@ public sealed class InputState
     {
         if (text.Length == 0) return;
         _events.Add(new InputEvent(InputEventKind.Character, PointerPosition, Text: text));
+    }
+
+    /// <summary>Text came from the clipboard.</summary>
+    public void AddPaste(string text)
+    {
+        if (text.Length == 0) return;
+        _events.Add(new InputEvent(InputEventKind.Paste, PointerPosition, Text: text));
     }
 
     /// <summary>A key went down (or repeated) or up.</summary>

@@ -10,6 +10,7 @@ public sealed class HeadlessBackend : IRenderBackend
     private readonly List<Action<RgbaImage>> _captures = new();
     private readonly InputState _pending = new();
     private readonly List<InputEvent> _pendingEvents = new();
+    private readonly List<GamepadState> _gamepads = new();
     private bool _recordingThisFrame;
     private Color32 _clear;
 
@@ -21,6 +22,7 @@ public sealed class HeadlessBackend : IRenderBackend
 
     public int Width { get; set; }
     public int Height { get; set; }
+    public float PixelDensity { get; set; } = 1f;
     public bool HasWindow => false;
     public bool CloseRequested => false;
 
@@ -35,6 +37,26 @@ public sealed class HeadlessBackend : IRenderBackend
     public void PressPointer() => _pendingEvents.Add(new InputEvent(InputEventKind.PointerDown, _pending.PointerPosition));
     public void ReleasePointer() => _pendingEvents.Add(new InputEvent(InputEventKind.PointerUp, _pending.PointerPosition));
     public void TypeText(string text) => _pendingEvents.Add(new InputEvent(InputEventKind.Character, _pending.PointerPosition, Text: text));
+    public void PasteText(string text) => _pendingEvents.Add(new InputEvent(InputEventKind.Paste, _pending.PointerPosition, Text: text));
+    /// <summary>The input method's composition as of the next frame (empty ends it).</summary>
+    public void Compose(string text, int cursor)
+    {
+        _pending.Composition = text;
+        _pending.CompositionCursor = cursor;
+    }
+
+    /// <summary>Connects a gamepad; the frames see what is done to the state returned (presses count in the next frame).</summary>
+    public GamepadState ConnectGamepad()
+    {
+        var pad = new GamepadState();
+        _gamepads.Add(pad);
+        return pad;
+    }
+
+    /// <summary>The text input area the game last set, and the caret's offset in it.</summary>
+    public (Rect? Area, float Caret) TextInputArea { get; private set; }
+
+    public void SetTextInputArea(Rect? area, float caret) => TextInputArea = (area, caret);
     /// <summary>Presses and releases a key within the next frame.</summary>
     public void PressKey(KeyCode key)
     {
@@ -52,9 +74,13 @@ public sealed class HeadlessBackend : IRenderBackend
         {
             if (e.IsPointer) state.AddPointer(e.Kind == InputEventKind.PointerDown, e.Position);
             else if (e.Kind == InputEventKind.Character) state.AddText(e.Text!);
+            else if (e.Kind == InputEventKind.Paste) state.AddPaste(e.Text!);
             else state.AddKey(e.Key, e.Kind == InputEventKind.KeyDown);
         }
         _pendingEvents.Clear();
+        state.TakeGamepads(_gamepads);
+        state.Composition = _pending.Composition;
+        state.CompositionCursor = _pending.CompositionCursor;
         state.PointerPosition = _pending.PointerPosition;
         state.ScrollDelta = _pending.ScrollDelta;
         _pending.BeginFrame();

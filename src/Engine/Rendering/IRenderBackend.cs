@@ -1,10 +1,15 @@
 namespace GameShell.Engine.Rendering;
 
-/// <summary>Where frames go: a window or nothing. Positions are screen pixels with the origin at the bottom left.</summary>
+/// <summary>
+/// Where frames go: a window or nothing. Positions are screen points with the origin at the bottom left; a screen of
+/// high pixel density shows <see cref="PixelDensity"/> pixels per point.
+/// </summary>
 public interface IRenderBackend : IDisposable
 {
     int Width { get; }
     int Height { get; }
+    /// <summary>Pixels per point: 1 on most screens, 2 on a high-density one or at a 200% scale setting.</summary>
+    float PixelDensity { get; }
     bool HasWindow { get; }
     /// <summary>True once the user asked to close the window.</summary>
     bool CloseRequested { get; }
@@ -16,6 +21,9 @@ public interface IRenderBackend : IDisposable
     /// waiting for one), so the window is never taken for a hung one.
     /// </summary>
     void PumpWindowEvents();
+    /// <summary>Where the text being typed is (screen space) and the caret's offset in it, for the input method's candidates; null for none.</summary>
+    void SetTextInputArea(Rect? area, float caret);
+
     void BeginFrame(Color32 clearColor);
     void DrawMesh(ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices, Texture texture, Rect? clip);
     void EndFrame();

@@ -4,7 +4,9 @@ namespace GameShell.Engine.UI;
 /// Turns the primary pointer into UI events each frame: enter and exit as it moves between objects, down
 /// and up for a press, click when it is released over the object it was pressed on, and begin-drag, drag
 /// and end-drag once it moves past the drag threshold while held. Events go to handler components of the
-/// frontmost object under the pointer (or the nearest ancestor that handles them).
+/// frontmost object under the pointer (or the nearest ancestor that handles them). A gamepad reaches the same
+/// objects: its D-pad or left stick moves a focus between the clickable objects on the screen (the focused one
+/// hears pointer enter and exit), and A clicks the focused one as a press and release at its centre would.
 /// </summary>
 public sealed class EventSystem : Behaviour
 {
@@ -18,6 +20,10 @@ public sealed class EventSystem : Behaviour
     private bool _hasPosition;
     private SceneObject? _lastPress;
     private SceneObject? _selected;
+    private SceneObject? _padFocus;
+    private PointerEventData? _padPointer;
+    private (int X, int Y) _stick;
+    private readonly List<(SceneObject Target, Vector2 Centre)> _clickables = new();
 
     /// <summary>The event system that processes input; the first one enabled becomes current.</summary>
     public static EventSystem? Current
@@ -31,6 +37,9 @@ public sealed class EventSystem : Behaviour
 
     /// <summary>The object that has the selection (for example a focused input field).</summary>
     public SceneObject? CurrentSelected => SceneObject.IsAlive(_selected) ? _selected : null;
+
+    /// <summary>The clickable object the gamepad's focus is on; null until a pad moves it.</summary>
+    public SceneObject? GamepadFocus => SceneObject.IsAlive(_padFocus) && _padFocus!.ActiveInHierarchy ? _padFocus : null;
 
     /// <summary>Moves the selection, telling the old object it lost it and the new one it has it.</summary>
     public void SetSelected(SceneObject? target)
@@ -113,6 +122,92 @@ public sealed class EventSystem : Behaviour
         ExitAndEnter(e, over);
         Drag(e);
         if (input.ScrollDelta != 0) UiEvents.ExecuteHierarchy(over, e, UiEvents.ScrollHandler);
+        if (input.Gamepads.Count > 0) Navigate(input.Gamepads);
+    }
+
+    private const float StickPush = 0.5f;
+
+    /// <summary>A D-pad press, or the left stick pushed past half way, moves the focus; A clicks it.</summary>
+    private void Navigate(IReadOnlyList<GamepadState> pads)
+    {
+        int dx = 0, dy = 0;
+        bool click = false;
+        (int X, int Y) stick = (0, 0);
+        foreach (var pad in pads)
+        {
+            if (pad.WasPressed(GamepadButton.DPadLeft)) dx = -1;
+            if (pad.WasPressed(GamepadButton.DPadRight)) dx = 1;
+            if (pad.WasPressed(GamepadButton.DPadDown)) dy = -1;
+            if (pad.WasPressed(GamepadButton.DPadUp)) dy = 1;
+            click |= pad.WasPressed(GamepadButton.A);
+            if (stick == (0, 0)) stick = (Push(pad.Axis(GamepadAxis.LeftX)), Push(pad.Axis(GamepadAxis.LeftY)));
+        }
+        // A held stick moves once; it moves again after it came back.
+        if (stick != _stick && stick != (0, 0) && (dx, dy) == (0, 0)) (dx, dy) = stick;
+        _stick = stick;
+        if (dx != 0 || dy != 0) MoveFocus(new Vector2(dx, dy));
+        if (click && GamepadFocus is { } focus && FindClickables().FirstOrDefault(c => c.Target == focus) is { Target: not null } target)
+        {
+            var e = MousePointer;
+            var at = PointAt(e, target.Centre);
+            Press(e, at);
+            Release(e, at);
+        }
+    }
+
+    private static int Push(float axis) => axis > StickPush ? 1 : axis < -StickPush ? -1 : 0;
+
+    /// <summary>The focus goes to the nearest clickable object in the direction, or, when it has none yet, to the top left one.</summary>
+    private void MoveFocus(Vector2 direction)
+    {
+        var candidates = FindClickables();
+        if (candidates.Count == 0) return;
+        var current = GamepadFocus;
+        var from = candidates.FirstOrDefault(c => c.Target == current);
+        SceneObject? next = null;
+        if (from.Target == null)
+            next = candidates.MinBy(c => c.Centre.x - c.Centre.y).Target; // nearest the top left corner
+        else
+        {
+            float best = float.MaxValue;
+            foreach (var (target, centre) in candidates)
+            {
+                var d = centre - from.Centre;
+                float along = d.x * direction.x + d.y * direction.y;
+                if (target == current || along <= 0.5f) continue;
+                // Straight ahead wins over nearer but further off to the side.
+                float across = MathF.Abs(d.x * direction.y - d.y * direction.x);
+                float score = along + 2 * across;
+                if (score < best) { best = score; next = target; }
+            }
+        }
+        if (next != null) Focus(next);
+    }
+
+    private void Focus(SceneObject target)
+    {
+        var pointer = _padPointer ??= new PointerEventData(this);
+        if (GamepadFocus is { } old) UiEvents.Execute(old, pointer, UiEvents.PointerExitHandler);
+        _padFocus = target;
+        UiEvents.Execute(target, pointer, UiEvents.PointerEnterHandler);
+    }
+
+    /// <summary>The objects a click reaches, each at the centre of its graphic, where a press would find it frontmost.</summary>
+    private List<(SceneObject Target, Vector2 Centre)> FindClickables()
+    {
+        _clickables.Clear();
+        var probe = new PointerEventData(this);
+        foreach (var g in SceneObject.Runtime.Ui.DrawList)
+        {
+            if (!g.RaycastTarget || !g.IsActiveAndEnabled || g.Node is not RectNode node) continue;
+            var target = UiEvents.GetEventHandler<IPointerClickHandler>(g.SceneObject);
+            if (target == null || _clickables.Exists(c => c.Target == target)) continue;
+            probe.Position = node.WorldBounds().center;
+            RaycastAll(probe, _hits);
+            if (_hits.Count > 0 && UiEvents.GetEventHandler<IPointerClickHandler>(_hits[0].SceneObject) == target)
+                _clickables.Add((target, probe.Position));
+        }
+        return _clickables;
     }
 
     /// <summary>Moves the pointer to a position and finds the frontmost object there.</summary>

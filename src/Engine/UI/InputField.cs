@@ -6,7 +6,9 @@ namespace GameShell.Engine.UI;
 /// <summary>
 /// A single-line text box: a press on it gives it the selection and starts editing; typed characters are
 /// appended (filtered by the content type and the character limit), Backspace deletes, Return ends the edit,
-/// Escape restores the text it had when editing began. A press elsewhere also ends the edit.
+/// Escape restores the text it had when editing began. A press elsewhere also ends the edit. Text pasted from
+/// the clipboard is taken as typed. What the system's input method is composing shows at the caret until it
+/// is committed (and arrives as typed text), and the input method places its candidates under the field.
 /// A character here is what a reader sees as one (a text element): an emoji with its skin tone or joined
 /// parts, a letter with its accents, an ideograph outside the Basic Multilingual Plane. The limit counts
 /// those, Backspace removes one whole, and the text never holds half of one.
@@ -23,6 +25,7 @@ public sealed class InputField : Behaviour, IPointerDownHandler, ISelectHandler,
     [Serialized] private bool _readOnly;
 
     private string _textAtFocus = string.Empty;
+    private string _composition = string.Empty;
     private float _blink;
 
     public UiEvent<string> OnValueChanged { get; } = new();
@@ -90,6 +93,8 @@ public sealed class InputField : Behaviour, IPointerDownHandler, ISelectHandler,
     {
         if (!IsFocused) return;
         IsFocused = false;
+        _composition = string.Empty;
+        if (EngineRuntime.HasCurrent) Input.SetTextInputArea(null, 0);
         UpdateDisplay();
         OnEndEdit.Invoke(_text);
     }
@@ -99,10 +104,12 @@ public sealed class InputField : Behaviour, IPointerDownHandler, ISelectHandler,
         if (!IsFocused) return;
         // Text and keys in the order they were typed: "ab", Backspace, "c" inside one frame gives "ac".
         var text = _text;
+        // While the input method composes, the keys are its own (Backspace edits the composition, Return commits it).
+        bool composing = _composition.Length > 0;
         foreach (var e in Input.Events)
         {
-            if (e.Kind == InputEventKind.Character) text = WithTyped(text, e.Text!);
-            else if (e.Kind != InputEventKind.KeyDown) continue;
+            if (e.Kind is InputEventKind.Character or InputEventKind.Paste) text = WithTyped(text, e.Text!);
+            else if (e.Kind != InputEventKind.KeyDown || composing) continue;
             else if (e.Key == KeyCode.Backspace && text.Length > 0) text = text[..StringInfo.ParseCombiningCharacters(text)[^1]];
             else if (e.Key == KeyCode.Escape)
             {
@@ -117,6 +124,7 @@ public sealed class InputField : Behaviour, IPointerDownHandler, ISelectHandler,
                 return;
             }
         }
+        _composition = Input.CompositionString;
         // Most frames type nothing: the setter's limit check and display refresh are only for a changed text.
         if (text != _text) Text = text;
         _blink += Clock.UnscaledDeltaTime;
@@ -162,11 +170,24 @@ public sealed class InputField : Behaviour, IPointerDownHandler, ISelectHandler,
     {
         if (_textComponent != null)
         {
-            var shown = _contentType == InputContentType.Password ? new string('*', CharacterCount(_text)) : _text;
+            var shown = (_contentType == InputContentType.Password ? new string('*', CharacterCount(_text)) : _text) + _composition;
+            if (IsFocused) PlaceTextInputArea(shown);
             bool caret = IsFocused && _blink < CaretBlinkSeconds;
             _textComponent.Text = caret ? shown + "|" : shown;
         }
         if (_placeholder != null) _placeholder.Enabled = _text.Length == 0 && !IsFocused;
+    }
+
+    /// <summary>The field's label on the screen, with the caret after <paramref name="shown"/>, for the input method's candidates.</summary>
+    private void PlaceTextInputArea(string shown)
+    {
+        if (!EngineRuntime.HasCurrent || _textComponent == null) return;
+        var label = _textComponent;
+        var area = label.RectNode.WorldBounds();
+        float localWidth = label.RectNode.Rect.width;
+        label.Text = shown;
+        float caret = localWidth > 0 ? label.PreferredWidth * area.width / localWidth : 0;
+        Input.SetTextInputArea(area, System.Math.Clamp(caret, 0, area.width));
     }
 
     protected override void OnEnable() => UpdateDisplay();

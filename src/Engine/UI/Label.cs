@@ -33,14 +33,14 @@ public class Label : Graphic, ILayoutElement
     public override Texture MainTexture => Font.Texture;
 
     /// <summary>The distance between baselines.</summary>
-    public float LineHeight => Font.GetLineHeight(PixelSize(CanvasScale())) * _lineSpacing / CanvasScale();
+    public float LineHeight => Font.GetLineHeight(PixelSize(RasterScale())) * _lineSpacing / RasterScale();
 
     /// <summary>The width of the widest line when nothing wraps.</summary>
     public float PreferredWidth
     {
         get
         {
-            float scale = CanvasScale();
+            float scale = RasterScale();
             BreakLines(PixelSize(scale), float.PositiveInfinity);
             return _lines.MaxWidth / scale;
         }
@@ -52,7 +52,7 @@ public class Label : Graphic, ILayoutElement
         get
         {
             if (_text.Length == 0) return 0;
-            float scale = CanvasScale();
+            float scale = RasterScale();
             BreakLines(PixelSize(scale), WrapWidth(scale));
             return _lines.Count * LineHeight;
         }
@@ -66,12 +66,12 @@ public class Label : Graphic, ILayoutElement
 
     protected override bool PixelSnap => true;
 
-    // Glyphs are rasterised at the size they cover on the screen, so scaled canvases keep sharp text.
-    protected override bool IsMeshStale() => CanvasScale() != _filledScale;
+    // Glyphs are rasterised at the size they cover on the screen, so scaled canvases and dense screens keep sharp text.
+    protected override bool IsMeshStale() => RasterScale() != _filledScale;
 
     protected override void OnPopulateMesh(MeshBuilder mesh)
     {
-        float scale = _filledScale = CanvasScale();
+        float scale = _filledScale = RasterScale();
         if (_text.Length == 0 || _fontSize <= 0) return;
         var font = Font;
         int size = PixelSize(scale);
@@ -131,6 +131,9 @@ public class Label : Graphic, ILayoutElement
         mesh.AddTriangle(v, v + 1, v + 2);
         mesh.AddTriangle(v + 2, v + 3, v);
     }
+
+    // Layout is in window points; glyphs are rasterised at the pixels they cover on the screen.
+    private float RasterScale() => CanvasScale() * Screen.PixelDensity;
 
     private int PixelSize(float scale) => System.Math.Max(1, (int)MathF.Round(_fontSize * scale));
 

@@ -25,6 +25,7 @@ internal sealed class UiSystem
     private readonly List<Graphic> _pending = new();
     private bool _allPending = true;
     private bool _looseGraphics;
+    private float _laidOutDensity = 1f;
     private bool _drewLast;
     private bool _structureDirty = true;
     private bool _batchesDirty = true;
@@ -69,6 +70,12 @@ internal sealed class UiSystem
         EnsureLayout();
         bool changed = false, drawing = _runtime.DrawEnabled;
         if (drawing != _drewLast) { _allPending = true; _drewLast = drawing; }
+        // Text on a screen of another density is rasterised again, though nothing moved.
+        if (Screen.PixelDensity != _laidOutDensity)
+        {
+            _laidOutDensity = Screen.PixelDensity;
+            foreach (var g in _drawList) g.SetVerticesDirty();
+        }
         // A glyph request can re-pack a font atlas, which dirties text filled earlier in the same pass.
         for (int pass = 0; pass < 3; pass++)
         {

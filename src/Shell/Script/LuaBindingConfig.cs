@@ -22,7 +22,8 @@ public static class LuaBindingConfig
         // scene graph, objects, components, node transforms
         typeof(SceneObject), typeof(Node), typeof(RectNode), typeof(Component), typeof(Behaviour), typeof(Layers),
         // application, screen, time, input, debug output
-        typeof(Application), typeof(Screen), typeof(Input), typeof(KeyCode), typeof(Clock), typeof(EngineLog), typeof(RuntimePlatform),
+        typeof(Application), typeof(Screen), typeof(Input), typeof(KeyCode), typeof(GamepadButton), typeof(GamepadAxis), typeof(Clock),
+        typeof(EngineLog), typeof(RuntimePlatform),
         // rendering
         typeof(Texture), typeof(Sprite), typeof(GameShell.Engine.Assets.Material),
         // UI toolkit

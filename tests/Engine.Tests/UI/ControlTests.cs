@@ -166,6 +166,55 @@ public sealed class ControlTests : IDisposable
         Assert.Equal(expected, field.Text);
     }
 
+    // Pasted text goes through the same filters as typed text; a line break is no character of a one-line field.
+    [Theory]
+    [InlineData(InputContentType.Standard, 0, "line one\nline two", "line oneline two")]
+    [InlineData(InputContentType.IntegerNumber, 3, "12 345", "123")]
+    public void InputFieldTakesPastedTextAsTyped(InputContentType type, int limit, string pasted, string expected)
+    {
+        var field = MakeInput(type, limit);
+        Click(150, 120);
+        _ui.Host.Backend.PasteText(pasted);
+        _ui.Host.Step();
+        Assert.Equal(expected, field.Text);
+    }
+
+    [Fact]
+    public void InputFieldShowsTheCompositionAtTheCaretUntilItIsCommitted()
+    {
+        var field = MakeInput();
+        var backend = _ui.Host.Backend;
+        Click(150, 120);
+        Type("ab");
+        backend.Compose("ni", 2);
+        _ui.Host.Step();
+        Assert.Equal("ab", field.Text);
+        Assert.StartsWith("abni", field.TextComponent!.Text);
+        // The candidates go under the field, at the end of what it shows.
+        var (area, caret) = backend.TextInputArea;
+        Assert.Equal(new Rect(100, 100, 300, 40), area);
+        Assert.InRange(caret, 10, 100);
+
+        // Keys belong to the input method while it composes.
+        backend.Compose("n", 1);
+        backend.PressKey(KeyCode.Backspace);
+        backend.PressKey(KeyCode.Return);
+        _ui.Host.Step();
+        Assert.Equal(("ab", true), (field.Text, field.IsFocused));
+        Assert.StartsWith("abn", field.TextComponent.Text);
+
+        backend.Compose("", 0);
+        backend.TypeText("你");
+        _ui.Host.Step();
+        Assert.Equal("ab你", field.Text);
+        Assert.StartsWith("ab你", field.TextComponent.Text);
+        Assert.DoesNotContain("n", field.TextComponent.Text);
+
+        Type("", KeyCode.Return);
+        Assert.False(field.IsFocused);
+        Assert.Null(backend.TextInputArea.Area);
+    }
+
     /// <summary>
     /// Characters outside the Basic Multilingual Plane and clusters of several code points, each typed as the window
     /// reports them (one event per code point, all in one frame), then Backspace pressed some times in the next.

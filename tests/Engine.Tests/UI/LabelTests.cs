@@ -36,6 +36,24 @@ public sealed class LabelTests : IDisposable
     }
 
     [Fact]
+    public void OnADenseScreenTextKeepsItsLayoutAndItsGlyphsGetThePixelsTheyCover()
+    {
+        var label = Make("Hg", 400, 100, size: 20);
+        _ui.Host.Step();
+        var (points, texels) = (Bounds(label), GlyphTexels(label));
+        _ui.Host.Backend.PixelDensity = 2;
+        _ui.Host.Step();
+        var dense = Bounds(label);
+        // Within the half point the denser pixel grid rounds to.
+        Assert.True(MathF.Abs(dense.width - points.width) <= 1 && MathF.Abs(dense.height - points.height) <= 1, $"{points} -> {dense}");
+        Assert.InRange(GlyphTexels(label) / texels, 1.8f, 2.2f);
+    }
+
+    /// <summary>The height of the first glyph's bitmap in the font atlas.</summary>
+    private static float GlyphTexels(Label label) =>
+        MathF.Abs(label.Mesh.GetVertex(1).Uv.y - label.Mesh.GetVertex(0).Uv.y) * label.Font.Texture.Height;
+
+    [Fact]
     public void PreferredSizeMeasuresTheText()
     {
         var label = Make("Hello 世界", 1000, 100);

@@ -121,6 +121,7 @@ function Game.Fail(text)
     HttpUtil.CollectReport({ "login", data().account, text })
     state = "idle"
     ToastManager.Instance:Show("<color=ff6b6bff>" .. text .. "</color>", 0, 3)
+    events:Dispatch("LOGIN_FAILED", text)
 end
 
 local function enterMain(session)
@@ -230,6 +231,7 @@ function Game.OnMainClosed(kind)
     if state == "game" or state == "enter" then
         state = "lost"
         UIManager.Instance:ShowPanel("LostConnectionPanel", nil)
+        events:Dispatch("CONNECTION_LOST", kind)
     end
 end
 
