@@ -144,7 +144,8 @@ public class DebuggerFrameBench
 
     private void Attach(bool withBreakpoint)
     {
-        _server = DebugServer.Start(0, waitForConfiguration: false);
+        var token = DebugToken.Random();
+        _server = DebugServer.Start(0, waitForConfiguration: false, token);
         _server.Bind(_env);
         _client = new TcpClient("127.0.0.1", _server.Port);
         var stream = _client.GetStream();
@@ -156,7 +157,7 @@ public class DebuggerFrameBench
             stream.Write(body);
         }
         Send("initialize", new JsonObject { ["adapterID"] = "bench" });
-        Send("attach", new JsonObject());
+        Send("attach", new JsonObject { ["token"] = token.Text });
         if (withBreakpoint)
             Send("setBreakpoints", new JsonObject
             {

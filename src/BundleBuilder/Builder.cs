@@ -176,6 +176,9 @@ public sealed class Builder
         var bundlePath = Path.Combine(_out.Root, BundleNaming.BundleDir, ScriptBundle);
         if (File.Exists(bundlePath)) signature.Files[ScriptBundle] = SignedDigests.Digest(File.ReadAllBytes(bundlePath));
         // ECDSA signatures differ on every signing; an unchanged list keeps the signature it has, so the file stays the same.
+        // Signed for the build's version, so a copy of an older release's scripts in the persistent directory is refused.
+        signature.Version = GameVersionOf(config.Values);
+        signature.Build = signature.BuildOf();
         if (_out.ReadExisting(Dir(SignedDigests.ScriptsFile)) is { } old && KeptSignature(old, signature, key) is { } kept) signature.Signature = kept;
         else signature.Sign(key);
         Report(_out.Write(Dir(SignedDigests.ScriptsFile), signature.ToJson(), _options.SignKeyFile!), SignedDigests.ScriptsFile);
@@ -196,15 +199,23 @@ public sealed class Builder
     /// <summary>Bundles/update.manifest: the game's version and every file this build put in the output folder, signed.</summary>
     private void WriteUpdateManifest(Dictionary<string, string> config)
     {
-        var version = config.GetValueOrDefault("version", "");
-        if (!GameVersion.TryParse(version, out _)) throw new BuildError(BundleNaming.ConfigFile, $"version '{version}' is not whole numbers separated by dots");
+        var version = GameVersionOf(config);
         var files = _out.Written.Order(StringComparer.Ordinal)
             .Select(rel => KeyValuePair.Create(rel, UpdateManifestEntry.Of(Path.Combine(_out.Root, rel)))).ToArray();
         using var key = SigningKeys.Load(_options.SignKeyFile!);
-        var manifest = UpdateManifest.Create(version.Length == 0 ? "0" : version, files, key);
+        var manifest = UpdateManifest.Create(version, files, key);
         // As with the digest list: the same build keeps its manifest, so a rebuild publishes nothing new.
         if (_out.ReadExisting(UpdateManifest.RelativePath) is { } old && SameBuild(old, manifest, SigningKeys.PublicText(key))) manifest = UpdateManifest.Parse(old);
         Report(_out.Write(UpdateManifest.RelativePath, manifest.ToJson(), _options.SignKeyFile!), UpdateManifest.RelativePath);
+    }
+
+    /// <summary>The game's "version" setting (none: 0), which signed files carry.</summary>
+    private static string GameVersionOf(Dictionary<string, string> config)
+    {
+        var version = config.GetValueOrDefault("version", "");
+        if (version.Length == 0) return "0";
+        if (!GameVersion.TryParse(version, out _)) throw new BuildError(BundleNaming.ConfigFile, $"version '{version}' is not whole numbers separated by dots");
+        return version;
     }
 
     private static string? KeptSignature(byte[] json, SignedDigests fresh, ECDsa key)
@@ -212,7 +223,7 @@ public sealed class Builder
         try
         {
             var old = SignedDigests.Parse(json);
-            return old.Files.SequenceEqual(fresh.Files) && old.Verify(key) ? old.Signature : null;
+            return old.Files.SequenceEqual(fresh.Files) && old.Version == fresh.Version && old.Build == fresh.Build && old.Verify(key) ? old.Signature : null;
         }
         catch (Exception e) when (e is System.Text.Json.JsonException or FormatException or CryptographicException) { return null; }
     }
@@ -244,7 +255,10 @@ public sealed class Builder
     private void CopyRaw()
     {
         var dir = Path.Combine(_options.Source, "Raw");
-        foreach (var rel in SourceFiles.List(dir))
+        var problems = new List<Diagnostic>();
+        var files = SourceFiles.List(_options.Source, "Raw", problems);
+        if (problems.Count > 0) throw new BuildError(problems);
+        foreach (var rel in files)
             Report(_out.Write(rel, SourceFiles.Read(Path.Combine(dir, rel), "Raw/" + rel), "Raw/" + rel), rel);
     }
 }

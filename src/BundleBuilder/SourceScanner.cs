@@ -31,7 +31,7 @@ internal sealed class SourceScanner
     private IEnumerable<SourceAsset> ScanScripts()
     {
         var dir = Path.Combine(_source, "Lua");
-        foreach (var rel in SourceFiles.List(dir))
+        foreach (var rel in SourceFiles.List(_source, "Lua", _problems))
         {
             var source = "Lua/" + rel;
             if (!rel.EndsWith(ScriptNames.LuaSuffix, StringComparison.Ordinal) && !rel.EndsWith(ScriptNames.BytesSuffix, StringComparison.Ordinal))
@@ -69,7 +69,7 @@ internal sealed class SourceScanner
         var dir = Path.Combine(_source, "Assets");
         var layout = BundleLayout.Read(_source);
         var borders = SpriteBorders.Read(_source);
-        var files = SourceFiles.List(dir).ToList();
+        var files = SourceFiles.List(_source, "Assets", _problems);
         var rules = Assign(layout, files);
         var assets = new List<SourceAsset>();
         foreach (var rel in files)

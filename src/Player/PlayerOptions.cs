@@ -25,6 +25,8 @@ public sealed class PlayerOptions
     public int? DebugPort { get; private set; }
     /// <summary>Hold the boot, before the entry module runs, until the debugger has been configured.</summary>
     public bool DebugWait { get; private set; }
+    /// <summary>The secret a debugger must give to attach; null: a random one for each run.</summary>
+    public string? DebugToken { get; private set; }
     /// <summary>Write the script API (LuaCATS annotations and a luacheck configuration) into this folder instead of running.</summary>
     public string? WriteLuaApi { get; private set; }
 
@@ -60,12 +62,15 @@ public sealed class PlayerOptions
                     ? port : throw new FormatException("--debug-port needs a port number from 0 to 65535"), "no debugger"),
             CommandOption<PlayerOptions>.Switch("--debug-wait", "with --debug-port: hold the boot before the entry module until the debugger is configured",
                 o => o.DebugWait = true),
+            CommandOption<PlayerOptions>.Value("--debug-token", "VALUE", "with --debug-port: the token a debugger must give in its attach request",
+                (o, v) => o.DebugToken = v.Trim().Length > 0 ? v : throw new FormatException("--debug-token needs a non-empty value"), "a random token, printed and written beside the log"),
             CommandOption<PlayerOptions>.Value("--write-lua-api", "DIR", "write the script API for script authors and exit: LuaCATS annotations in DIR/library and a luacheck configuration DIR/.luacheckrc",
                 (o, v) => o.WriteLuaApi = Path.GetFullPath(v)),
         ],
         o =>
         {
             if (o.DebugWait && o.DebugPort == null) throw new FormatException("--debug-wait needs --debug-port");
+            if (o.DebugToken != null && o.DebugPort == null) throw new FormatException("--debug-token needs --debug-port");
             if (o.NoDraw && o.Screenshot != null) throw new FormatException("--no-draw draws nothing, so --screenshot cannot be used with it");
         });
 

@@ -78,15 +78,25 @@ static int Play(PlayerOptions options, DevSession? dev, string[] args, out int f
     using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; Application.Quit(); });
 
     DebugServer? debugger = null;
+    string? tokenFile = null;
     if (options.DebugPort is { } debugPort)
     {
-        try { debugger = DebugServer.Start(debugPort, options.DebugWait); }
+        var token = options.DebugToken is { } given ? new DebugToken(given) : DebugToken.Random();
+        try { debugger = DebugServer.Start(debugPort, options.DebugWait, token); }
         catch (System.Net.Sockets.SocketException e)
         {
             Console.Error.WriteLine($"boot failed: cannot listen for a debugger on 127.0.0.1:{debugPort}: {e.Message}");
             return 1;
         }
-        Console.WriteLine($"debugger listening on 127.0.0.1:{debugger.Port}");
+        tokenFile = DebugTokenFile.PathFor(debugger.Port);
+        try { token.WriteTo(tokenFile); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            debugger.Dispose();
+            Console.Error.WriteLine($"boot failed: cannot write the debug token to {tokenFile}: {e.Message}");
+            return 1;
+        }
+        Console.WriteLine($"debugger listening on 127.0.0.1:{debugger.Port} with token {token.Text} (also in {tokenFile})");
     }
 
     var loop = new MainLoop(runtime, options);
@@ -106,6 +116,7 @@ static int Play(PlayerOptions options, DevSession? dev, string[] args, out int f
     {
         framesRun = loop.Frames;
         debugger?.Dispose();
+        if (tokenFile != null) File.Delete(tokenFile);
         runtime.Shutdown();
     }
 

@@ -36,7 +36,13 @@ public sealed class BuildErrorTests : IDisposable
             f => f.Write("Assets/UI/A.tmpl", Tmpl("UI/B.tmpl")).Write("Assets/UI/B.tmpl", Tmpl("UI/A.tmpl")),
             "Assets/UI/B.tmpl", "dependency cycle: ui/a_tmpl.assetbundle -> ui/b_tmpl.assetbundle -> ui/a_tmpl.assetbundle"
         },
-        { "unreadable file", f => File.CreateSymbolicLink(Path.Combine(f.Source, "Assets/UI/gone.png"), "/nonexistent/gone.png"), "Assets/UI/gone.png", "unreadable file" },
+        { "unreadable file", f => File.CreateSymbolicLink(Path.Combine(f.Source, "Assets/UI/gone.png"), Path.Combine(f.Source, "nonexistent/gone.png")), "Assets/UI/gone.png", "unreadable file" },
+        {
+            "link out of the source folder",
+            f => Directory.CreateSymbolicLink(Path.Combine(f.Source, "Assets/Shared"), Directory.CreateDirectory(Path.Combine(f.Root, "shared")).FullName),
+            "Assets/Shared", "a symbolic link to " + Path.DirectorySeparatorChar
+        },
+        { "file link out of the source folder", f => File.CreateSymbolicLink(Path.Combine(f.Source, "Lua/Core/Out.lua"), "/etc/hostname"), "Lua/Core/Out.lua", "outside the source folder" },
         { "broken picture", f => f.Write("Assets/UI/bad.png", "not a png"), "Assets/UI/bad.png", "unreadable texture" },
         { "broken sound", f => f.Write("Assets/S/bad.wav", "RIFF"), "Assets/S/bad.wav", "unreadable sound" },
         { "comma in a package path", f => f.Write("Assets/UI/a,b.txt", "x"), "Assets/UI/a,b.txt", "may not hold ','" },
@@ -53,6 +59,31 @@ public sealed class BuildErrorTests : IDisposable
         Assert.Equal(1, run.Code);
         Assert.StartsWith($"error: {file}: ", run.Error);
         Assert.Contains(message, run.Error);
+    }
+
+    /// <summary>
+    /// A link inside the source folder is followed; one that leads back to a folder it is in is one error naming the
+    /// link, however deep its loop would go, whichever folder it is in, and through however many links.
+    /// </summary>
+    [Theory]
+    [InlineData("Lua/Loop", "Lua", "Lua/Loop", "it leads back to Lua,")]
+    [InlineData("Assets/UI/Deep/Up", "Assets", "Assets/UI/Deep/Up", "it leads back to Assets,")]
+    [InlineData("Lua/Core/Self", "Lua/Core/Self", "Lua/Core/Self", "its links lead to each other")]
+    public void ALinkLoopIsOneErrorNamingTheLinkAndALinkInsideIsFollowed(string link, string target, string named, string message)
+    {
+        _folder.Write("Common/Util.lua", "return 2");
+        Directory.CreateSymbolicLink(Path.Combine(_folder.Source, "Lua/Common"), Path.Combine(_folder.Source, "Common"));
+        var ok = _folder.Build();
+        Assert.True(ok.Code == 0, ok.Error);
+        Assert.Contains("compile  2 Lua modules\n", ok.Out);
+
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(_folder.Source, link))!);
+        Directory.CreateSymbolicLink(Path.Combine(_folder.Source, link), Path.Combine(_folder.Source, target));
+        var run = _folder.Build();
+        Assert.Equal(1, run.Code);
+        var error = Assert.Single(run.Error.Split('\n'), l => l.StartsWith("error: ", StringComparison.Ordinal));
+        Assert.StartsWith($"error: {named}: a symbolic link loop: ", error);
+        Assert.Contains(message, error);
     }
 
     [Theory]

@@ -49,7 +49,7 @@ public sealed class DebugAdapterTests
         using var game = StartGame();
         using var client = new DapTestClient(game.Port);
         client.Body("initialize", new() { ["adapterID"] = "gameshell" });
-        client.Request("attach", new());
+        client.Request("attach", game.AttachArguments());
         var verified = DebuggedGame.SetBreakpoints(client, ClientProbe, 9, 500);
         Assert.Equal([true, false], verified.Select(b => (bool)b!["verified"]!));
         var notAModule = DebuggedGame.SetBreakpoints(client, "/home/dev/notes/todo.lua", 1);
@@ -175,7 +175,7 @@ public sealed class DebugAdapterTests
         using var game = StartGame();
         using var client = new DapTestClient(game.Port);
         client.Body("initialize", new() { ["adapterID"] = "gameshell" });
-        client.Request("attach", new());
+        client.Request("attach", game.AttachArguments());
         var answer = client.Body("setBreakpoints", new()
         {
             ["source"] = new JsonObject { ["path"] = ClientProbe },

@@ -16,7 +16,8 @@ public sealed class DebugWindowTests
         var window = Xdo.FindWindow("GameShell", TimeSpan.FromSeconds(30), game.Pid);
         // Only a window whose events are still read while the game is held sees this.
         XWindowClose.Request(window.Window);
-        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(30)));
+        var code = game.WaitForExit(TimeSpan.FromSeconds(30));
+        Assert.True(code == 0, game.Console.Text);
         client.WaitForEvent("terminated");
     }
 }

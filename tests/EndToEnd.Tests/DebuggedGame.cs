@@ -28,10 +28,21 @@ public sealed partial class DebuggedGame : IDisposable
         _process = Process.Start(psi)!;
         Console.Attach(_process);
         var line = Console.WaitForLine(l => l.StartsWith("debugger listening on 127.0.0.1:", StringComparison.Ordinal), TimeSpan.FromSeconds(60));
-        Port = int.Parse(PortPattern().Match(line).Groups[1].Value);
+        var listening = ListeningPattern().Match(line);
+        Port = int.Parse(listening.Groups[1].Value);
+        Token = listening.Groups[2].Value;
+        TokenFile = listening.Groups[3].Value;
     }
 
     public int Port { get; }
+
+    /// <summary>The run's debug token, as the player printed it, and the file it wrote it to.</summary>
+    public string Token { get; }
+
+    public string TokenFile { get; }
+
+    /// <summary>The attach request's arguments that let a client debug this run.</summary>
+    public JsonObject AttachArguments() => new() { ["token"] = Token };
 
     public LineCollector Console { get; } = new();
 
@@ -46,10 +57,12 @@ public sealed partial class DebuggedGame : IDisposable
     public DapTestClient Attach(IEnumerable<string> exceptionFilters, params (string Path, int[] Lines)[] breakpoints)
     {
         var client = new DapTestClient(Port);
-        var capabilities = client.Body("initialize", new() { ["adapterID"] = "gameshell", ["linesStartAt1"] = true });
+        JsonObject capabilities;
+        try { capabilities = client.Body("initialize", new() { ["adapterID"] = "gameshell", ["linesStartAt1"] = true }); }
+        catch (TimeoutException e) { throw new TimeoutException($"{e.Message}; the game {(HasExited ? "has exited" : "runs")}:\n{Console.Text}", e); }
         Assert.Equal("Lua errors", (string?)capabilities["exceptionBreakpointFilters"]![0]!["label"]);
         client.WaitForEvent("initialized");
-        client.Request("attach", new());
+        client.Request("attach", AttachArguments());
         foreach (var (path, lines) in breakpoints) SetBreakpoints(client, path, lines);
         client.Request("setExceptionBreakpoints", new() { ["filters"] = new JsonArray(exceptionFilters.Select(f => (JsonNode?)f).ToArray()) });
         client.Request("configurationDone");
@@ -74,6 +87,6 @@ public sealed partial class DebuggedGame : IDisposable
         Directory.Delete(_dir, recursive: true);
     }
 
-    [GeneratedRegex(@"127\.0\.0\.1:(\d+)")]
-    private static partial Regex PortPattern();
+    [GeneratedRegex(@"127\.0\.0\.1:(\d+) with token ([0-9a-f]+) \(also in (.+)\)$")]
+    private static partial Regex ListeningPattern();
 }

@@ -320,7 +320,7 @@ public sealed class HotUpdateTests : IDisposable
         Assert.False(png.IsMostly(new PixelRegion(350, 370, 30, 20), (0xF3, 0xC2, 0x4A)), "the bar ends where the window's bar does");
     }
 
-    private static void CopyFolder(string from, string to)
+    internal static void CopyFolder(string from, string to)
     {
         foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
         {

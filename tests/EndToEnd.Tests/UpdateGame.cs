@@ -36,11 +36,15 @@ public sealed class UpdateGame
 
     /// <summary>
     /// Builds into <paramref name="output"/>: version, mark, extra settings, the entry module (or one given) and raw files
-    /// (path, bytes) that ship as they are.
+    /// (path, bytes) that ship as they are. With <paramref name="startSeconds"/> the entry module first keeps the start
+    /// busy that long, as a big game's start does.
     /// </summary>
     public string Build(string output, string version, string mark, string settings = "", string? entry = null,
-        (string Path, byte[] Bytes)[]? raw = null, string? keyFile = null)
+        (string Path, byte[] Bytes)[]? raw = null, string? keyFile = null, double startSeconds = 0)
     {
+        if (startSeconds > 0)
+            entry = $"local began = os.clock()\nwhile os.clock() - began < {startSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)} do end\n" +
+                    (entry ?? Entry.Replace("MARK", mark));
         var source = Path.Combine(_root, "source-" + Path.GetFileName(output));
         if (Directory.Exists(source)) Directory.Delete(source, recursive: true);
         Write(source, "Assets/Cameras/UICamera.tmpl", ScriptGame.UiRoot);

@@ -49,7 +49,7 @@ public sealed class Entrance : Behaviour
         DebugServer.Current?.Bind(env);
         if (!Step("the entry module Core/Entrance", () => env.DoString(EntryChunk, "chunk"))) return;
         SceneObject.DontDestroyOnLoad(SceneObject);
-        // Reached only when every step above succeeded; an update whose first start ends earlier is rolled back.
+        // Reached only when every step above succeeded; what a start that ends earlier tried for the first time is rolled back.
         UpdateBoot.ConfirmStart();
     }
 
@@ -62,6 +62,8 @@ public sealed class Entrance : Behaviour
         }
         catch (Exception e)
         {
+            // What this start tried for the first time (an update, a persistent script bundle) is rolled back at the next.
+            UpdateBoot.RejectStart();
             Application.FailStartup($"start-up failed in {name}: {e.Message}");
             return false;
         }

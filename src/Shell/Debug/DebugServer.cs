@@ -10,28 +10,37 @@ using GameShell.Script;
 namespace GameShell.Debug;
 
 /// <summary>
-/// The player's debug adapter: listens on 127.0.0.1 for one DAP client at a time. Connections are read on
-/// their own threads; every request is served on the main thread, between frames or inside a stop. With no
-/// client attached nothing touches the Lua state.
+/// The player's debug adapter: listens on 127.0.0.1 for DAP clients, of which one at a time may debug, once it gave
+/// the run's <see cref="DebugToken"/> in its attach request. Connections are read on their own threads; every request
+/// is served on the main thread, between frames or inside a stop. A connection that has not attached holds nothing:
+/// the next client can attach whatever it does. With no client attached nothing touches the Lua state.
 /// </summary>
 public sealed class DebugServer : IDisposable
 {
     private static readonly TimeSpan StoppedPoll = TimeSpan.FromMilliseconds(15);
+    // A connection that has not attached with the token by then is let go, so silent ones do not pile up.
+    private static readonly TimeSpan AttachWait = TimeSpan.FromSeconds(10);
+    // Open connections beyond this are turned away at once: each has a reading thread.
+    private const int MaxConnections = 8;
 
     private readonly TcpListener _listener;
     private readonly BlockingCollection<(DapChannel Channel, JsonObject? Message)> _incoming = new();
     private readonly BreakpointTable _breakpoints = new();
     private readonly IDisposable _frameSystem;
     private readonly bool _waitForConfiguration;
-    private DapChannel? _connected;
-    private DebugSession? _session;
+    private readonly DebugToken _token;
+    // Main thread only: a session per open connection that sent a message, and the one that attached.
+    private readonly Dictionary<DapChannel, DebugSession> _sessions = new();
+    private DebugSession? _attached;
     private LuaEnv? _env;
+    private int _connections;
     private bool _disposed;
 
-    private DebugServer(TcpListener listener, bool waitForConfiguration)
+    private DebugServer(TcpListener listener, bool waitForConfiguration, DebugToken token)
     {
         _listener = listener;
         _waitForConfiguration = waitForConfiguration;
+        _token = token;
         Port = ((IPEndPoint)listener.LocalEndpoint).Port;
         _frameSystem = EngineRuntime.Current.AddSystem(FramePhase.Input, Serve);
         new Thread(Accept) { IsBackground = true, Name = "debug adapter accept" }.Start();
@@ -44,15 +53,16 @@ public sealed class DebugServer : IDisposable
     public int Port { get; }
 
     /// <summary>
-    /// Starts listening on 127.0.0.1:<paramref name="port"/> (0: any free port). With
-    /// <paramref name="waitForConfiguration"/>, <see cref="Bind"/> holds the boot until a client has configured it.
+    /// Starts listening on 127.0.0.1:<paramref name="port"/> (0: any free port) for a client holding
+    /// <paramref name="token"/>. With <paramref name="waitForConfiguration"/>, <see cref="Bind"/> holds the boot until
+    /// a client has configured it.
     /// </summary>
     /// <exception cref="SocketException">The port cannot be listened on.</exception>
-    public static DebugServer Start(int port, bool waitForConfiguration)
+    public static DebugServer Start(int port, bool waitForConfiguration, DebugToken token)
     {
         var listener = new TcpListener(IPAddress.Loopback, port);
         listener.Start();
-        return Current = new DebugServer(listener, waitForConfiguration);
+        return Current = new DebugServer(listener, waitForConfiguration, token);
     }
 
     /// <summary>
@@ -62,10 +72,10 @@ public sealed class DebugServer : IDisposable
     public void Bind(LuaEnv env)
     {
         _env = env;
-        _session?.Attach(env);
+        _attached?.Attach(env);
         if (!_waitForConfiguration) return;
         Log.DebugAlways($"waiting for a debugger to attach on 127.0.0.1:{Port}");
-        while (!(_session?.Configured ?? false) && !GameIsEnding) PumpWhileStopped();
+        while (!(_attached?.Configured ?? false) && !GameIsEnding) PumpWhileStopped();
     }
 
     /// <summary>True when the game should go on to quit rather than stay held.</summary>
@@ -78,11 +88,19 @@ public sealed class DebugServer : IDisposable
         if (EngineRuntime.HasCurrent) EngineRuntime.Current.Backend.PumpWindowEvents();
     }
 
+    /// <summary>A session gave the token: it becomes the one that debugs, unless another one already does (then why not).</summary>
+    internal string? TryAttach(DebugSession session)
+    {
+        if (_attached != null && _attached != session) return "another debugger is attached to this game";
+        _attached = session;
+        if (_env != null) session.Attach(_env);
+        return null;
+    }
+
     internal void Disconnect(DebugSession session)
     {
-        if (_session != session) return;
-        _session = null;
-        Interlocked.CompareExchange(ref _connected, null, session.Channel);
+        if (!_sessions.Remove(session.Channel)) return;
+        if (_attached == session) _attached = null;
         session.Detach();
     }
 
@@ -91,23 +109,20 @@ public sealed class DebugServer : IDisposable
     {
         if (_env == null) return;
         while (_incoming.TryTake(out var item)) Dispatch(item);
-        _session?.FrameStart();
+        _attached?.FrameStart();
     }
 
     private void Dispatch((DapChannel Channel, JsonObject? Message) item)
     {
+        _sessions.TryGetValue(item.Channel, out var session);
         if (item.Message == null)
         {
-            if (_session?.Channel == item.Channel) Disconnect(_session);
+            if (session != null) Disconnect(session);
             else item.Channel.Dispose();
             return;
         }
-        if (_session == null)
-        {
-            _session = new DebugSession(this, item.Channel, _breakpoints);
-            if (_env != null) _session.Attach(_env);
-        }
-        if (_session.Channel == item.Channel) _session.Handle(item.Message);
+        if (session == null) _sessions[item.Channel] = session = new DebugSession(this, item.Channel, _breakpoints, _token);
+        session.Handle(item.Message);
     }
 
     private void Accept()
@@ -123,14 +138,13 @@ public sealed class DebugServer : IDisposable
             }
             client.NoDelay = true;
             var channel = new DapChannel(client.GetStream());
-            if (Interlocked.CompareExchange(ref _connected, channel, null) != null)
+            if (Interlocked.Increment(ref _connections) > MaxConnections)
             {
-                // One client at a time: a second one is told so and let go.
-                channel.Send(new JsonObject { ["type"] = "event", ["event"] = "output", ["body"] = new JsonObject { ["category"] = "stderr", ["output"] = "another debugger is attached to this game\n" } });
-                channel.Send(new JsonObject { ["type"] = "event", ["event"] = "terminated" });
+                Interlocked.Decrement(ref _connections);
                 channel.Dispose();
                 continue;
             }
+            channel.LimitReadWait(AttachWait);
             new Thread(() => Read(channel)) { IsBackground = true, Name = "debug adapter connection" }.Start();
         }
     }
@@ -145,6 +159,7 @@ public sealed class DebugServer : IDisposable
         {
             Log.Warning($"debugger: the client connection ended: {e.Message}");
         }
+        Interlocked.Decrement(ref _connections);
         _incoming.Add((channel, null));
     }
 
@@ -154,13 +169,12 @@ public sealed class DebugServer : IDisposable
         _disposed = true;
         _frameSystem.Dispose();
         // The game is ending: the client hears so, and the hooks come off before the quit steps run scripts.
-        if (_session is { } session)
-        {
-            session.Terminated();
-            Disconnect(session);
-        }
-        _connected?.Dispose();
+        _attached?.Terminated();
+        var attached = _attached?.Channel;
+        foreach (var session in _sessions.Values.ToArray()) Disconnect(session);
         _listener.Stop();
+        // The process may end right after: the client is to hear that the game ended.
+        attached?.WaitUntilSent(TimeSpan.FromSeconds(1));
         if (Current == this) Current = null;
     }
 }

@@ -8,7 +8,8 @@ namespace GameShell.Debug;
 
 /// <summary>
 /// One attached client: answers its requests on the main thread, owns the hook while attached and holds the
-/// game in a stop, serving requests there until the client resumes it.
+/// game in a stop, serving requests there until the client resumes it. Until an attach (or launch) gives the run's
+/// token, only initialize is answered: nothing is hooked, no log line is sent and nothing runs in the game.
 /// </summary>
 internal sealed class DebugSession : IStopHost
 {
@@ -17,6 +18,7 @@ internal sealed class DebugSession : IStopHost
 
     private readonly DebugServer _server;
     private readonly BreakpointTable _breakpoints;
+    private readonly DebugToken _token;
     private readonly Dictionary<string, string> _clientPaths = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> _sourceReferences = new(StringComparer.Ordinal);
     private readonly List<string> _referencedModules = new();
@@ -25,24 +27,25 @@ internal sealed class DebugSession : IStopHost
     private LuaHook? _hook;
     private StopContext? _stop;
     private bool _breakOnErrors = true;
+    private bool _authorized;
     private int _nextBreakpointId;
     // Lua lines count from 1; a client may count from 0.
     private int _lineShift;
     private int _firstColumn = 1;
 
-    public DebugSession(DebugServer server, DapChannel channel, BreakpointTable breakpoints)
+    public DebugSession(DebugServer server, DapChannel channel, BreakpointTable breakpoints, DebugToken token)
     {
         _server = server;
         Channel = channel;
         _breakpoints = breakpoints;
-        EngineLog.MessageLogged += ForwardLog;
+        _token = token;
     }
 
     public DapChannel Channel { get; }
 
     public bool Configured { get; private set; }
 
-    /// <summary>The game's Lua state is there: hook it (nothing until a breakpoint, step or pause needs it) and watch its errors.</summary>
+    /// <summary>The client may debug and the game's Lua state is there: it is hooked (nothing until a breakpoint, step or pause needs it) and its errors watched.</summary>
     public void Attach(LuaEnv env)
     {
         if (_env == env) return;
@@ -55,12 +58,12 @@ internal sealed class DebugSession : IStopHost
     /// <summary>The client is gone: every hook comes off, a stop ends, and the game runs as without a debugger.</summary>
     public void Detach()
     {
-        EngineLog.MessageLogged -= ForwardLog;
+        if (_authorized) EngineLog.MessageLogged -= ForwardLog;
         _breakpoints.Clear();
-        if (_env != null)
+        if (_hook != null)
         {
-            _hook!.Remove();
-            _env.Runtime.ErrorRaised = null;
+            _hook.Remove();
+            _env!.Runtime.ErrorRaised = null;
         }
         if (_stop != null) _stop.Resume = ResumeMode.Detach;
         else _hook?.Dispose();
@@ -76,6 +79,11 @@ internal sealed class DebugSession : IStopHost
         if ((string?)message["type"] != "request") return;
         var command = (string?)message["command"] ?? "";
         var args = message["arguments"] as JsonObject ?? new JsonObject();
+        if (!_authorized && command is not ("initialize" or "attach" or "launch"))
+        {
+            Refuse(message, $"{command} refused: attach with the debug token first");
+            return;
+        }
         try
         {
             var body = Serve(command, args, message);
@@ -104,6 +112,8 @@ internal sealed class DebugSession : IStopHost
                 Send(Event("initialized"));
                 return null;
             case "attach" or "launch":
+                if (!_authorized) Authorize(request, args);
+                if (!_authorized) return null;
                 if ((string?)args["luaRoot"] is { Length: > 0 } root) _clientRoot = root.Replace('\\', '/').TrimEnd('/') + "/";
                 return new JsonObject();
             case "setBreakpoints": return SetBreakpoints(args);
@@ -142,6 +152,31 @@ internal sealed class DebugSession : IStopHost
             default:
                 throw new DebugRequestException($"{command} is not supported");
         }
+    }
+
+    private void Authorize(JsonObject request, JsonObject args)
+    {
+        if (!_token.Matches((string?)args["token"]))
+        {
+            Refuse(request, args["token"] == null ? "attach needs the token the game printed with its debug port" : "the debug token is wrong");
+            return;
+        }
+        if (_server.TryAttach(this) is { } refusal)
+        {
+            Refuse(request, refusal);
+            return;
+        }
+        _authorized = true;
+        Channel.LimitReadWait(null);
+        EngineLog.MessageLogged += ForwardLog;
+    }
+
+    /// <summary>Answers a request of a client that may not debug this game with the reason, and lets it go.</summary>
+    private void Refuse(JsonObject request, string reason)
+    {
+        Log.Warning($"debugger: a client was refused: {reason}");
+        Respond(request, false, reason, null);
+        _server.Disconnect(this);
     }
 
     private static JsonObject Capabilities() => new()

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using GameShell.Engine.Platform;
 using KeraLua;
 using LuaState = KeraLua.Lua;
 
@@ -6,7 +8,8 @@ namespace GameShell.Debug;
 /// <summary>
 /// Runs a client's expression or statement in a frame's context: its locals and upvalues are visible by name
 /// before the globals, and assigning to one writes it back into the frame. Without a frame, in the globals.
-/// Hooks do not see this code: it runs inside a stop, where the hook ignores everything.
+/// The evaluated code runs under a count hook of its own, so an endless loop ends after <see cref="TimeLimit"/> (or
+/// when the game is asked to quit).
 /// </summary>
 internal sealed class FrameEvaluator : IDisposable
 {
@@ -18,6 +21,23 @@ internal sealed class FrameEvaluator : IDisposable
           __newindex = function(_, k, v) local slot = vars[k] if slot then slot.v = v slot.set = true else G[k] = v end end,
         })
         """;
+
+    /// <summary>How long evaluated code may run.</summary>
+    public static readonly TimeSpan TimeLimit = TimeSpan.FromSeconds(5);
+
+    // The guard hook, called every GuardInstructions instructions: it raises the error once the time is up.
+    private const int GuardInstructions = 1000;
+    private const string GuardChunk = """
+        local stopped = ...
+        return function()
+          local why = stopped()
+          if why then error(why, 0) end
+        end
+        """;
+
+    // Held statically so the function handed to native Lua is never collected.
+    private static readonly LuaFunction StoppedFunction = Stopped;
+    private static long _deadline;
 
     private readonly LuaState _lua;
     private readonly LuaFrameRecord _record = new();
@@ -59,7 +79,7 @@ internal sealed class FrameEvaluator : IDisposable
         }
         int before = lua.GetTop();
         lua.PushCopy(chunk);
-        if (lua.PCall(0, -1, 0) != LuaStatus.OK) throw Failure(top);
+        if (Guarded(lua) != LuaStatus.OK) throw Failure(top);
         int count = lua.GetTop() - before;
         if (vars != 0) WriteBack(slots, vars, function, level!.Value);
         // Results go down to where the chunk began.
@@ -70,6 +90,66 @@ internal sealed class FrameEvaluator : IDisposable
         }
         lua.SetTop(top + count);
         return count;
+    }
+
+    /// <summary>
+    /// Calls the function on top of the stack, leaving its results or its error in its place. It runs in a thread of
+    /// its own with the guard as that thread's only hook: the state's own hooks stay as they are, and the guard works
+    /// inside a stop too, where the stopped thread runs no hooks.
+    /// </summary>
+    private static LuaStatus Guarded(LuaState lua)
+    {
+        var thread = lua.NewThread();
+        lua.Insert(-2);
+        lua.XMove(thread, 1);
+        PushDebugFunction(lua, "sethook");
+        lua.PushCopy(-2);
+        lua.LoadString(GuardChunk, "=eval guard");
+        lua.PushCFunction(StoppedFunction);
+        lua.Call(1, 1);
+        lua.PushString("");
+        lua.PushInteger(GuardInstructions);
+        // Protected: a game that took the debug library away gets a refused evaluation, not a broken state.
+        if (lua.PCall(4, 0, 0) != LuaStatus.OK)
+        {
+            var problem = lua.ToString(-1, false);
+            lua.Pop(2);
+            lua.PushString($"evaluation refused: no time limit can be set ({problem})");
+            return LuaStatus.ErrRun;
+        }
+        _deadline = Stopwatch.GetTimestamp() + (long)(TimeLimit.TotalSeconds * Stopwatch.Frequency);
+        var status = thread.Resume(lua, 0, out int results);
+        if (status == LuaStatus.Yield)
+        {
+            thread.SetTop(0);
+            thread.PushString("evaluation stopped: it yielded");
+            results = 1;
+            status = LuaStatus.ErrRun;
+        }
+        else if (status != LuaStatus.OK) results = 1;
+        // The results (or the error) take the thread's place on the stack.
+        thread.XMove(lua, results);
+        lua.Remove(-results - 1);
+        return status;
+    }
+
+    // The library as it was loaded: a script that replaced the global "debug" does not change what the guard calls.
+    private static void PushDebugFunction(LuaState lua, string name)
+    {
+        lua.GetSubTable((int)LuaRegistry.Index, "_LOADED");
+        lua.GetField(-1, "debug");
+        lua.GetField(-1, name);
+        lua.Remove(-2);
+        lua.Remove(-2);
+    }
+
+    private static int Stopped(IntPtr state)
+    {
+        var lua = LuaState.FromIntPtr(state);
+        if (Application.QuitRequested) lua.PushString("evaluation stopped: the game is quitting");
+        else if (Stopwatch.GetTimestamp() > _deadline) lua.PushString($"evaluation stopped: still running after {TimeLimit.TotalSeconds:0} s");
+        else lua.PushNil();
+        return 1;
     }
 
     /// <summary>True when the expression's first result is neither nil nor false; evaluation errors are thrown.</summary>

@@ -1,12 +1,14 @@
 using GameShell.Diag;
 using GameShell.Resources;
+using GameShell.Update;
 
 namespace GameShell.Script;
 
 /// <summary>
 /// Decides which script bundle file may run. The install directory's ships with the application and is
 /// always trusted; any other copy (the persistent directory's, a download) runs only when the publisher's
-/// signed digest list gives the SHA-256 of its bytes under <see cref="ListKey"/>.
+/// signed digest list gives the SHA-256 of its bytes under <see cref="ListKey"/>, and the persistent copy's first
+/// start is on trial as a hot update's is: one whose start fails is rolled back to the installed one.
 /// </summary>
 public static class ScriptBundleTrust
 {
@@ -44,7 +46,8 @@ public static class ScriptBundleTrust
         var persistent = ResourceUtil.GetPersistentDataPath(LuaLoader.LUA_ASSETBUNDLE, true, false);
         if (File.Exists(persistent))
         {
-            var refusal = Refusal(persistent, list());
+            var digests = list();
+            var refusal = Refusal(persistent, digests) ?? UpdateBoot.BundleRefusal(digests.DigestOf(ListKey)!);
             if (refusal == null) return persistent;
             Log.Error($"Script bundle refused: {persistent} ({refusal}); using the installed {installed}");
         }

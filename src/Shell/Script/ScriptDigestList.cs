@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using GameShell.Diag;
 using GameShell.Engine.Assets;
 using GameShell.Engine.Platform;
 
@@ -8,7 +9,9 @@ namespace GameShell.Script;
 /// The publisher's signed list of script digests (<see cref="SignedDigests"/>), Bundles/scripts.sig in the
 /// persistent directory (a hot update ships its own) or else the install directory, keyed by module key and, for the
 /// whole script bundle file, "scripts.assetbundle"; the public key is the base64
-/// SubjectPublicKeyInfo of the configuration's "script_public_key".
+/// SubjectPublicKeyInfo of the configuration's "script_public_key". A persistent list signed for a version older than
+/// the running game's (the install, or the update it runs) is refused for the running game's own list: an old
+/// release's scripts, however validly signed, do not come back.
 /// </summary>
 internal sealed class ScriptDigestList
 {
@@ -29,10 +32,30 @@ internal sealed class ScriptDigestList
     public static ScriptDigestList Load(string? publicKey)
     {
         if (string.IsNullOrEmpty(publicKey)) return new(null, NoKey);
-        var path = new[] { Application.PersistentDirectory, Application.InstallDirectory }
-            .Select(dir => Path.Combine(dir, "Bundles", FileName)).FirstOrDefault(File.Exists);
-        return path == null ? new(null, $"no signed digest list ({FileName})") : LoadFrom(path, publicKey);
+        var persistent = Path.Combine(Application.PersistentDirectory, "Bundles", FileName);
+        var installed = Path.Combine(Application.InstallDirectory, "Bundles", FileName);
+        if (!File.Exists(persistent))
+            return File.Exists(installed) ? LoadFrom(installed, publicKey) : new(null, $"no signed digest list ({FileName})");
+        var list = LoadFrom(persistent, publicKey);
+        if (list._list == null || !File.Exists(installed)) return list;
+        var running = LoadFrom(installed, publicKey);
+        if (running._list == null || list.OlderThan(running._list) is not { } older) return list;
+        Log.Error($"Signed digest list refused: {persistent} ({older}); using the running game's {installed}");
+        return running;
     }
+
+    /// <summary>Why this list is older than the running game's, or null when it is not.</summary>
+    private string? OlderThan(SignedDigests running)
+    {
+        if (running.Version == null) return null;
+        if (_list!.Version == null) return $"it is signed for no version, the running game is version {running.Version}";
+        return GameVersion.Parse(_list.Version) < GameVersion.Parse(running.Version)
+            ? $"it is signed for version {_list.Version} (build {_list.Build}), older than the running version {running.Version} (build {running.Build})"
+            : null;
+    }
+
+    /// <summary>The digest listed under a key, or null.</summary>
+    public string? DigestOf(string key) => _list?.Files.GetValueOrDefault(key);
 
     /// <summary>Loads and verifies the list at <paramref name="path"/> (a downloaded one before it is put in place, for example).</summary>
     public static ScriptDigestList LoadFrom(string path, string? publicKey)

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Http.Headers;
+using GameShell.Web;
 
 namespace GameShell.Update;
 
@@ -11,6 +12,8 @@ namespace GameShell.Update;
 internal sealed class UpdateFetcher
 {
     private const int BufferSize = 1 << 16;
+    /// <summary>Redirects followed for one request before it fails.</summary>
+    public const int MaxRedirects = 10;
     private readonly HttpClient _client;
     private readonly TimeSpan _timeout;
     private readonly int _retries;
@@ -30,6 +33,7 @@ internal sealed class UpdateFetcher
         ConnectTimeout = timeout,
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
         MaxConnectionsPerServer = 4,
+        MaxAutomaticRedirections = MaxRedirects,
     }) { Timeout = Timeout.InfiniteTimeSpan };
 
     /// <summary>The body of a document no larger than <paramref name="maxBytes"/>, never from a cache.</summary>
@@ -39,7 +43,7 @@ internal sealed class UpdateFetcher
         request.Headers.CacheControl = new CacheControlHeaderValue { NoCache = true };
         using var response = await Send(request, token);
         using var body = new MemoryStream();
-        await Copy(await response.Content.ReadAsStreamAsync(token), url, maxBytes, (chunk, n) => body.Write(chunk, 0, n), token);
+        await Copy(await response.Content.ReadAsStreamAsync(token), url, maxBytes, $"the {maxBytes}-byte cap", (chunk, n) => body.Write(chunk, 0, n), token);
         return body.ToArray();
     }, cancel);
 
@@ -65,7 +69,7 @@ internal sealed class UpdateFetcher
         if (!resumed && have > 0) { onBytes(-have); have = 0; }
         using var file = OpenAt(partPath, have);
         long written = have;
-        await Copy(await response.Content.ReadAsStreamAsync(token), url, size - have, (chunk, n) =>
+        await Copy(await response.Content.ReadAsStreamAsync(token), url, size - have, $"its manifest entry ({size} bytes)", (chunk, n) =>
         {
             try { file.Write(chunk, 0, n); }
             catch (IOException e) { throw new UpdateFailure($"{partPath}: cannot write: {e.Message}", e); }
@@ -86,12 +90,16 @@ internal sealed class UpdateFetcher
         try { response = await _client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, headers.Token); }
         catch (OperationCanceledException) when (!token.IsCancellationRequested) { throw new TimeoutException($"no answer within {_timeout.TotalSeconds:0.#} s"); }
         if (response.IsSuccessStatusCode || (allowRangeRefusal && response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable)) return response;
+        var problem = RedirectAnswer.Problem(response, MaxRedirects) ?? $"the server answered {(int)response.StatusCode} {response.ReasonPhrase}";
         response.Dispose();
-        throw new HttpRequestException($"the server answered {(int)response.StatusCode} {response.ReasonPhrase}", null, response.StatusCode);
+        throw new HttpRequestException(problem, null, response.StatusCode);
     }
 
-    /// <summary>Copies the body in chunks; a body longer than <paramref name="limit"/> is refused, a pause longer than the time-out ends the read.</summary>
-    private async Task Copy(Stream body, Uri url, long limit, Action<byte[], int> write, CancellationToken token)
+    /// <summary>
+    /// Copies the body in chunks; a body longer than <paramref name="limit"/> (what <paramref name="limitName"/> says it is)
+    /// is refused, a pause longer than the time-out ends the read.
+    /// </summary>
+    private async Task Copy(Stream body, Uri url, long limit, string limitName, Action<byte[], int> write, CancellationToken token)
     {
         var buffer = new byte[BufferSize];
         long total = 0;
@@ -104,7 +112,7 @@ internal sealed class UpdateFetcher
             catch (OperationCanceledException) when (!token.IsCancellationRequested) { throw new TimeoutException($"no data for {_timeout.TotalSeconds:0.#} s"); }
             if (n == 0) return;
             total += n;
-            if (total > limit) throw new UpdateFailure($"{url}: larger than its manifest entry");
+            if (total > limit) throw new UpdateFailure($"{url}: larger than {limitName}");
             write(buffer, n);
         }
     }

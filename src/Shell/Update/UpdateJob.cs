@@ -48,6 +48,7 @@ internal sealed class UpdateJob
     {
         try
         {
+            if (_store.LinkProblem() is { } link) throw new UpdateFailure(link);
             var (manifest, bytes) = await FetchManifest(cancel);
             if (manifest == null) return;
             using var held = _store.TryLock();
@@ -181,11 +182,11 @@ internal sealed class UpdateJob
         Directory.CreateDirectory(Path.GetDirectoryName(manifestPath)!);
         File.WriteAllBytes(manifestPath, manifestBytes);
         _store.Promote(manifest.Build);
-        lock (UpdateStore.PointerLock)
+        using (_store.LockPointer())
         {
             var pointer = _store.ReadPointer();
             var previous = _runningSet == null ? null : pointer.Active?.Build == _runningSet.Build ? pointer.Active : _runningSet;
-            _store.WritePointer(new UpdatePointer(new AppliedSet(manifest.Build, manifest.Version, _installed.Build), previous, pointer.Failed));
+            _store.WritePointer(pointer with { Active = new AppliedSet(manifest.Build, manifest.Version, _installed.Build), Previous = previous });
         }
     }
 }

@@ -10,12 +10,16 @@ internal static class PlatformHttp
 {
     public const int ConnectionsPerServer = 50;
 
+    /// <summary>Redirects followed for one request before it fails.</summary>
+    public const int MaxRedirects = 50;
+
     /// <summary>The time-out of a request whose caller sets none, as the client's own default.</summary>
     public static readonly TimeSpan DefaultRequestTimeout = TimeSpan.FromSeconds(100);
 
     public static HttpClient Client { get; } = new(new SocketsHttpHandler
     {
         MaxConnectionsPerServer = ConnectionsPerServer,
+        MaxAutomaticRedirections = MaxRedirects,
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
     })
     {
@@ -32,8 +36,8 @@ internal static class PlatformHttp
         int code = (int)response.StatusCode;
         if (code >= 400)
             throw new HttpRequestException($"The remote server returned an error: ({code}) {response.ReasonPhrase}.", null, response.StatusCode);
-        if (code is >= 300 and < 400 && response.Headers.Location != null)
-            throw new HttpRequestException($"Too many redirects, or a redirect that cannot be followed: ({code}) to {response.Headers.Location}.", null, response.StatusCode);
+        if (RedirectAnswer.Problem(response, MaxRedirects) is { } redirect)
+            throw new HttpRequestException(redirect, null, response.StatusCode);
     }
 
     /// <summary>A readable text for a failure; <paramref name="timedOut"/> names a time-out of the caller's own.</summary>

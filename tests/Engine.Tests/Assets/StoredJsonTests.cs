@@ -130,6 +130,20 @@ public sealed class StoredJsonTests
         },
         {
             "digests",
+            """{"signature":"s","files":{"a":"aa"},"build":"0123456789abcdef0123456789abcdef","version":"1.2"}""",
+            """
+            {
+              "version": "1.2",
+              "build": "0123456789abcdef0123456789abcdef",
+              "files": {
+                "a": "aa"
+              },
+              "signature": "s"
+            }
+            """
+        },
+        {
+            "digests",
             """{"files":{}}""",
             """
             {
@@ -188,6 +202,7 @@ public sealed class StoredJsonTests
         { "digests", """[]""", "InvalidDataException: not a signed digest list: The JSON value could not be converted to GameShell.Engine.Assets.SignedDigests. Path: $ | LineNumber: 0 | BytePositionInLine: 1." },
         { "digests", """{"files":{"a":1},"signature":""}""", "InvalidDataException: not a signed digest list: The JSON value could not be converted to System.String. Path: $.files.a | LineNumber: 0 | BytePositionInLine: 15." },
         { "digests", """{"files":{"a":null},"signature":""}""", "InvalidDataException: not a signed digest list: no files or a file without a digest" },
+        { "digests", """{"version":"one","files":{},"signature":""}""", "InvalidDataException: not a signed digest list: 'one' is not a version" },
         { "update", """nope""", "InvalidDataException: not a manifest: 'nope' is an invalid JSON literal. Expected the literal 'null'. Path: $ | LineNumber: 0 | BytePositionInLine: 1." },
         { "update", """{"Version":"1.2","build":"b","files":{},"signature":"s"}""", "InvalidDataException: not a manifest: version, build, files and signature are required" },
         { "update", """{"version":"1.2","build":"b","files":{"a":{"size":"3","sha256":"aa"}},"signature":"s"}""", "InvalidDataException: not a manifest: The JSON value could not be converted to GameShell.Engine.Assets.UpdateManifestEntry. Path: $.files.a.size | LineNumber: 0 | BytePositionInLine: 53." },

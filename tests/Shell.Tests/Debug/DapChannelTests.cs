@@ -25,6 +25,8 @@ public sealed class DapChannelTests
     [InlineData("Content-Length: 2\r\n\r\n[]")]
     [InlineData("Content-Length: 10\r\n\r\n{}")]
     [InlineData("Content-Length: 2\r\n")]
+    [InlineData("POST / HTTP/1.1\r\nContent-Length: 2\r\n\r\n{}")]
+    [InlineData("\r\nContent-Length: 2\r\n\r\n{}")]
     public void AMalformedMessageEndsTheConnectionWithAReason(string wire) =>
         Assert.ThrowsAny<Exception>(() => Over(wire).Read());
 }

@@ -9,6 +9,7 @@ namespace GameShell.Shell.Tests.Debug;
 public sealed class DebugHookTests : IDisposable
 {
     private const string ClientProbe = "/elsewhere/Lua/Dev/Probe.lua";
+    private static readonly DebugToken Token = new("hook-test-token");
     private readonly ScriptHost _host = new();
     private readonly DebugServer _server;
 
@@ -16,7 +17,7 @@ public sealed class DebugHookTests : IDisposable
     {
         _host.Module("Dev/Probe", "local P = {}\nfunction P.Far()\n  return 1\nend\nfunction P.Near()\n  return 2\nend\nreturn P\n");
         _host.Run("Probe = require 'Dev/Probe'");
-        _server = DebugServer.Start(0, waitForConfiguration: false);
+        _server = DebugServer.Start(0, waitForConfiguration: false, Token);
         _server.Bind(_host.Env);
     }
 
@@ -46,6 +47,9 @@ public sealed class DebugHookTests : IDisposable
 
         var client = new DapTestClient(_server.Port);
         Drive(() => client.Request("initialize"));
+        // Nothing is watched before the client showed the token.
+        Assert.Null(_host.Env.Runtime.ErrorRaised);
+        Drive(() => client.Request("attach", new() { ["token"] = Token.Text }));
         Assert.NotNull(_host.Env.Runtime.ErrorRaised);
         Assert.False(Mask.HasFlag(LuaHookMask.Call));
 

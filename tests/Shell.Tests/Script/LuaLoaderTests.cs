@@ -33,10 +33,14 @@ public sealed class LuaLoaderTests : IDisposable
         Assert.Equal(Path.Combine(_game.Persistent, loose), LuaLoader.GetPersistentDataPath(module));
     }
 
-    private string Build(string dir, bool sign, params (string Path, string Source)[] scripts)
+    private string Build(string dir, bool sign, params (string Path, string Source)[] scripts) => Build(dir, sign, null, scripts);
+
+    /// <summary>Builds a game of the scripts, at a version when one is given, signed with the publisher's key when asked.</summary>
+    private string Build(string dir, bool sign, string? version, params (string Path, string Source)[] scripts)
     {
         var source = Path.Combine(_game.Root, dir + "-src");
         Directory.CreateDirectory(Path.Combine(source, "Assets"));
+        if (version != null) File.WriteAllText(Path.Combine(source, "game_configs.dat"), $"version={version}\n");
         foreach (var (path, text) in scripts)
         {
             var file = Path.Combine(source, "Lua", path);
@@ -169,6 +173,43 @@ public sealed class LuaLoaderTests : IDisposable
         Assert.Contains(Path.Combine(_game.Persistent, "Bundles", "scripts.assetbundle"), error);
         Assert.Contains(Path.Combine(_game.Install, "Bundles", "scripts.assetbundle"), error);
         Assert.Contains(reason, error);
+    }
+
+    /// <summary>
+    /// A validly signed persistent bundle with its list, from a release older than the running game, is refused with a
+    /// log line; one of the same or a newer version runs. A list from before lists carried a version counts as older.
+    /// </summary>
+    [Theory]
+    [InlineData("2", "1", "it is signed for version 1 (build ")]
+    [InlineData("2", null, "it is signed for no version, the running game is version 2")]
+    [InlineData("1", "2", null)]
+    [InlineData("1", "1", null)]
+    public void APersistentBundleSignedForAnOlderVersionIsRefused(string installed, string? persistent, string? refusal)
+    {
+        Install(Build("v-installed", sign: true, installed, ("Core/Entrance.lua", "return 'installed'")));
+        var copy = Build("v-copy", sign: true, persistent ?? "1", ("Core/Entrance.lua", "return 'copy'"));
+        PersistentBundle(copy, withList: true);
+        if (persistent == null)
+        {
+            // As a builder before versioned lists signed it: the entries alone.
+            var list = GameShell.Engine.Assets.SignedDigests.Parse(File.ReadAllBytes(Path.Combine(copy, "Bundles", "scripts.sig")));
+            list.Version = null;
+            using var key = SigningKeys.Load(Path.Combine(_game.Root, "publisher.key"));
+            list.Sign(key);
+            _game.WritePersistent("Bundles/scripts.sig", list.ToJson());
+        }
+        LuaLoader.Destory();
+        LuaLoader.Init();
+        if (refusal == null)
+        {
+            Assert.Equal("return 'copy'", Load("Core/Entrance"));
+            Assert.DoesNotContain(_game.Errors, e => e.Contains("refused"));
+            return;
+        }
+        Assert.Equal("return 'installed'", Load("Core/Entrance"));
+        var error = Assert.Single(_game.Errors, e => e.Contains("Signed digest list refused"));
+        Assert.Contains(refusal, error);
+        Assert.Contains(_game.Errors, e => e.Contains("Script bundle refused"));
     }
 
     [Theory]

@@ -55,24 +55,31 @@ public sealed class UpdateFetcherTests : IDisposable
         Assert.Equal(ranges, server.To("/a.bin").Select(r => r.Header("Range")).ToArray());
     }
 
-    public static TheoryData<string, string, int> Failures => new()
+    // Path, whether it is fetched as a document (capped at the body's size) rather than downloaded as a file, the reason, requests made.
+    public static TheoryData<string, bool, string, int> Failures => new()
     {
-        { "/missing", "answered 404", 1 },
-        { "/large", "larger than its manifest entry", 1 },
-        { "/error", "answered 500 Internal Server Error (after 3 tries)", 3 },
+        { "/missing", false, "answered 404", 1 },
+        { "/large", false, $"larger than its manifest entry ({Body.Length} bytes)", 1 },
+        { "/large", true, $"larger than the {Body.Length}-byte cap", 1 },
+        { "/error", false, "answered 500 Internal Server Error (after 3 tries)", 3 },
+        { "/loop", true, $"answered 302 Found after {UpdateFetcher.MaxRedirects} redirects, the most that are followed: a redirect loop", UpdateFetcher.MaxRedirects + 1 },
+        { "/loop", false, $"answered 302 Found after {UpdateFetcher.MaxRedirects} redirects", UpdateFetcher.MaxRedirects + 1 },
     };
 
     [Theory, MemberData(nameof(Failures))]
-    public async Task DownloadThatCannotSucceedFailsNamingTheUrlAndTheReason(string path, string reason, int requests)
+    public async Task FetchThatCannotSucceedFailsNamingTheUrlAndTheReason(string path, bool document, string reason, int requests)
     {
         using var server = new LoopbackHttpServer(r => r.Path switch
         {
             "/large" => new Reply(200, [.. Body, 1]),
             "/error" => new Reply(500, "down"),
+            "/loop" => new Reply(302, [], Location: "/loop"),
             _ => new Reply(404, ""),
         });
-        var failure = await Assert.ThrowsAsync<UpdateFailure>(() =>
-            Fetcher().DownloadAsync(new Uri(server.Url(path)), _dir["x.part"], Body.Length, _ => { }, CancellationToken.None));
+        var url = new Uri(server.Url(path));
+        var failure = await Assert.ThrowsAsync<UpdateFailure>(() => document
+            ? Fetcher().GetBytesAsync(url, Body.Length, CancellationToken.None)
+            : Fetcher().DownloadAsync(url, _dir["x.part"], Body.Length, _ => { }, CancellationToken.None));
         Assert.StartsWith(server.Url(path) + ": ", failure.Message);
         Assert.Contains(reason, failure.Message);
         Assert.Equal(requests, server.To(path).Length);

@@ -46,6 +46,27 @@ public sealed class UpdatePointerTests : IDisposable
         Assert.Equal(pointer.Failed, read.Failed);
     }
 
+    [Fact]
+    public void FirstStartsAndTheGoodScriptBundleAreWrittenOnlyWhenThereAreAndReadBack()
+    {
+        var bundle = new string('a', 64);
+        var pointer = new UpdatePointer(new AppliedSet(Build, "1.2", Base), null, [])
+            .WithFirstStart(Build, new FirstStart(1, "4242-638000000000000000"))
+            .WithFirstStart(bundle, new FirstStart(2, null, Failed: true)) with { Bundle = new string('b', 64) };
+        pointer.Write(PointerPath);
+        var read = UpdatePointer.Read(PointerPath);
+        Assert.Equal(new FirstStart(1, "4242-638000000000000000"), read.FirstStartOf(Build));
+        Assert.Equal(new FirstStart(2, null, Failed: true), read.FirstStartOf(bundle));
+        Assert.Equal(new string('b', 64), read.Bundle);
+
+        var failed = read.WithFailed(bundle).WithFailed(bundle).WithFirstStart(Build, null);
+        Assert.Equal([bundle], failed.Failed);
+        failed.Write(PointerPath);
+        Assert.DoesNotContain("first_starts", File.ReadAllText(PointerPath));
+        // No file is left behind by the writes.
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(PointerPath)!));
+    }
+
     public static TheoryData<string, string> Stored => new()
     {
         { $$"""{"active":{"build":"{{Build}}","version":"1.2","base":"{{Base}}","x":1},"previous":null}""", $"AppliedSet {{ Build = {Build}, Version = 1.2, Base = {Base}, Trial = True, Started = False }} |  | " },
