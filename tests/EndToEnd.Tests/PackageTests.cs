@@ -61,10 +61,14 @@ public sealed class PackageTests
     {
         using var player = PackagedPlayer.Start(new Dictionary<string, string>(), "--headless", "--debug-port", "0", "--debug-wait");
         var line = player.Console.WaitForLine(l => l.StartsWith("debugger listening on 127.0.0.1:", StringComparison.Ordinal), Wait);
-        using var client = new DapTestClient(int.Parse(line[(line.LastIndexOf(':') + 1)..]));
+        var listening = System.Text.RegularExpressions.Regex.Match(line, @"127\.0\.0\.1:(\d+) with token ([0-9a-f]+) \(also in (.+)\)$");
+        Assert.True(listening.Success, line);
+        // The token file is in the game's own data folder, as everything a packaged player writes.
+        Assert.StartsWith(player.PersistentDir + Path.DirectorySeparatorChar, listening.Groups[3].Value);
+        using var client = new DapTestClient(int.Parse(listening.Groups[1].Value));
         var capabilities = client.Body("initialize", new() { ["adapterID"] = "gameshell", ["linesStartAt1"] = true });
         Assert.Equal("Lua errors", (string?)capabilities["exceptionBreakpointFilters"]![0]!["label"]);
-        client.Body("attach", new());
+        client.Body("attach", new() { ["token"] = listening.Groups[2].Value });
         client.Body("configurationDone", new());
         player.Console.WaitForLine("LoginPanel shown", Wait);
     }
