@@ -1,5 +1,6 @@
 #!/usr/bin/env bash
-# Runs every test under a virtual display and ends with "N passed, N failed".
+# Runs every test under a virtual display, and the Windows build's checks under Wine (scripts/wine-check.sh), and
+# ends with "N passed, N failed".
 set -euo pipefail
 cd "$(dirname "$0")"
 bash scripts/system-packages.sh
@@ -31,11 +32,30 @@ if ! dotnet src/Player/bin/Debug/net10.0/GameShell.Player.dll --write-lua-api "$
   echo "luacheck: the demo's or the starter's scripts do not pass against the script API"
   lint_failed=1
 fi
+# The Windows build under Wine runs beside the tests; its publish and the demo's generated inputs it copies are made
+# before they start.
+mkdir -p "$results"
+wine_failed=0 wine_pid="" passed_wine=0
+if bash scripts/build-demo.sh --inputs-only && bash scripts/wine-check.sh prepare; then
+  bash scripts/wine-check.sh check "$results/wine-counts" >"$results/wine.log" 2>&1 &
+  wine_pid=$!
+else
+  echo "wine: the demo's inputs, the Wine prefix or the win-x64 publish could not be made"
+  wine_failed=1
+fi
 # -noreset: a bare X server resets when its last client leaves and turns away connections meanwhile; a window
 # opened between two tests (or a screenshot taken) would then meet a display that seems not to be there.
 xvfb-run -a -s "-screen 0 1280x720x24 -noreset" \
   dotnet test GameShell.slnx --no-build -c Debug --logger "trx" --results-directory "$results" -- RunConfiguration.TestSessionTimeout=3600000 \
   || status=$?
+if [ -n "$wine_pid" ]; then
+  wait "$wine_pid" || true
+  cat "$results/wine.log"
+  if ! read -r passed_wine wine_failed 2>/dev/null <"$results/wine-counts"; then
+    echo "wine: the checks ended before reporting"
+    wine_failed=1
+  fi
+fi
 stop_leftovers
 trap - EXIT
 passed=0; failed=0
@@ -50,7 +70,8 @@ if [ "$status" -ne 0 ] && [ "$failed" -eq 0 ]; then
   echo "a test run aborted before reporting its results"
   failed=1
 fi
-failed=$((failed + lint_failed))
+passed=$((passed + passed_wine))
+failed=$((failed + lint_failed + wine_failed))
 [ "$failed" -gt 0 ] && status=1
 [ "$passed" -eq 0 ] && status=1
 echo "$passed passed, $failed failed"

@@ -1,7 +1,9 @@
 using GameShell.DemoServer;
+using GameShell.Engine.Platform;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 
+ConsoleEncoding.UseUtf8();
 if (!ServerOptions.Table.TryParse(args, Console.Out, Console.Error, out var options, out var exitCode)) return exitCode;
 
 using var stop = new CancellationTokenSource();

@@ -38,6 +38,7 @@ internal static class AssetChecks
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new BuildError(asset.Source, "the file is not a JSON object");
             var found = new SortedSet<string>(StringComparer.Ordinal);
             Collect(doc.RootElement, found, asset.Source);
+            asset.ReferencePlaces = Places(asset.Bytes);
             return found.ToArray();
         }
         catch (JsonException e) { throw new BuildError(JsonErrors.At(asset.Source, asset.Bytes, e)); }
@@ -48,6 +49,23 @@ internal static class AssetChecks
     {
         try { using var _ = JsonDocument.Parse(asset.Bytes, SourceFiles.DocumentOptions); }
         catch (JsonException e) { throw new BuildError(JsonErrors.At(asset.Source, asset.Bytes, e)); }
+    }
+
+    /// <summary>The line and column of the first "$asset" field naming each path; the document is known to be good JSON.</summary>
+    private static Dictionary<string, (int Line, int Column)> Places(byte[] bytes)
+    {
+        var places = new Dictionary<string, (int Line, int Column)>(StringComparer.Ordinal);
+        ReadOnlySpan<byte> bom = [0xEF, 0xBB, 0xBF];
+        int skipped = bytes.AsSpan().StartsWith(bom) ? bom.Length : 0;
+        var reader = new Utf8JsonReader(bytes.AsSpan(skipped), new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        while (reader.Read())
+        {
+            if (reader.TokenType != JsonTokenType.PropertyName || !reader.ValueTextEquals("$asset")) continue;
+            int field = skipped + (int)reader.TokenStartIndex;
+            if (reader.Read() && reader.TokenType == JsonTokenType.String && reader.GetString() is { Length: > 0 } path)
+                places.TryAdd(path, JsonErrors.LineAndColumn(bytes, field));
+        }
+        return places;
     }
 
     private static void Collect(JsonElement e, SortedSet<string> found, string source)

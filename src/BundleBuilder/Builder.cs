@@ -39,6 +39,7 @@ public sealed class Builder
 
         var problems = new List<Diagnostic>();
         var assets = new SourceScanner(_options.Source, _log, problems).Scan();
+        if (_options.RequireGame) problems.AddRange(GameShape(assets));
         var scripts = assets.Where(a => a.Source.EndsWith(ScriptNames.LuaSuffix, StringComparison.Ordinal)).ToArray();
         _log.WriteLine($"scan     {Counted.Of(assets.Count, "file")}: {Counted.Of(assets.Count(a => a.Bundle == ScriptBundle), "script module")}, " +
                        $"{Counted.Of(assets.Count(a => a.Bundle != ScriptBundle), "asset")}{Problems(problems.Count)}");
@@ -76,6 +77,25 @@ public sealed class Builder
         var digests = assets.Where(a => a.Bundle == ScriptBundle)
             .ToDictionary(a => ScriptNames.ModuleKey(a.Source["Lua/".Length..]), a => SignedDigests.Digest(a.Bytes), StringComparer.Ordinal);
         return new BuildReport(manifest.Count, assets.Count, scripts.Length, built, removed, _out.Changed.ToArray(), digests, elapsed);
+    }
+
+    /// <summary>
+    /// A game has scripts and an entry module: without them the build would succeed and the player fail later with
+    /// "no game installed", far from the mistake (most often the wrong folder given as the source).
+    /// </summary>
+    private IEnumerable<Diagnostic> GameShape(List<SourceAsset> assets)
+    {
+        const string EntryFile = "Lua/" + ScriptNames.EntryModule + ScriptNames.LuaSuffix;
+        if (!Directory.Exists(Path.Combine(_options.Source, "Lua")))
+        {
+            var hint = File.Exists(Path.Combine(_options.Source, ScriptNames.EntryModule + ScriptNames.LuaSuffix))
+                ? "; this looks like a game's Lua folder itself: give the folder that holds it"
+                : "";
+            yield return new Diagnostic("Lua/", $"no Lua folder in {_options.Source}: a game's source folder holds Lua/ (its scripts, " +
+                $"with the entry module {EntryFile}) and Assets/{hint}");
+        }
+        else if (!assets.Any(a => a.Source == EntryFile))
+            yield return new Diagnostic(EntryFile, "missing: the entry module, which the player requires once it has booted, is the game's start");
     }
 
     private static string Problems(int count) => count == 0 ? "" : $", {Counted.Of(count, "error")}";

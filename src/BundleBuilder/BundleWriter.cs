@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.IO.Compression;
 using GameShell.Engine.Assets;
 
@@ -7,6 +8,10 @@ namespace GameShell.BundleBuilder;
 internal static class BundleWriter
 {
     private static readonly DateTimeOffset FixedTime = new(2000, 1, 1, 0, 0, 0, TimeSpan.Zero);
+    // Every entry is a regular file readable by all (0644) made on Unix, whichever OS builds it, so a build on
+    // Windows gives the same bytes as one on Linux (and as every Linux build before it).
+    private const int UnixRegularFile = 0x81A4 << 16;
+    private const byte MadeOnUnix = 3;
 
     /// <summary>A content bundle: the 4 leading bytes, then the archive.</summary>
     public static byte[] Content(string name, IEnumerable<SourceAsset> assets)
@@ -38,17 +43,40 @@ internal static class BundleWriter
             Add(zip, BundleIndex.EntryName, index.ToJson(), stored: false);
             foreach (var (name, bytes, stored) in entries) Add(zip, name, bytes, stored);
         }
-        if (!prefixed) return archive.ToArray();
-        var file = new byte[BundleIndex.PrefixLength + archive.Length];
+        var zipBytes = archive.ToArray();
+        StampMadeOnUnix(zipBytes);
+        if (!prefixed) return zipBytes;
+        var file = new byte[BundleIndex.PrefixLength + zipBytes.Length];
         BundleIndex.Prefix.CopyTo(file);
-        archive.ToArray().CopyTo(file, BundleIndex.PrefixLength);
+        zipBytes.CopyTo(file, BundleIndex.PrefixLength);
         return file;
+    }
+
+    // The zip writer records the OS it runs on in each central-directory entry ("version made by", high byte),
+    // with no way to choose it; the entries are walked from the end record and given the same OS everywhere.
+    // The archive has no comment, so the end record is its last 22 bytes.
+    private static void StampMadeOnUnix(byte[] zip)
+    {
+        const int EndRecordLength = 22, EntryHeaderLength = 46;
+        var end = zip.AsSpan(zip.Length - EndRecordLength);
+        if (BinaryPrimitives.ReadUInt32LittleEndian(end) != 0x06054B50) throw new InvalidDataException("the zip writer wrote an unexpected end record");
+        int entries = BinaryPrimitives.ReadUInt16LittleEndian(end[10..]);
+        int at = (int)BinaryPrimitives.ReadUInt32LittleEndian(end[16..]);
+        for (int i = 0; i < entries; i++)
+        {
+            var header = zip.AsSpan(at);
+            if (BinaryPrimitives.ReadUInt32LittleEndian(header) != 0x02014B50) throw new InvalidDataException("the zip writer wrote an unexpected central directory");
+            header[5] = MadeOnUnix;
+            at += EntryHeaderLength + BinaryPrimitives.ReadUInt16LittleEndian(header[28..]) +
+                BinaryPrimitives.ReadUInt16LittleEndian(header[30..]) + BinaryPrimitives.ReadUInt16LittleEndian(header[32..]);
+        }
     }
 
     private static void Add(ZipArchive zip, string name, byte[] bytes, bool stored)
     {
         var entry = zip.CreateEntry(name, stored ? CompressionLevel.NoCompression : CompressionLevel.Optimal);
         entry.LastWriteTime = FixedTime;
+        entry.ExternalAttributes = UnixRegularFile;
         using var s = entry.Open();
         s.Write(bytes);
     }

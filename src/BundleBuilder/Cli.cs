@@ -95,7 +95,7 @@ public static class Cli
     }
 
     private static void Build(Arguments a, TextWriter output) =>
-        new Builder(new BuildOptions(a.Source, a.Out, a.Protect, a.Sign, a.Force), output).Run();
+        new Builder(new BuildOptions(a.Source, a.Out, a.Protect, a.Sign, a.Force, RequireGame: true), output).Run();
 
     private static void Package(Arguments a, TextWriter output) =>
         new Packager(new PackageOptions(a.Install, a.Target!, a.Out), output).Run();

@@ -17,7 +17,11 @@ internal static class DependencyGraph
             var own = edges.TryGetValue(a.Bundle, out var e) ? e : edges[a.Bundle] = new(StringComparer.Ordinal);
             foreach (var r in a.References)
             {
-                if (!byPath.TryGetValue(r, out var target)) missing.Add(new Diagnostic(a.Source, $"references missing asset '{r}'"));
+                if (!byPath.TryGetValue(r, out var target))
+                {
+                    var (line, column) = a.ReferencePlaces.TryGetValue(r, out var at) ? ((int?)at.Line, (int?)at.Column) : (null, null);
+                    missing.Add(new Diagnostic(a.Source, line, column, $"references missing asset '{r}'"));
+                }
                 else if (target.Bundle != a.Bundle) own.TryAdd(target.Bundle, a);
             }
         }

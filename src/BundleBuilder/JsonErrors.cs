@@ -19,6 +19,15 @@ internal static partial class JsonErrors
         return new Diagnostic(source, (int)line + 1, Column(bytes, (int)line, (int)offset), $"invalid JSON: {message}");
     }
 
+    /// <summary>The 1-based line and column (in characters) of a byte offset into the file.</summary>
+    public static (int Line, int Column) LineAndColumn(ReadOnlySpan<byte> bytes, int offset)
+    {
+        int lineStart = bytes[..offset].LastIndexOf((byte)'\n') + 1;
+        int line = bytes[..lineStart].Count((byte)'\n') + 1;
+        int start = line == 1 && bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? 3 : lineStart;
+        return (line, Encoding.UTF8.GetCharCount(bytes[start..offset]) + 1);
+    }
+
     /// <summary>The reader counts bytes into the line; a column counts characters, so text before it in other scripts counts once per character.</summary>
     private static int Column(ReadOnlySpan<byte> bytes, int line, int byteOffset)
     {

@@ -3,6 +3,9 @@ namespace GameShell.BundleBuilder;
 /// <summary>The output folder: files are written only when their bytes change, and never outside the folder.</summary>
 internal sealed class OutputFiles
 {
+    // What a file is written as before it is moved over the old one.
+    private const string PartialSuffix = ".partial";
+
     private readonly string _root;
     private readonly HashSet<string> _written = new(StringComparer.Ordinal);
     private readonly List<string> _changed = new();
@@ -23,23 +26,40 @@ internal sealed class OutputFiles
         var path = Resolve(relative, source);
         if (!_written.Add(path)) throw new BuildError(source, $"'{relative}' is written twice");
         if (File.Exists(path) && new FileInfo(path).Length == bytes.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes)) return false;
+        // Written beside and moved over, so a running game that opens the file meanwhile never reads half of it;
+        // on disk before the move, so a crash leaves the old file or the new one, never an empty one. Written
+        // back, its cached pages can also be let go by a game that reads them page by page (fonts).
+        var temporary = path + PartialSuffix;
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            // Written beside and moved over, so a running game that opens the file meanwhile never reads half of it;
-            // on disk before the move, so a crash leaves the old file or the new one, never an empty one. Written
-            // back, its cached pages can also be let go by a game that reads them page by page (fonts).
-            var temporary = path + ".partial";
             using (var file = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
             {
                 file.Write(bytes);
                 file.Flush(flushToDisk: true);
             }
-            File.Move(temporary, path, overwrite: true);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new BuildError(relative, $"cannot write: {e.Message}"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Discard(temporary);
+            throw new BuildError(relative, $"cannot write: {e.Message}");
+        }
+        try { File.Move(temporary, path, overwrite: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Windows refuses to replace a file another program has mapped or opened without sharing its deletion
+            // (a running game's font bundle): the old file stays whole, and so does the folder.
+            Discard(temporary);
+            throw new BuildError(relative, $"cannot replace it: {e.Message} (is a running game or another program using it? close that and build again)");
+        }
         _changed.Add(Path.GetRelativePath(_root, path).Replace('\\', '/'));
         return true;
+    }
+
+    private static void Discard(string temporary)
+    {
+        try { File.Delete(temporary); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>The bytes a file of the output folder holds from an earlier build, or null.</summary>

@@ -1,3 +1,6 @@
 using GameShell.BundleBuilder;
+using GameShell.Engine.Platform;
+
+ConsoleEncoding.UseUtf8();
 
 return Cli.Run(args, Console.Out, Console.Error);

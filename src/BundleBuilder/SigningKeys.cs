@@ -13,7 +13,7 @@ public static class SigningKeys
     public static void Generate(string keyFile)
     {
         if (File.Exists(keyFile)) throw new BuildError(keyFile, "already exists; a key is never overwritten");
-        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        using var key = NewKey(keyFile);
         var dir = Path.GetDirectoryName(Path.GetFullPath(keyFile))!;
         Directory.CreateDirectory(dir);
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
@@ -27,12 +27,36 @@ public static class SigningKeys
         string pem;
         try { pem = File.ReadAllText(keyFile); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new BuildError(keyFile, $"unreadable file: {e.Message}"); }
-        var key = ECDsa.Create();
+        ECDsa key;
+        try { key = ECDsa.Create(); }
+        catch (PlatformNotSupportedException e) { throw Refused(keyFile, e); }
         try { key.ImportFromPem(pem); }
+        // A system that cannot make a P-256 key either refuses the key, not its text.
+        catch (CryptographicException e) when (!CanMakeKeys()) { key.Dispose(); throw Refused(keyFile, e); }
         catch (Exception e) when (e is ArgumentException or CryptographicException) { key.Dispose(); throw new BuildError(keyFile, $"not an EC private key: {e.Message}"); }
         if (key.KeySize != 256) { key.Dispose(); throw new BuildError(keyFile, "not a P-256 key"); }
         return key;
     }
+
+    private static ECDsa NewKey(string keyFile)
+    {
+        try { return ECDsa.Create(ECCurve.NamedCurves.nistP256); }
+        catch (Exception e) when (e is CryptographicException or PlatformNotSupportedException) { throw Refused(keyFile, e); }
+    }
+
+    private static bool CanMakeKeys()
+    {
+        try
+        {
+            using var probe = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+            return true;
+        }
+        catch (Exception e) when (e is CryptographicException or PlatformNotSupportedException) { return false; }
+    }
+
+    // Some systems' cryptography has no ECDSA (Windows under Wine, say): keys are made and used elsewhere.
+    private static BuildError Refused(string keyFile, Exception e) =>
+        new(keyFile, $"this system's cryptography refuses ECDSA P-256 keys ({e.Message}); make keys and sign builds on a system that has them");
 
     public static string PublicText(ECDsa key) => Convert.ToBase64String(key.ExportSubjectPublicKeyInfo());
 }

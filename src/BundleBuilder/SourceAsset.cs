@@ -13,6 +13,8 @@ internal sealed class SourceAsset
     public required string Bundle { get; set; }
     public required byte[] Bytes { get; init; }
     public string[] References { get; set; } = [];
+    /// <summary>Where in the file each reference is first made: the 1-based line and column of its "$asset" field.</summary>
+    public Dictionary<string, (int Line, int Column)> ReferencePlaces { get; set; } = new(StringComparer.Ordinal);
     public float[]? Border { get; set; }
 
     public BundleIndexEntry ToIndexEntry() => new() { Name = Name, Path = Path, Kind = Kind, References = References, Border = Border };

@@ -56,7 +56,7 @@ public sealed class PlayerOptions
                 o => o.LogConsole = true),
             CommandOption<PlayerOptions>.Value("--dev", "SOURCE_DIR",
                 "development mode: build SOURCE_DIR into --install-dir (else <persistent-dir>/dev-install), run it, rebuild and reload what is saved",
-                (o, v) => o.DevSource = Path.GetFullPath(v), "off"),
+                (o, v) => o.DevSource = DevSourceFolder(v), "off"),
             CommandOption<PlayerOptions>.Value("--debug-port", "PORT", "let a debugger attach: Debug Adapter Protocol over TCP on 127.0.0.1:PORT (0: any free port)",
                 (o, v) => o.DebugPort = int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port <= 65535
                     ? port : throw new FormatException("--debug-port needs a port number from 0 to 65535"), "no debugger"),
@@ -73,6 +73,16 @@ public sealed class PlayerOptions
             if (o.DebugToken != null && o.DebugPort == null) throw new FormatException("--debug-token needs --debug-port");
             if (o.NoDraw && o.Screenshot != null) throw new FormatException("--no-draw draws nothing, so --screenshot cannot be used with it");
         });
+
+    // A folder without Lua/ is the wrong folder given (a game's Lua/ itself, a parent): waiting for saves in it would never end.
+    private static string DevSourceFolder(string value)
+    {
+        var folder = Path.GetFullPath(value);
+        if (!Directory.Exists(folder)) throw new FormatException($"--dev needs a source folder; there is no folder {folder}");
+        if (!Directory.Exists(Path.Combine(folder, "Lua")))
+            throw new FormatException($"--dev needs a game's source folder, the one holding Lua/ and Assets/; {folder} has no Lua folder");
+        return folder;
+    }
 
     private static void ApplySize(PlayerOptions o, string value)
     {

@@ -1,5 +1,7 @@
 using System.Runtime.InteropServices;
 using GameShell.Debug;
+using GameShell.Diag;
+using GameShell.Engine.Assets;
 using GameShell.Engine.Core;
 using GameShell.Engine.Platform;
 using GameShell.Engine.Rendering;
@@ -7,6 +9,7 @@ using GameShell.Player;
 using GameShell.Player.Dev;
 using GameShell.Script;
 
+ConsoleEncoding.UseUtf8();
 if (!PlayerOptions.Table.TryParse(args, Console.Out, Console.Error, out var options, out var exitCode)) return exitCode;
 
 if (options.WriteLuaApi is { } apiDirectory)
@@ -43,13 +46,17 @@ static int Play(PlayerOptions options, DevSession? dev, string[] args, out int f
         if (!dev.BuildFirst(Console.Out, Console.Error)) return 1;
         // The game runs on the build of the folder being edited; copies in the persistent directory would shadow it.
         LuaLoader.InstalledScriptsOnly = true;
+        // Its builds replace bundles while the game runs, which Windows refuses for a mapped file (a font's bundle).
+        Bundle.MapFiles = false;
     }
     Application.InstallDirectory = dev?.Install ?? options.InstallDir ?? DefaultPaths.InstallDir();
     Application.CommandLine = args;
     // A client nobody watches logs every chat line; nothing reads the stacks of its info lines.
     if (options.NoDraw) EngineLog.InfoStackTraces = false;
-    if (options.LogConsole)
-        EngineLog.MessageLogged += (message, _, kind) => Console.WriteLine($"[{kind}] {message}");
+    RunLog.Start(Console.Out);
+    // A developer watches the terminal: in development mode the log is echoed there too.
+    if (options.LogConsole || dev != null)
+        EngineLog.MessageLogged += (message, _, kind) => Console.WriteLine(ConsoleText.Line(message, kind));
 
     IRenderBackend backend;
     try

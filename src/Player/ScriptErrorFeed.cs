@@ -1,3 +1,4 @@
+using GameShell.Diag;
 using GameShell.Engine.Core;
 using GameShell.Engine.Platform;
 using GameShell.Resources;
@@ -29,15 +30,9 @@ public sealed class ScriptErrorFeed : IDisposable
     private void OnLogged(string message, string stackTrace, LogKind kind)
     {
         if (kind is not (LogKind.Error or LogKind.Exception) || !message.Contains(Traceback, StringComparison.Ordinal)) return;
-        _runtime.Post(() => { if (On) _runtime.ErrorOverlay.ShowScriptError("Script error", WithoutLogPrefix(message)); });
-    }
-
-    /// <summary>The log writes an exception as "Type: message"; the overlay shows the script's own words.</summary>
-    private static string WithoutLogPrefix(string message)
-    {
-        foreach (var prefix in (string[])["ScriptException: ", "Exception: "])
-            if (message.StartsWith(prefix, StringComparison.Ordinal)) return message[prefix.Length..];
-        return message;
+        // A failed start is shown by the one that handles it (development mode's "Start-up failed"), not twice.
+        if (Application.FailureReason is { } reason && message == (EngineLog.Redactor?.Invoke(reason) ?? reason)) return;
+        _runtime.Post(() => { if (On) _runtime.ErrorOverlay.ShowScriptError("Script error", ConsoleText.Text(message)); });
     }
 
     public void Dispose() => EngineLog.MessageLogged -= OnLogged;

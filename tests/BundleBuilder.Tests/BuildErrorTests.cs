@@ -57,7 +57,7 @@ public sealed class BuildErrorTests : IDisposable
         arrange(_folder);
         var run = _folder.Build();
         Assert.Equal(1, run.Code);
-        Assert.StartsWith($"error: {file}: ", run.Error);
+        Assert.StartsWith($"error: {file}:", run.Error);
         Assert.Contains(message, run.Error);
     }
 

@@ -53,7 +53,7 @@ public sealed class NamingRuleTests
     [Fact]
     public void AMisplacedPanelModuleIsBuiltWithAWarning()
     {
-        using var folder = new SourceFolder().Write("Lua/UI/Bag/BagPanel_Item.lua", "return 1");
+        using var folder = new SourceFolder().Write("Lua/Core/Entrance.lua", "return 1").Write("Lua/UI/Bag/BagPanel_Item.lua", "return 1");
         var run = folder.Build();
         Assert.Equal(0, run.Code);
         Assert.Contains("warning: Lua/UI/Bag/BagPanel_Item.lua: require(\"BagPanel_Item\") looks for UI/BagPanel/BagPanel_Item", run.Out);

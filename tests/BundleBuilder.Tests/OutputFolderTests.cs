@@ -48,4 +48,20 @@ public sealed class OutputFolderTests : IDisposable
         Assert.Contains("is the source folder or inside what the build reads", error.ToString());
         Assert.Equal(before, Directory.EnumerateFiles(_folder.Source, "*", SearchOption.AllDirectories).Order().ToArray());
     }
+
+    [Fact]
+    public void AFileThatCannotBeReplacedIsNamedAndLeavesNoPartialCopy()
+    {
+        Assert.Equal(0, _folder.Build().Code);
+        // Something the move cannot replace, as Windows refuses to replace a file a running game has mapped.
+        var bundle = _folder.OutPath("Bundles/ui/a_txt.assetbundle");
+        File.Delete(bundle);
+        Directory.CreateDirectory(Path.Combine(bundle, "held"));
+        _folder.Write("Assets/UI/a.txt", "changed");
+
+        var run = _folder.Build();
+        Assert.Equal(1, run.Code);
+        Assert.Contains("error: Bundles/ui/a_txt.assetbundle: cannot replace it: ", run.Error);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(_folder.Out, "*.partial", SearchOption.AllDirectories));
+    }
 }

@@ -64,13 +64,37 @@ public sealed class SourceCheckTests : IDisposable
     }
 
     [Fact]
-    public void EveryMissingReferenceIsReportedInOneRun()
+    public void EveryMissingReferenceIsReportedInOneRunAtTheFieldThatMakesIt()
     {
         const string Tmpl = """{"name": "X", "components": [{"type": "Image", "sprite": {"$asset": "UI/REF.png"}}]}""";
-        _folder.Write("Assets/UI/A.tmpl", Tmpl.Replace("REF", "gone")).Write("Assets/UI/B.tmpl", Tmpl.Replace("REF", "lost"));
+        // A later line, after text of other scripts (a column counts characters) and a reference made twice.
+        const string Lines = "{\"name\": \"Y\",\n \"label\": \"名字\", \"a\": {\"$asset\": \"UI/far.png\"},\n \"b\": {\"$asset\": \"UI/far.png\"}}";
+        _folder.Write("Assets/UI/A.tmpl", Tmpl.Replace("REF", "gone")).Write("Assets/UI/B.tmpl", Tmpl.Replace("REF", "lost")).Write("Assets/UI/C.tmpl", Lines);
         var run = _folder.Build();
         Assert.Equal(1, run.Code);
-        Assert.Contains("error: Assets/UI/A.tmpl: references missing asset 'UI/gone.png'\n", run.Error);
-        Assert.Contains("error: Assets/UI/B.tmpl: references missing asset 'UI/lost.png'\n", run.Error);
+        int column = Tmpl.IndexOf("\"$asset\"", StringComparison.Ordinal) + 1;
+        Assert.Contains($"error: Assets/UI/A.tmpl:1:{column}: references missing asset 'UI/gone.png'\n", run.Error);
+        Assert.Contains($"error: Assets/UI/B.tmpl:1:{column}: references missing asset 'UI/lost.png'\n", run.Error);
+        Assert.Contains("error: Assets/UI/C.tmpl:2:23: references missing asset 'UI/far.png'\n", run.Error);
+    }
+
+    public static TheoryData<string, Action<SourceFolder>, string> NotAGame => new()
+    {
+        { "an empty folder", _ => { }, "error: Lua/: no Lua folder in " },
+        { "content only", f => f.Write("Assets/Text/a.txt", "x"), "error: Lua/: no Lua folder in " },
+        { "the Lua folder itself", f => f.Write("Core/Entrance.lua", "return 1"), "this looks like a game's Lua folder itself: give the folder that holds it" },
+        { "no entry module", f => f.Write("Lua/Game/Start.lua", "return 1"), "error: Lua/Core/Entrance.lua: missing: the entry module" },
+    };
+
+    [Theory, MemberData(nameof(NotAGame))]
+    public void ASourceThatIsNotAGameIsABuildError(string _, Action<SourceFolder> arrange, string message)
+    {
+        using var folder = new SourceFolder();
+        arrange(folder);
+        var run = folder.Build();
+        Assert.Equal(1, run.Code);
+        Assert.Contains(message, run.Error);
+        Assert.Contains("build failed: 1 error", run.Error);
+        Assert.False(Directory.Exists(folder.Out), "a failed check writes nothing");
     }
 }

@@ -19,5 +19,9 @@ public sealed class AudioDeviceWindowTests : IDisposable
         var lines = (run.Stdout + "\n" + run.Stderr).Split('\n');
         Assert.Single(lines, l => l.Contains("no audio output device; sounds are silent"));
         Assert.DoesNotContain(lines, l => l.Contains("ALSA") || l.Contains("AUDIO:"));
+        // An information line: the log file has it without a stack of the code that logged it.
+        var log = string.Concat(Directory.GetFiles(Path.Combine(_dir, "data", "logs"), "*.log").Select(File.ReadAllText));
+        var entry = log[log.IndexOf("no audio output device", StringComparison.Ordinal)..];
+        Assert.DoesNotContain("   at ", entry[..entry.IndexOf("\n[", StringComparison.Ordinal)]);
     }
 }

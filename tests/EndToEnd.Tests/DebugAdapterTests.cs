@@ -152,6 +152,16 @@ public sealed class DebugAdapterTests
     }
 
     [Fact]
+    public void ASignalWhileTheBootIsHeldForADebuggerEndsTheRunWithoutStartingTheGame()
+    {
+        using var game = new DebuggedGame(("Core/Entrance.lua", "Log.DebugAlways('the entry module ran')"));
+        game.Console.WaitForLine("waiting for a debugger to attach", TimeSpan.FromSeconds(30));
+        ProcessSignals.Terminate(game.Pid);
+        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(30)));
+        Assert.DoesNotContain(game.Console.Lines, l => l.Contains("the entry module ran", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void AfterDisconnectTheGameRunsOnAndANewClientCanAttach()
     {
         using var game = StartGame();
@@ -167,6 +177,8 @@ public sealed class DebugAdapterTests
         WaitUntil(() => long.Parse(Evaluate(second, "FRAMES", null)) > before + 5);
         Assert.False(game.HasExited);
         Assert.DoesNotContain(game.Console.Lines, l => l.Contains("stderr", StringComparison.Ordinal));
+        // A client that asked to leave left cleanly: nothing in the log says the connection broke.
+        Assert.DoesNotContain(game.Console.Lines, l => l.Contains("debugger: the client connection ended", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -69,22 +69,21 @@ public sealed class DemoWindowTests
         window.WaitForScreen(Shot("6-main"), png => png.IsMostly(MainTopBar, TopBar) && Shows(png, BagButton, Blue) && Shows(png, SendButton, Gold)
             && EmoteYellow(png, NewestChatEnd) < 20, Wait);
 
-        // A chat line with the second emote of the bar: the server broadcasts it and it is drawn with its emote.
+        // A chat line with the second emote of the bar: clicking it sends what was typed with the emote, the server
+        // broadcasts it and it is drawn with its emote; the box is empty again, never showing the emote's tag.
         window.Click(250, 680);
         window.Type("你好 world ");
-        var typed = window.WaitForScreen(Shot("7-typed"), png => Bright(png, ChatInput) > 150, Wait);
+        window.WaitForScreen(Shot("7-typed"), png => Bright(png, ChatInput) > 150, Wait);
         window.Click(88, 626);
-        window.WaitForScreen(Shot("8-emote-code"), png => Bright(png, ChatInput) > Bright(typed, ChatInput) + 100, Wait);
-        window.Click(565, 678);
         const string text = "你好 world <emote=002>";
         server.WaitForLine($"[main] ChatReq account={account} text={text}", Wait);
         player.WaitForLog($": {text}", Wait);
-        window.WaitForScreen(Shot("9-chat"), png => EmoteYellow(png, NewestChatEnd) > 150, Wait);
+        window.WaitForScreen(Shot("8-chat"), png => EmoteYellow(png, NewestChatEnd) > 150 && Bright(png, ChatInput) < 150, Wait);
 
         window.Click(1032, 645);
         server.WaitForLine($"[main] BagReq account={account}", Wait);
         player.WaitForLog("bag shows 8 items", Wait);
-        window.WaitForScreen(Shot("10-bag"), png => Shows(png, BagTitle, TitleGold), Wait);
+        window.WaitForScreen(Shot("9-bag"), png => Shows(png, BagTitle, TitleGold), Wait);
 
         Assert.True(server.Output.Count(l => l.Contains($"[main] Heartbeat account={account}")) >= 1, server.Output.Text);
         Assert.Contains($"demo: login as {account}", player.LogText());

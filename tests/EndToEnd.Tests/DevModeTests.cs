@@ -88,6 +88,43 @@ public sealed class DevModeTests : IDisposable
         finally { Stop(player); }
     }
 
+    /// <summary>
+    /// Without --log-console a development run still talks to the terminal, in a Lua author's terms: the level said once,
+    /// the Lua location and the reason, one traceback for a failed reload, and no place or stack in the shell's C#.
+    /// </summary>
+    [Fact]
+    public void ADevelopmentRunTellsTheTerminalWhatWentWrongInTheScriptsOwnTerms()
+    {
+        using var player = _starter.Start(_console, "--dev", _starter.Source, "--headless");
+        try
+        {
+            var logFile = _console.WaitForLine(l => l.StartsWith("log: ", StringComparison.Ordinal), Wait)[5..];
+            _console.WaitForLine("[Info] starter: HelloPanel shown", Wait);
+            _console.WaitForLine("development: watching", Wait);
+            var good = File.ReadAllText(_starter.SourceFile("Lua/Game/Greeting.lua"));
+
+            int mark = _console.Lines.Count;
+            Save("Lua/Game/Greeting.lua", s => s.Replace("return {", "return { {"));
+            _console.WaitForLine("[Error] build failed, the game keeps running on the last good build:", Wait, mark);
+            _console.WaitForLine(l => l.StartsWith("Lua/Game/Greeting.lua:", StringComparison.Ordinal), Wait, mark);
+
+            Save("Lua/Game/Greeting.lua", _ => "error('broken on purpose')\n" + good);
+            _console.WaitForLine("[Error] reload of Game/Greeting failed, the game keeps its loaded copy: Game/Greeting:1: broken on purpose", Wait, mark);
+            _console.WaitForLine(l => l.Contains("in function 'require'"), Wait, mark);
+
+            var shown = _console.Lines.Skip(mark).ToArray();
+            Assert.Single(shown, l => l == "stack traceback:");
+            Assert.DoesNotContain(shown, l => l.Contains(".cs:") || l.Contains("[ERROR]") || l.Contains("reload:") || l.TrimStart().StartsWith("at GameShell"));
+            Assert.False(player.HasExited);
+            // The log file has the same entries, with no stack of the shell's own code after them.
+            var log = _starter.LogText();
+            Assert.True(File.Exists(logFile), logFile);
+            Assert.Contains("build failed, the game keeps running on the last good build:", log);
+            Assert.DoesNotContain("at GameShell.Player.Dev", log);
+        }
+        finally { Stop(player); }
+    }
+
     private static void Stop(System.Diagnostics.Process player)
     {
         if (player.HasExited) return;

@@ -3,7 +3,10 @@ using static GameShell.Tests.Support.LoopbackHttpServer;
 
 namespace GameShell.EndToEnd.Tests;
 
-/// <summary>Development mode in a real window: a save that does not build shows over the running game until a good save builds.</summary>
+/// <summary>
+/// Development mode in a real window: a save that does not build shows over the running game until a good save builds,
+/// and a saved panel module changes the panel on screen while it is shown.
+/// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class DevModeWindowTests : IDisposable
 {
@@ -24,6 +27,9 @@ public sealed class DevModeWindowTests : IDisposable
     // message line under it.
     private static readonly PixelRegion Band = new(300, 4, 340, 20);
     private static readonly PixelRegion Message = new(12, 40, 600, 20);
+
+    // The starter's greeting line (1000 x 60 at 140 above the centre of the layout), at half size.
+    private static readonly PixelRegion Greeting = new(70, 95, 500, 30);
 
     private static bool Red((byte R, byte G, byte B) p) => p.R > 150 && p.G < 60 && p.B < 60;
 
@@ -62,5 +68,100 @@ public sealed class DevModeWindowTests : IDisposable
                 if (!player.WaitForExit(TimeSpan.FromSeconds(10))) player.Kill(entireProcessTree: true);
             }
         }
+    }
+
+    [Fact]
+    public void ASavedPanelModuleChangesTheShownPanelOnScreen()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests run under xvfb-run (./test.sh)");
+        using var player = _starter.StartPlayer(_console, "--dev", _starter.Source, "--size", "640x360");
+        try
+        {
+            _console.WaitForLine("starter: greeting Hello from your first game", Wait);
+            _console.WaitForLine("development: watching", Wait);
+            var window = Xdo.FindWindow("GameShell", Wait, player.Id);
+            var shots = Path.Combine(RepoPaths.ArtifactsDir, nameof(DevModeWindowTests));
+            var before = window.WaitForScreen(Path.Combine(shots, "panel-before.png"), png => png.Count(Greeting, Bright) > 100, Wait);
+
+            // The panel's own module changes what its instance writes; only an instance of the new class shows it.
+            var panel = _starter.SourceFile("Lua/UI/HelloPanel/HelloPanel.lua");
+            var edited = File.ReadAllText(panel).Replace("local text = require(\"Game/Greeting\").text", "local text = \"Bound again in place\"");
+            int mark = _console.Lines.Count;
+            var saved = System.Diagnostics.Stopwatch.StartNew();
+            File.WriteAllText(panel, edited);
+            var after = Path.Combine(shots, "panel-reloaded.png");
+            while (Differing(before, window.Screenshot(after)) < 200)
+                if (saved.Elapsed > Wait) throw new TimeoutException($"the saved panel did not reach the screen within {Wait}; see {after}");
+            var onScreen = saved.Elapsed;
+            File.WriteAllText(Path.Combine(shots, "panel-save-to-screen.txt"), $"{onScreen.TotalMilliseconds:F0} ms from the save to the screen\n");
+
+            _console.WaitForLine("reloaded HelloPanel; the shown panel bound to the new class and shown again with its last data", Wait, mark);
+            _console.WaitForLine("starter: greeting Bound again in place", Wait, mark);
+            Assert.Contains(_console.Lines.Skip(mark), l => l.Contains("start over", StringComparison.Ordinal));
+            Assert.False(player.HasExited);
+        }
+        finally
+        {
+            if (!player.HasExited)
+            {
+                ProcessSignals.Terminate(player.Id);
+                if (!player.WaitForExit(TimeSpan.FromSeconds(10))) player.Kill(entireProcessTree: true);
+            }
+        }
+    }
+
+    // The overlay's hint at its foot: "click or press Esc to dismiss" fills the first part, "N errors, the latest shown; ..."
+    // runs on past it.
+    private static readonly PixelRegion HintStart = new(12, 334, 100, 20), HintRest = new(150, 334, 200, 20);
+
+    [Fact]
+    public void AFailedReloadIsOneErrorOnTheOverlayAndDismissingStartsTheCountAgain()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests run under xvfb-run (./test.sh)");
+        using var player = _starter.StartPlayer(_console, "--dev", _starter.Source, "--size", "640x360");
+        try
+        {
+            _console.WaitForLine("starter: HelloPanel shown", Wait);
+            _console.WaitForLine("development: watching", Wait);
+            var window = Xdo.FindWindow("GameShell", Wait, player.Id);
+            var shots = Path.Combine(RepoPaths.ArtifactsDir, nameof(DevModeWindowTests));
+            var greeting = _starter.SourceFile("Lua/Game/Greeting.lua");
+            var good = File.ReadAllText(greeting);
+            foreach (var (attempt, fault) in new[] { (1, "error('first failure')"), (2, "error('second failure')") })
+            {
+                int mark = _console.Lines.Count;
+                File.WriteAllText(greeting, fault + "\n" + good);
+                _console.WaitForLine(l => l.Contains("reload of Game/Greeting failed"), Wait, mark);
+                var shown = window.WaitForScreen(Path.Combine(shots, $"reload-failed-{attempt}.png"),
+                    png => Red(png.Average(Band)) && png.Count(HintStart, Bright) > 20, Wait);
+                // A frame later still one error: nothing else came to count.
+                Thread.Sleep(300);
+                shown = window.Screenshot(Path.Combine(shots, $"reload-failed-{attempt}.png"));
+                Assert.True(shown.Count(HintRest, Bright) < 5, $"the overlay counts more than one error; see reload-failed-{attempt}.png");
+                window.Key("Escape");
+                window.WaitForScreen(Path.Combine(shots, $"dismissed-{attempt}.png"), png => !Red(png.Average(Band)), Wait);
+            }
+            Assert.False(player.HasExited);
+        }
+        finally
+        {
+            if (!player.HasExited)
+            {
+                ProcessSignals.Terminate(player.Id);
+                if (!player.WaitForExit(TimeSpan.FromSeconds(10))) player.Kill(entireProcessTree: true);
+            }
+        }
+    }
+
+    private static bool Bright((byte R, byte G, byte B) p) => Pixels.Brightness(p) > 150;
+
+    /// <summary>How many pixels of the greeting line went from text to background or back.</summary>
+    private static int Differing(PngReader before, PngReader now)
+    {
+        int count = 0;
+        for (int y = Greeting.Y; y < Greeting.Y + Greeting.Height; y++)
+            for (int x = Greeting.X; x < Greeting.X + Greeting.Width; x++)
+                if (Bright(before.Pixel(x, y)) != Bright(now.Pixel(x, y))) count++;
+        return count;
     }
 }

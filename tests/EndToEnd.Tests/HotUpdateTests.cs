@@ -77,6 +77,7 @@ public sealed class HotUpdateTests : IDisposable
         { "tampered file", "Bundles/scripts.assetbundle refused: its SHA-256 does not match the manifest" },
         { "other key", "Bundles/update.manifest refused: its signature does not match script_public_key" },
         { "server down", "(after 4 tries)" },
+        { "nothing published", "answered 404" },
     };
 
     [Theory, MemberData(nameof(Refusals))]
@@ -92,7 +93,7 @@ public sealed class HotUpdateTests : IDisposable
             File.WriteAllBytes(bundle, bytes);
         }
         else if (kind == "server down") _server.Dispose();
-        else
+        else if (kind == "other key")
         {
             var otherKey = Path.Combine(_dir, "other.key");
             GameShell.BundleBuilder.SigningKeys.Generate(otherKey);
@@ -100,7 +101,13 @@ public sealed class HotUpdateTests : IDisposable
         }
         var first = UpdatePlayer.Run(Install, Data);
         Assert.Contains("update failed: ", first.Output);
-        Assert.Contains(reason, first.Output);
+        Assert.True(first.Output.Contains(reason), first.Output);
+        // The server's answer is no fault of the shell: neither the console nor the log file shows C# places or stacks.
+        Assert.DoesNotContain("[ERROR]", first.Output);
+        var log = string.Concat(Directory.GetFiles(Path.Combine(Data, "logs"), "*.log").Select(File.ReadAllText));
+        var entry = log[log.IndexOf("update failed: ", StringComparison.Ordinal)..];
+        int next = entry.IndexOf("\n[", StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", next < 0 ? entry : entry[..next]);
         Assert.False(File.Exists(PointerFile));
         Assert.Contains("game one runs", UpdatePlayer.Run(Install, Data).Output);
     }

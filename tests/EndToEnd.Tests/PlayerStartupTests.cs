@@ -19,6 +19,19 @@ public sealed class PlayerStartupTests : IDisposable
         Assert.Equal(1, run.ExitCode);
         Assert.Contains("no game installed", run.Stderr);
         Assert.Contains("scripts bundle", run.Stderr);
+        Assert.DoesNotContain("source folder", run.Stderr);
+    }
+
+    [Fact]
+    public void ASourceFolderGivenAsTheInstallSaysHowToBuildOrRunIt()
+    {
+        var source = Path.Combine(_dir, "mygame");
+        Directory.CreateDirectory(Path.Combine(source, "Lua", "Core"));
+        File.WriteAllText(Path.Combine(source, "Lua", "Core", "Entrance.lua"), "return 1");
+        var run = PlayerRun.Start(TimeSpan.FromSeconds(60), "--install-dir", source, "--persistent-dir", Path.Combine(_dir, "data"), "--headless", "--frames", "3");
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains($"{source} is a game's source folder, not an install: build it with `gameshell build --source {source} --out OUT`", run.Stderr);
+        Assert.Contains($"`--dev {source}`", run.Stderr);
     }
 
     /// <summary>Breaks a built game the way a bad build, a bad download or a bad disk would.</summary>
@@ -78,6 +91,8 @@ public sealed class PlayerStartupTests : IDisposable
     [InlineData("--no-draw draws nothing", "--no-draw", "--screenshot", "x.png")]
     [InlineData("unknown option --fast", "--fast")]
     [InlineData("--write-lua-api needs a value DIR", "--write-lua-api")]
+    [InlineData("--dev needs a source folder; there is no folder /nonexistent/gameshell-game", "--dev", "/nonexistent/gameshell-game")]
+    [InlineData("--dev needs a game's source folder, the one holding Lua/ and Assets/; /proc has no Lua folder", "--dev", "/proc")]
     public void BadOptionIsRefusedWithUsage(string reason, params string[] args)
     {
         var run = PlayerRun.Start(TimeSpan.FromSeconds(60), args);

@@ -53,6 +53,29 @@ public sealed partial class SharedLogFileTests : IDisposable
         Assert.Equal((Lines, Lines), (seen["A"].Count, seen["B"].Count));
     }
 
+    /// <summary>A run says where it logs; one that finds its file already written by a run of the same minute marks where its own lines begin.</summary>
+    [Fact]
+    public void ARunSaysWhereItLogsAndSeparatesItsLinesFromAnEarlierRunsInTheSameFile()
+    {
+        var data = Path.Combine(_dir, "data");
+        var install = Path.Combine(_dir, "install");
+        ScriptGame.Build(Path.Combine(_dir, "src"), install, ("Core/Entrance.lua", "Log.DebugAlways('this run')"));
+        // Whichever minute the run starts in, its file is there already.
+        var logs = Directory.CreateDirectory(Path.Combine(data, "logs")).FullName;
+        var now = DateTime.Now;
+        foreach (var minute in new[] { now, now.AddMinutes(1) })
+            File.WriteAllText(Path.Combine(logs, minute.ToString("MMddHHmm", System.Globalization.CultureInfo.InvariantCulture) + ".log"), "[00:00:00] an earlier run\n");
+
+        var run = PlayerRun.Start(TimeSpan.FromSeconds(60), "--install-dir", install, "--persistent-dir", data, "--headless", "--frames", "3");
+        Assert.True(run.ExitCode == 0, run.Stderr);
+        var told = run.Stdout.Split('\n').Single(l => l.StartsWith("log: ", StringComparison.Ordinal))[5..];
+        Assert.Equal(logs, Path.GetDirectoryName(told));
+        var lines = File.ReadAllLines(told).Where(l => l.Length > 0).ToArray();
+        Assert.Equal("[00:00:00] an earlier run", lines[0]);
+        Assert.Matches(@"^\[\d\d:\d\d:\d\d\] -+ a new run, process \d+ -+$", lines[1]);
+        Assert.Contains(lines.Skip(2), l => l.EndsWith("] this run", StringComparison.Ordinal));
+    }
+
     [GeneratedRegex(@"^\[\d\d:\d\d:\d\d\] probe ([AB]) (\d+)$")]
     private static partial Regex ProbeLine();
 }

@@ -32,10 +32,13 @@ public sealed class StarterCopy : IDisposable
     public string SourceFile(string relative) => Path.Combine(Source, relative);
 
     /// <summary>Starts the player as its own process, echoing its log to the console where <paramref name="console"/> collects it.</summary>
-    public Process StartPlayer(LineCollector console, params string[] args)
+    public Process StartPlayer(LineCollector console, params string[] args) => Start(console, ["--log-console", .. args]);
+
+    /// <summary>Starts the player as its own process with exactly these options (and the copy's persistent directory).</summary>
+    public Process Start(LineCollector console, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in (string[])[RepoPaths.PlayerDll, "--persistent-dir", Persistent, "--log-console", .. args]) psi.ArgumentList.Add(a);
+        foreach (var a in (string[])[RepoPaths.PlayerDll, "--persistent-dir", Persistent, .. args]) psi.ArgumentList.Add(a);
         var process = Process.Start(psi)!;
         console.Attach(process);
         return process;

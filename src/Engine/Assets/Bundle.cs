@@ -46,12 +46,20 @@ public sealed class Bundle
     }
 
     /// <summary>
+    /// False while bundle files are replaced under the running game (a development run's builds): <see cref="MapFile"/>
+    /// reads them instead, because Windows refuses to replace a file that is mapped.
+    /// </summary>
+    public static bool MapFiles { get; set; } = true;
+
+    /// <summary>
     /// Opens a bundle file mapped into memory rather than read: its stored (uncompressed) fonts are used in place,
     /// in pages shared by every process that maps the file. The file must be replaced, not rewritten, while its
-    /// assets are in use. Null (logged) when it cannot be opened.
+    /// assets are in use. Null (logged) when it cannot be opened. Read as by <see cref="LoadFromFile"/> when
+    /// <see cref="MapFiles"/> is false.
     /// </summary>
     public static Bundle? MapFile(string path, long offset = 0)
     {
+        if (!MapFiles) return LoadFromFile(path, offset);
         try { return Register(BundleArchive.Map(path, offset), path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or System.Text.Json.JsonException)
         {

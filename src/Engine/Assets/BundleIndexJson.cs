@@ -4,7 +4,7 @@ namespace GameShell.Engine.Assets;
 
 /// <summary>The build-time generated reader and writer of <see cref="BundleIndex"/>: indented, kinds by camel-case name, nulls left out.</summary>
 [JsonSourceGenerationOptions(
-    WriteIndented = true,
+    WriteIndented = true, NewLine = "\n",
     DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
     Converters = [typeof(CamelCaseEnumConverter<AssetKind>)])]
 [JsonSerializable(typeof(BundleIndex))]

@@ -13,6 +13,8 @@ public static class ScriptNames
     public const string LuaSuffix = ".lua";
     public const string BytesSuffix = ".bytes";
     public const string TextSuffix = ".lua.txt";
+    /// <summary>The module the shell requires once at the end of its boot: the game's start.</summary>
+    public const string EntryModule = "Core/Entrance";
 
     /// <summary>"Core/Entrance" for Core/Entrance.lua, "proto/all.bytes" for proto/all.bytes (paths under Lua/).</summary>
     public static string ModuleKey(string relativePath) =>

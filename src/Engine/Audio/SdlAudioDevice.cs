@@ -42,7 +42,7 @@ internal sealed unsafe class SdlAudioDevice : IAudioDevice
 
     private static SdlAudioDevice? None()
     {
-        EngineLog.Warning("no audio output device; sounds are silent");
+        EngineLog.Info("no audio output device; sounds are silent");
         return null;
     }
 
@@ -52,7 +52,7 @@ internal sealed unsafe class SdlAudioDevice : IAudioDevice
         try { sound = SoundDecoder.Decode(clip); }
         catch (InvalidDataException e)
         {
-            EngineLog.Warning($"Sound '{clip.Name}' cannot be decoded: {e.Message}");
+            EngineLog.Report(LogKind.Warning, $"Sound '{clip.Name}' cannot be decoded: {e.Message}");
             return null;
         }
         var spec = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = sound.Channels, freq = sound.SampleRate };

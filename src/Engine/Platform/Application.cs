@@ -46,7 +46,8 @@ public static class Application
     public static void FailStartup(string reason)
     {
         FailureReason = reason;
-        EngineLog.Error(reason);
+        // The reason names the step and what went wrong; the stack of this call would only show the boot's own steps.
+        EngineLog.Report(LogKind.Error, reason);
         StartupFailed?.Invoke(reason);
         if (!KeepRunningAfterFailedStart) Quit(1);
     }

@@ -28,6 +28,12 @@ public static class EngineLog
     public static void Error(object? message) => Write(LogKind.Error, message);
     public static void Assert(bool condition, object? message) { if (!condition) Write(LogKind.Assert, message); }
 
+    /// <summary>
+    /// A message about the user's own input (a script, a file of the game, a server's answer) rather than a fault of the
+    /// program: it carries no stack text, since where in the engine it was logged says nothing to the one who reads it.
+    /// </summary>
+    public static void Report(LogKind kind, object? message) => Raise(message?.ToString() ?? "Null", string.Empty, kind);
+
     public static void Exception(Exception e) =>
         Raise($"{e.GetType().Name}: {e.Message}", e.StackTrace ?? string.Empty, LogKind.Exception);
 

@@ -4,6 +4,7 @@ using GameShell.Diag;
 using GameShell.Engine.Assets;
 using GameShell.Engine.Core;
 using GameShell.Engine.Platform;
+using GameShell.Script;
 
 namespace GameShell.Player.Dev;
 
@@ -22,6 +23,9 @@ public sealed class DevSession : IDisposable
     private const string StartFailedTitle = "Start-up failed";
     private const string NoBuild = "development: the build failed and there is no earlier build to run";
     private const string ScriptBundle = ScriptNames.Bundle + BundleNames.Suffix;
+    private const string ReloadLimits = "development: reloading runs a module afresh: its local values and what an old panel " +
+        "instance kept in its fields (counters, text typed, scroll positions) start over, and modules that required it earlier keep " +
+        "the old table until they are saved too";
     private static readonly string[] MapFiles = ["Bundles/" + BundleNaming.ManifestBundle, "Bundles/" + BundleNaming.AssetsMapFile, "Bundles/" + BundleNaming.ResidentMapFile];
 
     private readonly string _source;
@@ -30,6 +34,7 @@ public sealed class DevSession : IDisposable
     private BuildError? _firstFailure;
     private EngineRuntime? _runtime;
     private SourceWatcher? _watcher;
+    private bool _reloadNoted;
     // Set on the main thread, read by the watcher's builds.
     private volatile string? _startFailure;
 
@@ -60,7 +65,7 @@ public sealed class DevSession : IDisposable
     {
         if (!Directory.Exists(_source))
         {
-            error.WriteLine($"--dev: no source folder {_source}");
+            error.WriteLine($"--dev: the source folder {_source} is gone");
             return false;
         }
         try
@@ -125,7 +130,7 @@ public sealed class DevSession : IDisposable
     private void OnStartFailed(string reason)
     {
         _startFailure = reason;
-        Log.ErrorAlways("development: the game did not start; save a fix and the player starts it again");
+        Log.ForAuthor(LogLevel.Error, "development: the game did not start; save a fix and the player starts it again", force: true);
         var runtime = _runtime!;
         runtime.Post(() =>
         {
@@ -143,7 +148,7 @@ public sealed class DevSession : IDisposable
         Application.Quit();
     }
 
-    private BuildReport Build(TextWriter output) => new Builder(new BuildOptions(_source, Install), output, _bundles).Run();
+    private BuildReport Build(TextWriter output) => new Builder(new BuildOptions(_source, Install, RequireGame: true), output, _bundles).Run();
 
     /// <summary>On the watcher's thread: a build, then its result handed to the main thread.</summary>
     private void Rebuild()
@@ -171,7 +176,7 @@ public sealed class DevSession : IDisposable
     {
         var lines = e.Problems.Select(p => p.ToString()).ToArray();
         var outcome = _startFailure == null ? "the game keeps running on the last good build" : "the game starts once a save builds";
-        Log.ErrorAlways($"build failed, {outcome}:\n{string.Join("\n", lines)}");
+        Log.ForAuthor(LogLevel.Error, $"build failed, {outcome}:\n{string.Join("\n", lines)}", force: true);
         var title = e.Problems.Count == 1 ? BuildFailedTitle : $"{BuildFailedTitle}: {e.Problems.Count} errors";
         _runtime!.ErrorOverlay.Show(title, lines[0], lines.Length > 1 ? string.Join("\n", lines) : null);
     }
@@ -183,7 +188,7 @@ public sealed class DevSession : IDisposable
         if (overlay.IsShowing && overlay.Title?.StartsWith(BuildFailedTitle, StringComparison.Ordinal) == true) overlay.Dismiss();
         var written = report.WrittenFiles.ToHashSet(StringComparer.Ordinal);
         if (written.Contains(BundleNaming.ConfigFile))
-            Log.Warning($"development: {BundleNaming.ConfigFile} changed; its settings are read at start-up, restart to use them");
+            Log.ForAuthor(LogLevel.Warning, $"development: {BundleNaming.ConfigFile} changed; its settings are read at start-up, restart to use them");
         if (MapFiles.Any(written.Contains)) BundleReloader.ReloadMaps();
         foreach (var bundle in report.BuiltBundles.Where(b => b != ScriptBundle))
             Log.DebugAlways($"rebuilt bundle {bundle}: {BundleReloader.Reload(bundle)}");
@@ -193,7 +198,7 @@ public sealed class DevSession : IDisposable
         foreach (var (key, digest) in report.ScriptDigests.OrderBy(p => p.Key, StringComparer.Ordinal))
             if (before == null || before.GetValueOrDefault(key) != digest) Reload(key);
         foreach (var key in before?.Keys.Where(k => !report.ScriptDigests.ContainsKey(k)) ?? [])
-            Log.Warning($"development: {key} was removed; the running game keeps its loaded copy until a restart");
+            Log.ForAuthor(LogLevel.Warning, $"development: {key} was removed; the running game keeps its loaded copy until a restart");
     }
 
     private void Reload(string key)
@@ -205,16 +210,33 @@ public sealed class DevSession : IDisposable
         }
         try
         {
-            var names = ModuleReloader.Reload(key);
-            if (names.Count == 0) Log.DebugAlways($"rebuilt {key}: not loaded yet, the next require runs the new code");
-            foreach (var name in names) Log.DebugAlways($"reloaded {name}");
+            var modules = ModuleReloader.Reload(key);
+            if (modules.Count == 0) Log.DebugAlways($"rebuilt {key}: not loaded yet, the next require runs the new code");
+            foreach (var module in modules) Log.DebugAlways($"reloaded {module.Name}{PanelNote(module)}");
+            if (modules.Count > 0 && !_reloadNoted)
+            {
+                _reloadNoted = true;
+                Log.DebugAlways(ReloadLimits);
+            }
         }
-        catch (Exception e)
+        catch (ScriptException e)
         {
-            Log.ErrorAlways($"reload of {key} failed, the game keeps its loaded copy: {e.Message}");
-            _runtime!.ErrorOverlay.ShowScriptError($"Reload of {key} failed", e.Message);
+            // The script error feed shows it in the window, once, with its Lua traceback.
+            Log.ForAuthor(LogLevel.Error, $"reload of {key} failed, the game keeps its loaded copy: {e.Message}", force: true);
         }
     }
+
+    private static string PanelNote(ReloadedModule module)
+    {
+        var parts = new List<string>();
+        if (module.PanelsShown > 0)
+            parts.Add($"{Panels(module.PanelsShown, "shown")} bound to the new class and shown again with {(module.PanelsShown == 1 ? "its" : "their")} last data");
+        if (module.PanelsHidden > 0)
+            parts.Add($"{Panels(module.PanelsHidden, "hidden")} {(module.PanelsHidden == 1 ? "binds" : "bind")} to it at the next show");
+        return parts.Count == 0 ? "" : "; " + string.Join(", ", parts);
+    }
+
+    private static string Panels(int count, string state) => count == 1 ? $"the {state} panel" : $"{count} {state} panels";
 
     public void Dispose()
     {

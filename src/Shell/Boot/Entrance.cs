@@ -46,7 +46,8 @@ public sealed class Entrance : Behaviour
         env.AddBuildin(ProtobufModule.Name, ProtobufModule.Opener);
         env.Require = env.GetGlobalFunction("require");
         if (!Step("the script bundle", LuaLoader.Init)) return;
-        DebugServer.Current?.Bind(env);
+        // A quit while the boot was held for a debugger (a signal, the window closed) ends the run before the game starts.
+        if (DebugServer.Current?.Bind(env) == false) return;
         if (!Step("the entry module Core/Entrance", () => env.DoString(EntryChunk, "chunk"))) return;
         SceneObject.DontDestroyOnLoad(SceneObject);
         // Reached only when every step above succeeded; what a start that ends earlier tried for the first time is rolled back.

@@ -177,6 +177,12 @@ public sealed class DapChannel : IDisposable
         Log.Warning($"debugger: {reason}; it is disconnected");
     }
 
+    /// <summary>This side closed the connection or let the client go (a disconnect request, a client that does not read, the game's end).</summary>
+    public bool IsClosed
+    {
+        get { lock (_sendLock) return _closing; }
+    }
+
     /// <summary>After <see cref="Dispose"/>: waits until what was queued has gone out or the wait is over.</summary>
     public void WaitUntilSent(TimeSpan wait) => _writer?.Join(wait);
 

@@ -68,14 +68,16 @@ public sealed class DebugServer : IDisposable
     /// <summary>
     /// The game's Lua state exists and its entry module is about to run: an attached client hooks it now, and
     /// with --debug-wait this returns only once a client has sent configurationDone (or the game is quitting).
+    /// False when the game is quitting instead: its start is not to run.
     /// </summary>
-    public void Bind(LuaEnv env)
+    public bool Bind(LuaEnv env)
     {
         _env = env;
         _attached?.Attach(env);
-        if (!_waitForConfiguration) return;
+        if (!_waitForConfiguration) return true;
         Log.DebugAlways($"waiting for a debugger to attach on 127.0.0.1:{Port}");
         while (!(_attached?.Configured ?? false) && !GameIsEnding) PumpWhileStopped();
+        return !GameIsEnding;
     }
 
     /// <summary>True when the game should go on to quit rather than stay held.</summary>
@@ -157,7 +159,8 @@ public sealed class DebugServer : IDisposable
         }
         catch (Exception e) when (e is IOException or InvalidDataException or System.Text.Json.JsonException or ObjectDisposedException)
         {
-            Log.Warning($"debugger: the client connection ended: {e.Message}");
+            // A connection this side closed (the client asked to disconnect) ends as it should; only a broken one is news.
+            if (!channel.IsClosed) Log.Warning($"debugger: the client connection ended: {e.Message}");
         }
         Interlocked.Decrement(ref _connections);
         _incoming.Add((channel, null));

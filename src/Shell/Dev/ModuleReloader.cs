@@ -1,4 +1,3 @@
-using System.Text;
 using GameShell.Boot;
 using GameShell.Engine.Assets;
 using GameShell.Script;
@@ -8,26 +7,12 @@ namespace GameShell.Dev;
 
 /// <summary>
 /// Development: puts rebuilt script modules into the running game. A loaded module has its "package.loaded" entry
-/// cleared and is required again; a module that fails to load keeps its old entry. Panels bound to a reloaded
-/// module bind to the new class at their next show. Main thread only.
+/// cleared and is required again; a module that fails to load keeps its old entry. A shown panel bound to a reloaded
+/// module is bound to the new class at once and shown again with its last data; a hidden one binds at its next show.
+/// Main thread only.
 /// </summary>
 public static class ModuleReloader
 {
-    // The old entry goes back when the new code fails, so the game keeps running on the last good module.
-    private const string ReloadChunk = """
-        local name = {0}
-        local loaded = package.loaded
-        local old = loaded[name]
-        if old == nil then return false end
-        loaded[name] = nil
-        local ok, err = xpcall(require, debug and debug.traceback or tostring, name)
-        if not ok then
-            loaded[name] = old
-            error(err, 0)
-        end
-        return true
-        """;
-
     /// <summary>Reopens the script bundle, which a build has rewritten; modules required from now on come from the new one.</summary>
     public static void ReopenScriptBundle()
     {
@@ -39,29 +24,29 @@ public static class ModuleReloader
     /// Reloads the module of a key under every name it was required by ("UI/LoginPanel/LoginPanel" also as "LoginPanel");
     /// the names reloaded, none when the game has not required it yet. A script error is thrown as <see cref="ScriptException"/>.
     /// </summary>
-    public static IReadOnlyList<string> Reload(string moduleKey)
+    public static IReadOnlyList<ReloadedModule> Reload(string moduleKey)
     {
         var env = Global.luaEnv ?? throw new InvalidOperationException("no script environment is running");
-        var reloaded = new List<string>();
+        var require = env.Require ?? throw new InvalidOperationException("the script environment has no require");
+        var loaded = Lua.Get<ScriptTable>("package.loaded") ?? throw new InvalidOperationException("the script environment has no package.loaded");
+        var reloaded = new List<ReloadedModule>();
         foreach (var name in ScriptNames.RequireNames(moduleKey))
         {
-            var result = env.DoString(ReloadChunk.Replace("{0}", Quote(name)), "=reload");
-            if (result.Length == 0 || result[0] is not true) continue;
-            reloaded.Add(name);
-            if (UIManager.isInit) UIManager.Instance.RebindOnNextShow(name);
+            var old = loaded[name];
+            if (old == null) continue;
+            using var held = old as ScriptRef;
+            loaded[name] = null;
+            // Called from here, not from a Lua chunk, so that a failure's traceback holds only the module's own frames.
+            try { require.Call(name); }
+            catch (ScriptException)
+            {
+                // The game keeps running on the last good module.
+                loaded[name] = old;
+                throw;
+            }
+            var (shown, hidden) = UIManager.isInit ? UIManager.Instance.RebindReloaded(name) : (0, 0);
+            reloaded.Add(new ReloadedModule(name, shown, hidden));
         }
         return reloaded;
-    }
-
-    /// <summary>A Lua string literal of any text: printable ASCII as it is, every other byte as a decimal escape.</summary>
-    private static string Quote(string text)
-    {
-        var quoted = new StringBuilder("\"");
-        foreach (var b in Encoding.UTF8.GetBytes(text))
-        {
-            if (b is >= 0x20 and < 0x7f && b != '"' && b != '\\') quoted.Append((char)b);
-            else quoted.Append('\\').Append(b.ToString("D3"));
-        }
-        return quoted.Append('"').ToString();
     }
 }

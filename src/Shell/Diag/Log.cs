@@ -38,6 +38,13 @@ public static class Log
     /// <summary>The current log file, chosen at the first entry written and kept for the rest of the run.</summary>
     public static string logPath { get; internal set; } = string.Empty;
 
+    /// <summary>The log file of this run, chosen now when no entry has chosen it yet, so that a program can say where it is.</summary>
+    public static string ChooseLogPath()
+    {
+        if (string.IsNullOrEmpty(logPath)) logPath = GetLogPath();
+        return logPath;
+    }
+
     /// <summary>
     /// Every captured message. Subscribing swaps the whole list atomically and never waits for a delivery
     /// in progress; a delivery calls the list that was current when it took the delivery lock.
@@ -79,6 +86,17 @@ public static class Log
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void ErrorAlways(object? message, params object?[]? args) =>
         LogErrorWithStack(FormatOrKeep(TextOf(message), args ?? []), 2, true);
+
+    /// <summary>
+    /// A warning or error about the game's own files or its servers (a script error, a failed build or reload, an
+    /// update the server refused), for the game's author: the text as given, with no C# location line or stack;
+    /// dropped while <see cref="enable"/> is off unless forced. A fault of the shell itself goes through <see cref="Exception"/>.
+    /// </summary>
+    public static void ForAuthor(LogLevel level, string text, bool force = false)
+    {
+        if (!_enable && !force) return;
+        EngineLog.Report(level switch { LogLevel.Error => LogKind.Error, LogLevel.Warning => LogKind.Warning, _ => LogKind.Info }, text);
+    }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Exception(Exception e)

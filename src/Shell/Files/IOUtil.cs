@@ -55,8 +55,9 @@ public static class IOUtil
         if (!string.IsNullOrEmpty(folderPath) && !Directory.Exists(folderPath)) Directory.CreateDirectory(folderPath);
     }
 
+    // Each line ends in "\n" on every OS, so a file a game writes is the same wherever it was written.
     public static bool SafeWriteAllLines(string? outFile, string[] outLines) =>
-        SafeWrite(outFile, "SafeWriteAllLines", path => File.WriteAllLines(path, outLines, Utf8NoBom));
+        SafeWrite(outFile, "SafeWriteAllLines", path => File.WriteAllText(path, string.Concat(outLines.Select(l => l + "\n")), Utf8NoBom));
 
     public static bool SafeWriteAllText(string? outFile, string text) =>
         SafeWrite(outFile, "SafeWriteAllText", path => File.WriteAllText(path, text, Utf8NoBom));

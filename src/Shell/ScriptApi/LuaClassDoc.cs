@@ -136,6 +136,8 @@ internal static class LuaClassDoc
         var type = LuaTypeCatalog.ValueType(value);
         var lua = catalog.LuaType(type);
         if (type.IsValueType) return lua;
+        // A singleton's Instance is empty only while the game quits; scripts call it without a check, so it is typed as the class.
+        if (value is PropertyInfo { Name: "Instance" } p0 && p0.GetMethod?.IsStatic == true && type == p0.ReflectedType) return lua;
         var state = value switch
         {
             PropertyInfo p => Nullability.Create(p).ReadState,

@@ -48,20 +48,23 @@ internal static class LuacheckConfig
         text.Append(indent).Append("} }");
     }
 
-    // A value scripts go on to index; of an object of a documented class, the fields and properties scripts may set are named.
+    // A value scripts go on to index. Of an object of a documented class (a singleton's Instance above all) its members
+    // are named, so that a misspelt method or field is a warning; their own values are indexed freely. A class with an
+    // indexer, or a value of any other type, takes every field.
     private static string ValueEntry(MemberInfo value, LuaTypeCatalog catalog)
     {
         var text = new StringBuilder("{ ");
         if (TypeMembers.IsSettable(value)) text.Append("read_only = false, ");
-        text.Append("other_fields = true");
         var type = LuaTypeCatalog.ValueType(value);
-        if (!type.IsEnum && catalog.Documented.Contains(type))
-        {
-            var settable = ScriptMembers.Of(type).InstanceValues.Where(v => TypeMembers.IsSettable(v) && LuaNames.IsIdentifier(v.Name)).Select(v => v.Name)
-                .Distinct().Order(StringComparer.Ordinal).ToList();
-            if (settable.Count > 0)
-                text.Append(", fields = { ").Append(string.Join(", ", settable.Select(n => n + " = { read_only = false, other_fields = true }"))).Append(" }");
-        }
-        return text.Append(" }").ToString();
+        if (type.IsEnum || !catalog.Documented.Contains(type)) return text.Append("other_fields = true }").ToString();
+        var members = ScriptMembers.Of(type);
+        if (members.Indexer != null) text.Append("other_fields = true, ");
+        var entries = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (name, _, _) in members.InstanceMethods) entries[name] = "{}";
+        foreach (var field in members.InstanceValues)
+            entries[field.Name] = TypeMembers.IsSettable(field) ? "{ read_only = false, other_fields = true }" : "{ other_fields = true }";
+        foreach (var e in members.Events) entries[e.Name] = "{ read_only = false, other_fields = true }";
+        var named = entries.Where(e => LuaNames.IsIdentifier(e.Key)).Select(e => e.Key + " = " + e.Value);
+        return text.Append("fields = { ").Append(string.Join(", ", named)).Append(" } }").ToString();
     }
 }

@@ -5,6 +5,7 @@ using GameShell.Engine.Core;
 using GameShell.Engine.UI;
 using GameShell.Resources;
 using GameShell.Scene;
+using GameShell.Script;
 
 namespace GameShell.UI;
 
@@ -262,25 +263,41 @@ public sealed class UIManager : Singleton<UIManager>
         ShowPanel(panel, panelName, parameter);
     }
 
-    /// <summary>Development: the panels of that name, sub-panels included, bind to the reloaded module at their next show; how many there are.</summary>
-    internal int RebindOnNextShow(string panelName)
+    /// <summary>
+    /// Development: the panels of that name, sub-panels included, take the reloaded module: a shown one is bound to
+    /// the new class at once and shown again with its last data, a hidden one at its next show.
+    /// </summary>
+    internal (int Shown, int Hidden) RebindReloaded(string panelName)
     {
-        int marked = 0;
-        void Mark(IEnumerable<UIPanel> panels)
+        var found = new List<UIPanel>();
+        void Collect(IEnumerable<UIPanel> panels)
         {
             foreach (var panel in panels)
             {
                 if (!IsLive(panel)) continue;
-                if (panel.SceneObject.Name == panelName)
-                {
-                    panel.rebindPending = true;
-                    marked++;
-                }
-                Mark(panel.subpanels);
+                if (panel.SceneObject.Name == panelName) found.Add(panel);
+                Collect(panel.subpanels);
             }
         }
-        if (_allpanels != null) Mark(_allpanels);
-        return marked;
+        if (_allpanels != null) Collect(_allpanels);
+        int shown = 0;
+        // Collected first: showing a new instance may open sub-panels, which changes the lists walked above.
+        foreach (var panel in found)
+        {
+            // A panel left without an instance by an earlier class that failed to bind is still on screen.
+            if ((panel.visible || panel.luaThis == null) && panel.SceneObject.ActiveInHierarchy)
+            {
+                shown++;
+                try { panel.RebindShown(); }
+                catch (ScriptException e)
+                {
+                    // The module itself loaded; the other panels still take it.
+                    Log.ForAuthor(LogLevel.Error, $"the panel {panelName} could not take its reloaded class: {e.Message}", force: true);
+                }
+            }
+            else panel.rebindPending = true;
+        }
+        return (shown, found.Count - shown);
     }
 
     private void ShowPanel(UIPanel panel, string panelName, object? parameter)

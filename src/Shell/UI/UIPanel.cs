@@ -35,6 +35,8 @@ public class UIPanel : UIBase
     internal readonly List<UIPanel> subpanels = new();
     /// <summary>The panel's module was reloaded: the next show binds the node to an instance of the new class.</summary>
     internal bool rebindPending;
+    // The last data handed to the instance, so that an instance of a reloaded class is given the same.
+    private object? _data;
     private string _sortingLayerName = SortingLayers.Default;
     private int _sortingOrder;
 
@@ -125,15 +127,29 @@ public class UIPanel : UIBase
     internal void Rebind()
     {
         rebindPending = false;
-        if (lua_panel == null) return;
-        lua_OnDestory?.Call(lua_panel);
-        foreach (var button in SceneObject.GetComponentsInChildren<UIButton>(true))
-            if (OwningPanel(button) == this) button.ClearEventListeners();
+        // A sub-panel's new instance has the same parent as the old one.
+        var parent = lua_panel?["parent"];
+        if (lua_panel != null)
+        {
+            lua_OnDestory?.Call(lua_panel);
+            foreach (var button in SceneObject.GetComponentsInChildren<UIButton>(true))
+                if (OwningPanel(button) == this) button.ClearEventListeners();
+        }
         lua_panel = null;
         lua_UIPanel = null;
         lua_Show = lua_Hide = lua_OnReset = lua_OnUpdate = lua_SetData = lua_OnDestory = null;
         lua_subpanelParent = null;
         LuaInit(SceneObject.Name);
+        if (parent != null && lua_panel != null) lua_panel["parent"] = parent;
+    }
+
+    /// <summary>Binds a shown panel to the reloaded class in place: the new instance is given the last data and shown.</summary>
+    internal void RebindShown()
+    {
+        Rebind();
+        if (lua_panel == null) return;
+        SetData(_data);
+        Show();
     }
 
     private static UIPanel? OwningPanel(Component component)
@@ -143,7 +159,11 @@ public class UIPanel : UIBase
         return null;
     }
 
-    public virtual void SetData(object? value) => lua_SetData?.Call(lua_panel, value);
+    public virtual void SetData(object? value)
+    {
+        _data = value;
+        lua_SetData?.Call(lua_panel, value);
+    }
 
     public virtual void Show()
     {

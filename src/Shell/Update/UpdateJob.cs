@@ -81,7 +81,7 @@ internal sealed class UpdateJob
         }
         catch (Exception e) when (e is UpdateFailure or IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            Log.Error("[Update] update failed, the running version stays: {0}", e.Message);
+            Log.ForAuthor(LogLevel.Error, $"[Update] update failed, the running version stays: {e.Message}");
             _onState(UpdateState.Failed, e.Message);
         }
         catch (Exception e)
@@ -104,13 +104,13 @@ internal sealed class UpdateJob
         if (!UpdatePointer.IsBuildId(manifest.Build)) throw new UpdateFailure($"{url} refused: its build id is not 32 hexadecimal digits");
         if (GameVersion.Parse(manifest.Version) < _running.Version)
         {
-            Log.Warning("[Update] {0} refused: its version {1} is lower than the running {2}", url, manifest.Version, _running.Version);
+            Log.ForAuthor(LogLevel.Warning, $"[Update] {url} refused: its version {manifest.Version} is lower than the running {_running.Version}");
             _onState(UpdateState.UpToDate, "");
             return (null, bytes);
         }
         if (manifest.Build == _running.Build || _store.ReadPointer().Failed.Contains(manifest.Build))
         {
-            if (manifest.Build != _running.Build) Log.Warning("[Update] update {0} ({1}) failed its first start here before; it is not applied again", manifest.Version, manifest.Build);
+            if (manifest.Build != _running.Build) Log.ForAuthor(LogLevel.Warning, $"[Update] update {manifest.Version} ({manifest.Build}) failed its first start here before; it is not applied again");
             _onState(UpdateState.UpToDate, "");
             return (null, bytes);
         }

@@ -57,6 +57,7 @@ public sealed class ModuleReloadTests : IDisposable
         end
         function NotePanel:Show() self.visible = true; self.node.SceneObject:SetActive(true); note("show") end
         function NotePanel:Hide() self.visible = false; self.node.SceneObject:SetActive(false); note("hide") end
+        function NotePanel:SetData(data) note("data " .. tostring(data)) end
         function NotePanel:OnDestory() note("destroyed") end
         return NotePanel
         """;
@@ -87,22 +88,60 @@ public sealed class ModuleReloadTests : IDisposable
     }
 
     [Fact]
-    public void AReloadedPanelModuleBindsAtTheNextShowAndTheOldInstanceLetsGoOfItsButtons()
+    public void AShownPanelIsBoundToTheReloadedClassInPlaceAndAHiddenOneAtItsNextShow()
     {
-        _game.Open("NotePanel");
-        Assert.Equal("new v1,show v1", Notes());
+        _game.Open("NotePanel", "first");
+        Assert.Equal("new v1,data first v1,show v1", Notes());
 
+        // Shown: the old instance is destroyed and lets go of its buttons, the new one gets the last data and is shown.
         Edit("Lua/UI/NotePanel/NotePanel.lua", Panel("v2"));
-        Assert.Equal(["NotePanel"], ModuleReloader.Reload("UI/NotePanel/NotePanel"));
-        Click();
-        Assert.Equal("click v1", Notes()); // the shown panel keeps its instance until it is shown again
-
-        _game.UI.HidePanel("NotePanel");
-        _game.UI.ShowPanel("NotePanel", null);
-        Assert.Equal("hide v1,destroyed v1,new v2,show v2", Notes());
+        Assert.Equal([new ReloadedModule("NotePanel", 1, 0)], ModuleReloader.Reload("UI/NotePanel/NotePanel"));
+        Assert.Equal("destroyed v1,new v2,data first v2,show v2", Notes());
         Click();
         Assert.Equal("click v2", Notes());
         Assert.Equal("v2", _game.Eval("return require('NotePanel').Instance == UIManager.Instance:GetPanel('NotePanel').luaThis and 'v2' or 'stale'"));
+
+        // Hidden: bound at the next show, with the data that show gives.
+        _game.UI.HidePanel("NotePanel");
+        Assert.Equal("hide v2", Notes());
+        Edit("Lua/UI/NotePanel/NotePanel.lua", Panel("v3"));
+        Assert.Equal([new ReloadedModule("NotePanel", 0, 1)], ModuleReloader.Reload("UI/NotePanel/NotePanel"));
+        Assert.Equal("", Notes());
+        _game.UI.ShowPanel("NotePanel", "second");
+        Assert.Equal("destroyed v2,new v3,data second v3,show v3", Notes());
+        Click();
+        Assert.Equal("click v3", Notes());
+    }
+
+    [Fact]
+    public void AShownPanelWhoseReloadedClassFailsToBindTakesTheNextGoodOneInPlace()
+    {
+        _game.Open("NotePanel", "first");
+        Notes();
+        Edit("Lua/UI/NotePanel/NotePanel.lua", Panel("v2").Replace("note(\"new\")", "error('new fails')"));
+        // The module loaded; its panel could not take it, which the log says.
+        Assert.Equal([new ReloadedModule("NotePanel", 1, 0)], ModuleReloader.Reload("UI/NotePanel/NotePanel"));
+        Assert.Equal("destroyed v1", Notes());
+        Assert.Null(_game.UI.GetPanel("NotePanel")!.luaThis);
+
+        Edit("Lua/UI/NotePanel/NotePanel.lua", Panel("v3"));
+        Assert.Equal([new ReloadedModule("NotePanel", 1, 0)], ModuleReloader.Reload("UI/NotePanel/NotePanel"));
+        Assert.Equal("new v3,data first v3,show v3", Notes());
+    }
+
+    [Fact]
+    public void AReloadThatFailsKeepsTheShownInstanceAndReportsTheModulesOwnTraceback()
+    {
+        _game.Open("NotePanel", "first");
+        Notes();
+        Edit("Lua/UI/NotePanel/NotePanel.lua", "local t = {}\nerror('broken panel')\nreturn t");
+        var e = Assert.Throws<ScriptException>(() => ModuleReloader.Reload("UI/NotePanel/NotePanel"));
+        Assert.Contains("broken panel", e.Message);
+        Assert.Contains("stack traceback:", e.Message);
+        Assert.Equal(1, e.Message.Split("stack traceback:").Length - 1);
+        Assert.DoesNotContain("reload", e.Message);
+        Click();
+        Assert.Equal("click v1", Notes());
     }
 
     [Fact]
@@ -112,7 +151,7 @@ public sealed class ModuleReloadTests : IDisposable
         Assert.Equal(1L, _game.Eval("return require('Test/Value').v"));
 
         Edit("Lua/Test/Value.lua", "return { v = 2 }");
-        Assert.Equal(["Test/Value"], ModuleReloader.Reload("Test/Value"));
+        Assert.Equal([new ReloadedModule("Test/Value", 0, 0)], ModuleReloader.Reload("Test/Value"));
         Assert.Equal(2L, _game.Eval("return require('Test/Value').v"));
 
         Edit("Lua/Test/Value.lua", "error('broken while loading')");

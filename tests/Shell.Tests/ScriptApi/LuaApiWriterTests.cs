@@ -42,6 +42,8 @@ public sealed class LuaApiWriterTests(LuaApiWriterTests.WrittenApi api) : IClass
     {
         // a singleton's instance and a method with its parameters and nullable result
         { "UIManager.lua", "---@field Instance UIManager\n" },
+        // a singleton's Instance is its class, not an optional value to check before every call
+        { "TimeManager.lua", "---@field Instance TimeManager\n" },
         { "UIManager.lua", "---@param panelName string\n---@param parameter any\n---@return UIPanel?\nfunction UIManager:ShowPanel(panelName, parameter) end\n" },
         // callbacks as function types, static methods with '.'
         { "HttpUtil.lua", "---@param action fun(arg1: boolean, arg2: string, arg3: string)|nil\nfunction HttpUtil.Get(url, action) end\n" },
@@ -82,6 +84,32 @@ public sealed class LuaApiWriterTests(LuaApiWriterTests.WrittenApi api) : IClass
             """);
 
         Assert.Equal(["lua54", true, false, null, false, true, true, true], seen);
+    }
+
+    public static TheoryData<string, string?> Lints => new()
+    {
+        { "UIManager.Instance:ShowPanle('HelloPanel', nil)", "accessing undefined field 'Instance.ShowPanle' of global 'UIManager'" },
+        { "print(ResourceManager.Instance.manifst)", "accessing undefined field 'Instance.manifst' of global 'ResourceManager'" },
+        { "UIManager.Instance:ShowPanel('HelloPanel', nil)", null },
+        { "TimeManager.Instance:AddDelay('k', 1, function() end, 0)", null },
+        { "print(UIManager.Instance.root:Find('Block'))", null },
+        { "NetManager.Instance.onNetClose = function() end", null },
+    };
+
+    /// <summary>luacheck itself, run on a script against the written configuration.</summary>
+    [Theory]
+    [MemberData(nameof(Lints))]
+    public void Luacheck_warns_of_a_misspelt_member_of_a_singletons_instance(string script, string? warning)
+    {
+        var file = Path.Combine(api.Directory, "probe.lua");
+        File.WriteAllText(file, script + "\n");
+        var psi = new System.Diagnostics.ProcessStartInfo("luacheck") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in (string[])["--no-color", "--codes", "--config", Path.Combine(api.Directory, LuaApiWriter.LuacheckFile), file]) psi.ArgumentList.Add(a);
+        using var run = System.Diagnostics.Process.Start(psi)!;
+        var output = run.StandardOutput.ReadToEnd() + run.StandardError.ReadToEnd();
+        run.WaitForExit();
+        if (warning == null) Assert.True(run.ExitCode == 0, output);
+        else Assert.Contains(warning, output);
     }
 
     [Fact]

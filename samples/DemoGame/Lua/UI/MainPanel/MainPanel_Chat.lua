@@ -1,4 +1,4 @@
--- World chat: each line is rich text with the sender as a link to a player card; emotes from a bar.
+-- World chat: each line is rich text with the sender as a link to a player card; emotes from a bar, sent when clicked.
 local PanelBase = require("Util/PanelBase")
 local UI = require("Util/UI")
 local Game = require("Core/Game")
@@ -25,7 +25,8 @@ function MainPanel_Chat:OnCreate()
     UI.OnClick(self.node, "Send", self.OnSend, self)
     for i = 0, 7 do
         local code = string.format("<emote=%03d>", i + 1)
-        UI.OnClick(self.node, "Emotes/Emote" .. i, function() self.input.Text = self.input.Text .. code end)
+        -- The box is plain text, where a tag would show as it is typed: an emote is sent at once, after what was typed.
+        UI.OnClick(self.node, "Emotes/Emote" .. i, function() self:Send(self.input.Text .. code) end)
         UI.Get(self.node, "Emotes/Emote" .. i, "Image").Sprite =
             IconLoader.Load(string.format("Emote/emoji_%03d", i + 1))
     end
@@ -49,7 +50,10 @@ function MainPanel_Chat:OnEnter()
 end
 
 function MainPanel_Chat:OnSend()
-    local text = self.input.Text
+    self:Send(self.input.Text)
+end
+
+function MainPanel_Chat:Send(text)
     if text == "" then return end
     Game.SendChat(text)
     self.input.Text = ""
