@@ -220,7 +220,9 @@ check() {
   # the server.
   code=$(ended package 300)
   local game=星落传说 appdata data
-  appdata=$(winepath -u "$(env -u DISPLAY wine cmd /c echo %LOCALAPPDATA% 2>/dev/null | tr -d '\r')" 2>/dev/null)
+  # Wine names the user's folder after the Unix user, as %LOCALAPPDATA% = C:\users\<user>\AppData\Local.
+  appdata=$WINEPREFIX/drive_c/users/$(id -un)/AppData/Local
+  [ -d "$appdata" ] || appdata=
   data=$appdata/$game
   if [ "$code" = 0 ] && [ -n "$appdata" ]; then
     rm -rf "$data"
