@@ -49,11 +49,12 @@ public sealed class PlayerPublisher(string repositoryRoot)
         return output;
     }
 
-    // ContinuousIntegrationBuild maps source paths to "/_/", so the binaries do not depend on where the repository is.
+    // ContinuousIntegrationBuild maps source paths to "/_/", so the binaries do not depend on where the repository is;
+    // GameShellPackage builds in obj/package and bin/package (Directory.Build.props), away from development builds.
     private List<string> Arguments(PackageTarget target, string output) =>
     [
         "publish", ProjectPath, "-c", "Release", "-r", target.Name, "--self-contained", "true",
-        "-p:PublishReadyToRun=true", "-p:ContinuousIntegrationBuild=true", "-o", output, "-nologo", "-v", "quiet",
+        "-p:PublishReadyToRun=true", "-p:ContinuousIntegrationBuild=true", "-p:GameShellPackage=true", "-o", output, "-nologo", "-v", "quiet",
     ];
 
     private void Run(List<string> arguments, PackageTarget target)
