@@ -25,8 +25,10 @@ public sealed class StarterTests : IDisposable
         var error = new StringWriter();
         Assert.True(Cli.Run(["build", "--source", _starter.Source, "--out", _starter.Install], build, error) == 0, error.ToString());
 
+        // The server's answer comes back on its own time: the run lasts a few seconds of wall time so a loaded
+        // machine still delivers it before the last frame.
         var run = PlayerRun.Start(TimeSpan.FromSeconds(60),
-            "--install-dir", _starter.Install, "--persistent-dir", _starter.Persistent, "--headless", "--frames", "45", "--fixed-dt", "0.05");
+            "--install-dir", _starter.Install, "--persistent-dir", _starter.Persistent, "--headless", "--frames", "120", "--fixed-dt", "0.05");
         Assert.True(run.ExitCode == 0, run.Stderr);
 
         var log = _starter.LogText().Split('\n');
