@@ -187,8 +187,13 @@ public sealed class PackageTests
             var executable = entry.EntryType == TarEntryType.Directory || entry.Name is $"{DemoPackages.Game}/{DemoPackages.Game}" or $"{DemoPackages.Game}/createdump";
             Assert.Equal(executable ? (UnixFileMode)0x1ED : (UnixFileMode)0x1A4, entry.Mode);
         }
-        Assert.Equal(names.Order(StringComparer.Ordinal).ToList(), names.Where(n => !n.EndsWith('/')).Order(StringComparer.Ordinal)
-            .Concat(names.Where(n => n.EndsWith('/'))).Order(StringComparer.Ordinal).ToList());
+        Assert.Equal(names.Order(StringComparer.Ordinal), names);
+        // Every folder has its entry, before what it holds.
+        for (int i = 0; i < names.Count; i++)
+        {
+            var parent = names[i][..(names[i].TrimEnd('/').LastIndexOf('/') + 1)];
+            if (parent.Length > 0) Assert.InRange(names.IndexOf(parent), 0, i - 1);
+        }
         Assert.Contains($"{DemoPackages.Game}/{DemoPackages.Game}.desktop", names);
         Assert.Contains($"{DemoPackages.Game}/{DemoPackages.Game}.png", names);
     }

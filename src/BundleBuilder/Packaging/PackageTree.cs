@@ -10,10 +10,17 @@ public sealed class PackageTree
 
     public IEnumerable<KeyValuePair<string, PackageFile>> Files => _files;
 
-    /// <summary>Every folder that holds a file, parents before children.</summary>
-    public IEnumerable<string> Folders => _files.Keys
+    /// <summary>Every folder that holds a file.</summary>
+    private IEnumerable<string> Folders => _files.Keys
         .SelectMany(path => Enumerable.Range(0, path.Length).Where(i => path[i] == '/').Select(i => path[..i]))
         .Distinct().OrderBy(f => f, StringComparer.Ordinal);
+
+    /// <summary>
+    /// What an archive holds, in path order: each folder as "path/" with no file, before what it holds, and the files.
+    /// </summary>
+    public IEnumerable<(string Path, PackageFile? File)> Entries => Folders.Select(f => (f + "/", (PackageFile?)null))
+        .Concat(_files.Select(f => (f.Key, (PackageFile?)f.Value)))
+        .OrderBy(e => e.Item1, StringComparer.Ordinal);
 
     public void Add(string path, PackageFile file)
     {

@@ -15,18 +15,21 @@ public static class TarGzPackageWriter
     public static void Write(PackageTree tree, string path)
     {
         using var file = File.Create(path);
-        // gzip header: deflate, no flags, no time, maximum compression, made on Unix.
-        file.Write([0x1F, 0x8B, 8, 0, 0, 0, 0, 0, 2, 3]);
+        // gzip header: deflate, no flags, no time, the default compression level, made on Unix.
+        file.Write([0x1F, 0x8B, 8, 0, 0, 0, 0, 0, 0, 3]);
         var crc = new Crc32();
         long length = 0;
-        using (var deflate = new DeflaterOutputStream(file, new Deflater(Deflater.BEST_COMPRESSION, noZlibHeaderOrFooter: true)) { IsStreamOwner = false })
+        using (var deflate = new DeflaterOutputStream(file, new Deflater(Deflater.DEFAULT_COMPRESSION, noZlibHeaderOrFooter: true)) { IsStreamOwner = false })
         using (var counted = new ChecksumStream(deflate, crc, n => length += n))
         using (var tar = new TarWriter(counted, TarEntryFormat.Ustar, leaveOpen: true))
         {
-            foreach (var folder in tree.Folders)
-                tar.WriteEntry(Entry(TarEntryType.Directory, folder + "/", ArchiveModes.Folder));
-            foreach (var (name, content) in tree.Files)
+            foreach (var (name, content) in tree.Entries)
             {
+                if (content == null)
+                {
+                    tar.WriteEntry(Entry(TarEntryType.Directory, name, ArchiveModes.Folder));
+                    continue;
+                }
                 var entry = Entry(TarEntryType.RegularFile, name, content.Executable ? ArchiveModes.Executable : ArchiveModes.File);
                 using var data = content.Open();
                 entry.DataStream = data;

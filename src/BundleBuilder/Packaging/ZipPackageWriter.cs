@@ -1,4 +1,5 @@
 using ICSharpCode.SharpZipLib.Zip;
+using ICSharpCode.SharpZipLib.Zip.Compression;
 
 namespace GameShell.BundleBuilder.Packaging;
 
@@ -12,11 +13,9 @@ public static class ZipPackageWriter
     {
         using var file = File.Create(path);
         using var zip = new ZipOutputStream(file) { IsStreamOwner = false, UseZip64 = UseZip64.Off };
-        zip.SetLevel(9);
-        var entries = tree.Folders.Select(f => (Path: f + "/", File: (PackageFile?)null))
-            .Concat(tree.Files.Select(f => (Path: f.Key, File: (PackageFile?)f.Value)))
-            .OrderBy(e => e.Path, StringComparer.Ordinal);
-        foreach (var (name, content) in entries)
+        // The default level: the highest makes the demo's archives 0.1 MB smaller and takes a quarter longer.
+        zip.SetLevel(Deflater.DEFAULT_COMPRESSION);
+        foreach (var (name, content) in tree.Entries)
         {
             int mode = content == null ? ArchiveModes.Folder | 0x4000 : (content.Executable ? ArchiveModes.Executable : ArchiveModes.File) | 0x8000;
             var entry = new ZipEntry(name)
