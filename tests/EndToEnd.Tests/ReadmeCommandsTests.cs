@@ -27,6 +27,10 @@ public sealed class ReadmeCommandsTests : IDisposable
 
     private string Game => Path.Combine(_home, "mygame");
 
+    // Written as NuGet writes it, with the closing separator: any other spelling is another restore and a rebuild.
+    private static string NuGetPackages => Path.TrimEndingDirectorySeparator(Environment.GetEnvironmentVariable("NUGET_PACKAGES") is { Length: > 0 } packages
+        ? packages : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".nuget", "packages")) + Path.DirectorySeparatorChar;
+
     /// <summary>Starts a README command in bash: in the clone, or (inGame) after the README's lines that enter the game's folder.</summary>
     private Process Start(string command, LineCollector output, bool inGame = true)
     {
@@ -36,6 +40,9 @@ public sealed class ReadmeCommandsTests : IDisposable
         psi.ArgumentList.Add("-c");
         psi.ArgumentList.Add(script);
         psi.Environment["HOME"] = _home;
+        // The machine's NuGet packages stay where they are: with the test's home, ./play.sh's build would restore into
+        // an empty ~/.nuget and rebuild every program under the tests running beside it.
+        psi.Environment["NUGET_PACKAGES"] = NuGetPackages;
         var process = Process.Start(psi)!;
         output.Attach(process);
         return process;
