@@ -4,12 +4,21 @@
 # the last collection, committed) and its Lua heap, both as the bot itself logs them every minute.
 # usage: bench/soak.sh CLIENTS MINUTES    (same build, modes and runtime settings as bench/clients.sh: ReadyToRun
 #        unless R2R=0, --no-draw unless DRAW=1; BAG_EVERY=SECONDS has the bots open their bag that often, not every 7 s,
-#        which shows lifetime faults of panel contents in minutes)
+#        which shows lifetime faults of panel contents in minutes; HEAP=1 has each bot take a heap snapshot every
+#        minute (heap_snapshot_every=60) and prints, per client, what grew in its Lua heap from minute 5 (the first
+#        when the run is shorter) to the last, with the path that keeps each kind alive)
 set -euo pipefail
 source "$(dirname "$0")/demo-lib.sh"
 trap bench_cleanup EXIT
 bots_setup MINUTES "$@"
 minutes=$count
+
+# Heap snapshots are a setting of game_configs.dat: the bots run on a copy of the install that sets it.
+if [ "${HEAP:-0}" = 1 ]; then
+  cp -r "$install" "$work/install-heap"
+  echo "heap_snapshot_every=60" >>"$work/install-heap/game_configs.dat"
+  install=$work/install-heap
+fi
 
 pids=(); names=()
 for i in $(seq "$clients"); do
@@ -49,4 +58,15 @@ for k in "${!pids[@]}"; do
   errors=$(player_log "$name" | grep -cF "[ERROR]" || true)
   [ "$errors" -eq 0 ] || { echo "$name logged $errors error(s)"; failed=1; }
 done
+if [ "${HEAP:-0}" = 1 ]; then
+  for name in "${names[@]}"; do
+    snapshots=("$work/$name"/data/profiles/heap-*s.json)
+    if [ "${#snapshots[@]}" -lt 2 ] || [ ! -e "${snapshots[0]}" ]; then echo "$name: fewer than two heap snapshots"; failed=1; continue; fi
+    from=${snapshots[$(( ${#snapshots[@]} > 5 ? 4 : 0 ))]}
+    echo
+    echo "$name: Lua heap growth $(basename "$from") -> $(basename "${snapshots[-1]}")"
+    grep -h "heap snapshot of" <(player_log "$name") | tail -1 | sed 's/.*profiler: /  last /'
+    dotnet "$player_dll" --heap-diff "$from,${snapshots[-1]}" || failed=1
+  done
+fi
 exit "$failed"

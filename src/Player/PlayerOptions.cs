@@ -29,6 +29,10 @@ public sealed class PlayerOptions
     public string? DebugToken { get; private set; }
     /// <summary>Write the script API (LuaCATS annotations and a luacheck configuration) into this folder instead of running.</summary>
     public string? WriteLuaApi { get; private set; }
+    /// <summary>Compare two heap snapshots (older, newer) instead of running.</summary>
+    public (string Before, string After)? HeapDiff { get; private set; }
+    /// <summary>Profile the whole run into this trace file (with its .speedscope.json and .svg beside it).</summary>
+    public string? Profile { get; private set; }
 
     public static readonly OptionTable<PlayerOptions> Table = new(
         "GameShell.Player",
@@ -36,9 +40,9 @@ public sealed class PlayerOptions
         ProgramVersion.Of(typeof(PlayerOptions).Assembly),
         [
             CommandOption<PlayerOptions>.Value("--install-dir", "DIR", "the read-only game directory",
-                (o, v) => o.InstallDir = Path.GetFullPath(v), "build/demo/install in the repository"),
+                (o, v) => o.InstallDir = Path.GetFullPath(v), "a packaged player's own game, else build/demo/install in the repository"),
             CommandOption<PlayerOptions>.Value("--persistent-dir", "DIR", "the writable data directory",
-                (o, v) => o.PersistentDir = Path.GetFullPath(v), "~/.local/share/GameShell"),
+                (o, v) => o.PersistentDir = Path.GetFullPath(v), "~/.local/share/GameShell; a packaged player's is named after its game"),
             CommandOption<PlayerOptions>.Switch("--headless", "no window; draw calls are kept only when a picture is asked for",
                 o => o.Headless = true),
             CommandOption<PlayerOptions>.Switch("--no-draw", "headless with no draw phase at all (bots, load runs); layout, events and services run",
@@ -64,6 +68,10 @@ public sealed class PlayerOptions
                 o => o.DebugWait = true),
             CommandOption<PlayerOptions>.Value("--debug-token", "VALUE", "with --debug-port: the token a debugger must give in its attach request",
                 (o, v) => o.DebugToken = v.Trim().Length > 0 ? v : throw new FormatException("--debug-token needs a non-empty value"), "a random token, printed and written beside the log"),
+            CommandOption<PlayerOptions>.Value("--profile", "FILE.json", "profile the whole run: Lua samples (profile_hz a second) and zones as trace events in FILE.json, speedscope FILE.speedscope.json and a flame graph FILE.svg",
+                (o, v) => o.Profile = Path.GetFullPath(v), "off"),
+            CommandOption<PlayerOptions>.Value("--heap-diff", "OLD.json,NEW.json", "print what grew between two heap snapshots (Profiler.Snapshot, heap_snapshot_every) with the path that keeps each kind alive, write the chart NEW.diff.svg, and exit",
+                ApplyHeapDiff),
             CommandOption<PlayerOptions>.Value("--write-lua-api", "DIR", "write the script API for script authors and exit: LuaCATS annotations in DIR/library and a luacheck configuration DIR/.luacheckrc",
                 (o, v) => o.WriteLuaApi = Path.GetFullPath(v)),
         ],
@@ -73,6 +81,14 @@ public sealed class PlayerOptions
             if (o.DebugToken != null && o.DebugPort == null) throw new FormatException("--debug-token needs --debug-port");
             if (o.NoDraw && o.Screenshot != null) throw new FormatException("--no-draw draws nothing, so --screenshot cannot be used with it");
         });
+
+    private static void ApplyHeapDiff(PlayerOptions o, string value)
+    {
+        var files = value.Split(',');
+        if (files.Length != 2 || files.Any(string.IsNullOrWhiteSpace))
+            throw new FormatException("--heap-diff needs two snapshot files separated by a comma: OLD.json,NEW.json");
+        o.HeapDiff = (Path.GetFullPath(files[0]), Path.GetFullPath(files[1]));
+    }
 
     // A folder without Lua/ is the wrong folder given (a game's Lua/ itself, a parent): waiting for saves in it would never end.
     private static string DevSourceFolder(string value)

@@ -27,6 +27,21 @@ if (options.WriteLuaApi is { } apiDirectory)
     }
 }
 
+if (options.HeapDiff is var (before, after))
+{
+    try
+    {
+        var chart = GameShell.Profiling.HeapDiff.Report(before, after, Console.Out);
+        Console.WriteLine($"chart written to {chart}");
+        return 0;
+    }
+    catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+    {
+        Console.Error.WriteLine($"cannot compare the heap snapshots: {e.Message}");
+        return 1;
+    }
+}
+
 Application.PersistentDirectory = options.PersistentDir ?? DefaultPaths.PersistentDir();
 var dev = options.DevSource != null
     ? new DevSession(options.DevSource, options.InstallDir ?? Path.Combine(Application.PersistentDirectory, "dev-install"))
@@ -81,6 +96,7 @@ static int Play(PlayerOptions options, DevSession? dev, string[] args, out int f
 
     using var runtime = new EngineRuntime(backend) { DrawEnabled = !options.NoDraw };
     using var scriptErrors = new ScriptErrorFeed(runtime, options.DevMode);
+    using var profileKey = options.DevMode ? new ProfileKey(runtime, Console.Out) : null;
     using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, ctx => { ctx.Cancel = true; Application.Quit(); });
     using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; Application.Quit(); });
 
@@ -103,10 +119,12 @@ static int Play(PlayerOptions options, DevSession? dev, string[] args, out int f
             Console.Error.WriteLine($"boot failed: cannot write the debug token to {tokenFile}: {e.Message}");
             return 1;
         }
+        GameShell.Profiling.ProfilerDebugRequest.Register();
         Console.WriteLine($"debugger listening on 127.0.0.1:{debugger.Port} with token {token.Text} (also in {tokenFile})");
     }
 
     var loop = new MainLoop(runtime, options);
+    if (options.Profile != null) GameShell.Profiling.ProfileControl.StartBeforeSettings();
     try
     {
         // Watching first: in development a failed start keeps the run going until a save mends it.
@@ -125,6 +143,8 @@ static int Play(PlayerOptions options, DevSession? dev, string[] args, out int f
         debugger?.Dispose();
         if (tokenFile != null) File.Delete(tokenFile);
         runtime.Shutdown();
+        if (options.Profile != null && GameShell.Profiling.ProfileControl.Stop(options.Profile) is { } profile)
+            Console.WriteLine($"profile written to {profile.Trace}, {profile.Speedscope} and {profile.FlameGraph}");
     }
 
     if (dev is { RestartRequested: true }) return 0;

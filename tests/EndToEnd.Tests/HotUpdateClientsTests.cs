@@ -7,41 +7,21 @@ namespace GameShell.EndToEnd.Tests;
 /// The hot update with several clients of one game on one persistent folder, as players run them, and with clients
 /// that end in the middle of a start: real player processes against a real HTTP server.
 /// </summary>
-public sealed class HotUpdateClientsTests : IDisposable
+public sealed class HotUpdateClientsTests() : UpdateFolder("gameshell-clients-")
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("gameshell-clients-").FullName;
-    private readonly UpdateGame _game;
-    private readonly UpdateServer _server;
-
-    public HotUpdateClientsTests()
-    {
-        _game = new UpdateGame(_dir);
-        _server = new UpdateServer(Path.Combine(_dir, "served"));
-    }
-
-    public void Dispose()
-    {
-        _server.Dispose();
-        Directory.Delete(_dir, recursive: true);
-    }
-
-    private string Install => Path.Combine(_dir, "install");
-    private string Data => Path.Combine(_dir, "data");
-    private string Served => Path.Combine(_dir, "served");
-    private string Settings => $"update_url={_server.Url}\n";
     private string Build2 => UpdateManifest.Parse(File.ReadAllBytes(Path.Combine(Served, UpdateManifest.RelativePath))).Build;
     private JsonNode Pointer => JsonNode.Parse(File.ReadAllText(Path.Combine(Data, "Update", "current.json")))!;
-    private string[] FilesFetched => _server.Paths.Where(p => p != UpdateManifest.RelativePath).ToArray();
+    private string[] FilesFetched => Server.Paths.Where(p => p != UpdateManifest.RelativePath).ToArray();
 
     /// <summary>Installs build one, serves build two (its start kept busy for a while when asked) and stages it with one run.</summary>
     private void Staged(double startSeconds = 0)
     {
-        _game.Build(Install, "1", "one", Settings);
+        Game.Build(Install, "1", "one", Settings);
         HotUpdateTests.CopyFolder(Install, Served);
-        _game.Build(Served, "2", "two", Settings, startSeconds: startSeconds);
+        Game.Build(Served, "2", "two", Settings, startSeconds: startSeconds);
         using var staging = UpdatePlayer.Run(Install, Data);
         Assert.Contains("update staged", staging.Output);
-        _server.Hits.Clear();
+        Server.Hits.Clear();
     }
 
     private UpdatePlayer WaitForFirstStart(UpdatePlayer player)
@@ -114,12 +94,12 @@ public sealed class HotUpdateClientsTests : IDisposable
     public void NothingIsDeletedThroughASymbolicLink()
     {
         // A folder elsewhere that an Update/ link leads to, shaped like an update folder with a set nobody names.
-        var elsewhere = Path.Combine(_dir, "elsewhere");
+        var elsewhere = Path.Combine(Root, "elsewhere");
         var unnamed = Path.Combine(elsewhere, "sets", "0123456789abcdef0123456789abcdef");
         Directory.CreateDirectory(unnamed);
         File.WriteAllText(Path.Combine(unnamed, "keep.txt"), "not the game's");
         File.WriteAllText(Path.Combine(elsewhere, "current.json"), """{"active": null, "previous": null, "failed": []}""");
-        _game.Build(Install, "1", "one", Settings);
+        Game.Build(Install, "1", "one", Settings);
         Directory.CreateDirectory(Data);
         Directory.CreateSymbolicLink(Path.Combine(Data, "Update"), elsewhere);
 
@@ -149,8 +129,8 @@ public sealed class HotUpdateClientsTests : IDisposable
     [InlineData(null, "game two runs version 1")]
     public void APersistentScriptBundleWhoseStartFailsIsRolledBackToTheInstalledOne(string? entry, string firstRun)
     {
-        _game.Build(Install, "1", "one");
-        var copy = _game.Build(Path.Combine(_dir, "copy"), "1", "two", entry: entry);
+        Game.Build(Install, "1", "one");
+        var copy = Game.Build(Path.Combine(Root, "copy"), "1", "two", entry: entry);
         foreach (var file in new[] { "scripts.assetbundle", "scripts.sig" })
         {
             Directory.CreateDirectory(Path.Combine(Data, "Bundles"));

@@ -4,38 +4,18 @@ using GameShell.Engine.Assets;
 namespace GameShell.EndToEnd.Tests;
 
 /// <summary>The hot update end to end: real player processes, a real HTTP server serving a newer build's output folder.</summary>
-public sealed class HotUpdateTests : IDisposable
+public sealed class HotUpdateTests() : UpdateFolder("gameshell-update-")
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("gameshell-update-").FullName;
-    private readonly UpdateGame _game;
-    private readonly UpdateServer _server;
-
-    public HotUpdateTests()
-    {
-        _game = new UpdateGame(_dir);
-        _server = new UpdateServer(Path.Combine(_dir, "served"));
-    }
-
-    public void Dispose()
-    {
-        _server.Dispose();
-        Directory.Delete(_dir, recursive: true);
-    }
-
-    private string Install => Path.Combine(_dir, "install");
-    private string Data => Path.Combine(_dir, "data");
-    private string Served => Path.Combine(_dir, "served");
-    private string Settings => $"update_url={_server.Url}\n";
     private string PointerFile => Path.Combine(Data, "Update", "current.json");
 
     private void Installed(string version = "1", string? settings = null, (string, byte[])[]? raw = null) =>
-        _game.Build(Install, version, "one", settings ?? Settings, raw: raw);
+        Game.Build(Install, version, "one", settings ?? Settings, raw: raw);
 
     /// <summary>The newer build, made as a publisher makes it: rebuilt over a copy of the installed build's output folder.</summary>
     private void Serve(string version, string mark, string? entry = null, (string, byte[])[]? raw = null, string? keyFile = null)
     {
         CopyFolder(Install, Served);
-        _game.Build(Served, version, mark, Settings, entry, raw, keyFile);
+        Game.Build(Served, version, mark, Settings, entry, raw, keyFile);
     }
 
     /// <summary>The files whose bytes differ between the installed build and the served one, in the order they download.</summary>
@@ -46,7 +26,7 @@ public sealed class HotUpdateTests : IDisposable
         return served.Where(f => installed.GetValueOrDefault(f.Key) != f.Value).Select(f => f.Key).ToArray();
     }
 
-    private string[] FilesFetched => _server.Paths.Where(p => p != UpdateManifest.RelativePath).Order(StringComparer.Ordinal).ToArray();
+    private string[] FilesFetched => Server.Paths.Where(p => p != UpdateManifest.RelativePath).Order(StringComparer.Ordinal).ToArray();
 
     [Fact]
     public void UpdateIsFoundStagedAndRunFromTheNextStart()
@@ -64,7 +44,7 @@ public sealed class HotUpdateTests : IDisposable
         // Only what changed travels; the camera template's bundle is copied from the running files.
         Assert.Equal(changed, FilesFetched);
 
-        _server.Hits.Clear();
+        Server.Hits.Clear();
         var second = UpdatePlayer.Run(Install, Data);
         Assert.True(second.ExitCode == 0, second.Output);
         Assert.Contains("game two runs version 2", second.Output);
@@ -92,10 +72,10 @@ public sealed class HotUpdateTests : IDisposable
             bytes[^10] ^= 0xFF;
             File.WriteAllBytes(bundle, bytes);
         }
-        else if (kind == "server down") _server.Dispose();
+        else if (kind == "server down") Server.Dispose();
         else if (kind == "other key")
         {
-            var otherKey = Path.Combine(_dir, "other.key");
+            var otherKey = Path.Combine(Root, "other.key");
             GameShell.BundleBuilder.SigningKeys.Generate(otherKey);
             Serve("2", "two", keyFile: otherKey);
         }
@@ -141,7 +121,7 @@ public sealed class HotUpdateTests : IDisposable
         new Random(7).NextBytes(big);
         Installed();
         Serve("2", "two", raw: [("big.bin", big)]);
-        _server.StallAfter = ("big.bin", 1 << 20);
+        Server.StallAfter = ("big.bin", 1 << 20);
         using (var first = UpdatePlayer.Start(Install, Data))
         {
             WaitForPart(first, Path.Combine(Data, "Update", "staging"));
@@ -150,12 +130,12 @@ public sealed class HotUpdateTests : IDisposable
         var changed = Changed();
         int cut = Array.IndexOf(changed, "big.bin");
         Assert.Equal(changed[..(cut + 1)], FilesFetched);
-        _server.Hits.Clear();
-        _server.StallAfter = null;
+        Server.Hits.Clear();
+        Server.StallAfter = null;
 
         var second = UpdatePlayer.Run(Install, Data);
         Assert.Contains("update staged", second.Output);
-        var resumed = Assert.Single(_server.Hits, h => h.Path == "big.bin");
+        var resumed = Assert.Single(Server.Hits, h => h.Path == "big.bin");
         Assert.Matches("^bytes=[1-9][0-9]*-$", resumed.Range);
         Assert.Equal(changed[cut..], FilesFetched);
         Assert.Contains("game two runs", UpdatePlayer.Run(Install, Data).Output);
@@ -181,11 +161,11 @@ public sealed class HotUpdateTests : IDisposable
         UpdatePlayer first;
         if (fillMidway)
         {
-            _server.StallAfter = ("big.bin", 1 << 20);
+            Server.StallAfter = ("big.bin", 1 << 20);
             first = UpdatePlayer.Start(disk, Install, Data);
             WaitForPart(first, disk.Reach(Path.Combine(Data, "Update", "staging")));
             disk.Fill();
-            _server.Resume();
+            Server.Resume();
             first.WaitForExit();
         }
         else first = UpdatePlayer.Run(disk, Install, Data);
@@ -215,7 +195,7 @@ public sealed class HotUpdateTests : IDisposable
         (string, byte[])[] raw = [("big.bin", big), ("a-kept.bin", "the same in builds two and three"u8.ToArray())];
         Installed();
         Serve("2", "two", raw: raw);
-        _server.StallAfter = ("big.bin", 1 << 20);
+        Server.StallAfter = ("big.bin", 1 << 20);
         using (var first = UpdatePlayer.Start(Install, Data))
         {
             WaitForPart(first, Path.Combine(Data, "Update", "staging"));
@@ -223,8 +203,8 @@ public sealed class HotUpdateTests : IDisposable
         }
         Assert.Contains("a-kept.bin", FilesFetched);
         Assert.Contains("Bundles/scripts.assetbundle", FilesFetched);
-        _server.Hits.Clear();
-        _server.StallAfter = null;
+        Server.Hits.Clear();
+        Server.StallAfter = null;
 
         Serve("3", "three", raw: raw);
         var second = UpdatePlayer.Run(Install, Data);
@@ -278,7 +258,7 @@ public sealed class HotUpdateTests : IDisposable
             // Whether the player quits after a failed start or is closed by its user, the update did not start well.
             broken.WaitFor("broken build two");
         }
-        _server.Hits.Clear();
+        Server.Hits.Clear();
 
         var rolledBack = UpdatePlayer.Run(Install, Data);
         Assert.True(rolledBack.ExitCode == 0, rolledBack.Output);
@@ -294,7 +274,7 @@ public sealed class HotUpdateTests : IDisposable
         Installed();
         Serve("2", "two");
         Assert.Contains("update staged", UpdatePlayer.Run(Install, Data).Output);
-        _game.Build(Install, "3", "three", Settings);
+        Game.Build(Install, "3", "three", Settings);
 
         var run = UpdatePlayer.Run(Install, Data);
         Assert.Contains("the installed game (version 3) is newer than update 2", run.Output);
@@ -311,7 +291,7 @@ public sealed class HotUpdateTests : IDisposable
         // The publisher's next build: the demo's own source (its generated inputs are in place once the demo is
         // built) at version 2, signed with the demo's key.
         var demo = Path.Combine(RepoPaths.Root, "build", "demo");
-        var source = Path.Combine(_dir, "demo-source");
+        var source = Path.Combine(Root, "demo-source");
         CopyFolder(Path.Combine(RepoPaths.Root, "samples", "DemoGame"), source);
         File.AppendAllText(Path.Combine(source, "game_configs.dat"), "\nversion=2\n");
         CopyFolder(DemoBuild.InstallDir, Served);

@@ -122,6 +122,7 @@ public sealed class PlayerStartupTests : IDisposable
         var run = PlayerRun.Start(TimeSpan.FromSeconds(60), "--write-lua-api", api);
         Assert.Equal(0, run.ExitCode);
         Assert.StartsWith("---@meta", File.ReadAllText(Path.Combine(api, "library", "RectNode.lua")));
+        Assert.Contains("function Profiler.Snapshot(file) end", File.ReadAllText(Path.Combine(api, "library", "Profiler.lua")));
         Assert.Contains("read_globals = {", File.ReadAllText(Path.Combine(api, ".luacheckrc")));
 
         var blocked = Path.Combine(_dir, "a-file");

@@ -67,6 +67,8 @@ public sealed class EngineRuntime : IDisposable
     public bool IsMainThread => Thread.CurrentThread == MainThread;
     /// <summary>False skips the draw phase entirely (headless clients that nobody watches); layout and events still run.</summary>
     public bool DrawEnabled { get; set; } = true;
+    /// <summary>Told of every step of every frame while set (a profiler); null costs one check per step.</summary>
+    public IFrameObserver? Observer { get; set; }
 
     /// <summary>False while the running engine skips its draw phase: glyph bitmaps and picture pixels can wait until something draws.</summary>
     internal static bool PixelsWanted => _current is not { DrawEnabled: false };
@@ -90,27 +92,42 @@ public sealed class EngineRuntime : IDisposable
         _lastWall = now;
         AdvanceClock(unscaled, delta.HasValue ? null : (float)now);
 
+        Mark(FrameStep.Posted);
         while (_posted.TryDequeue(out var action))
             Guard(action);
+        Mark(FrameStep.Input);
         Backend.PollInput(InputState);
         Screen.SetSize(Backend.Width, Backend.Height, Backend.PixelDensity);
         RunSystems(FramePhase.Input);
+        Mark(FrameStep.PointerEvents);
         RunSystems(FramePhase.PointerEvents);
+        Mark(FrameStep.FixedSteps);
         RunFixedSteps();
+        Mark(FrameStep.Starts);
         Lifecycle.RunStarts();
+        Mark(FrameStep.Updates);
         Lifecycle.RunUpdates();
+        Mark(FrameStep.Tasks);
         Tasks.RunFrame();
+        Mark(FrameStep.Animate);
         RunSystems(FramePhase.Animate);
+        Mark(FrameStep.Layout);
         RunSystems(FramePhase.Layout);
         if (DrawEnabled)
         {
+            Mark(FrameStep.Draw);
             Backend.BeginFrame(ClearColor);
             RunSystems(FramePhase.Draw);
             Backend.EndFrame();
         }
+        Mark(FrameStep.EndOfFrame);
         Tasks.RunEndOfFrame();
+        Mark(FrameStep.Destroys);
         Lifecycle.RunPendingDestroys();
+        Observer?.FrameEnded();
     }
+
+    private void Mark(FrameStep step) => Observer?.StepStarted(step);
 
     private void AdvanceClock(float unscaled, float? wallNow)
     {

@@ -15,4 +15,6 @@ public enum KeyCode
     Home,
     End,
     Space,
+    /// <summary>Starts and stops the profiler in development mode.</summary>
+    F9,
 }

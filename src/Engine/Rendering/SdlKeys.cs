@@ -13,7 +13,7 @@ internal static class SdlKeys
         [SDL_Keycode.SDLK_LEFT] = KeyCode.LeftArrow, [SDL_Keycode.SDLK_RIGHT] = KeyCode.RightArrow,
         [SDL_Keycode.SDLK_UP] = KeyCode.UpArrow, [SDL_Keycode.SDLK_DOWN] = KeyCode.DownArrow,
         [SDL_Keycode.SDLK_HOME] = KeyCode.Home, [SDL_Keycode.SDLK_END] = KeyCode.End,
-        [SDL_Keycode.SDLK_SPACE] = KeyCode.Space,
+        [SDL_Keycode.SDLK_SPACE] = KeyCode.Space, [SDL_Keycode.SDLK_F9] = KeyCode.F9,
     };
 
     public static KeyCode? Of(SDL_Keycode key) => Map.TryGetValue(key, out var code) ? code : null;

@@ -4,6 +4,7 @@ using GameShell.Engine.Core;
 using GameShell.Engine.Platform;
 using GameShell.LuaProtobuf;
 using GameShell.Net;
+using GameShell.Profiling;
 using GameShell.Resources;
 using GameShell.Script;
 using GameShell.UI;
@@ -48,6 +49,7 @@ public sealed class Entrance : Behaviour
         if (!Step("the script bundle", LuaLoader.Init)) return;
         // A quit while the boot was held for a debugger (a signal, the window closed) ends the run before the game starts.
         if (DebugServer.Current?.Bind(env) == false) return;
+        ProfileControl.GameStarting(env);
         if (!Step("the entry module Core/Entrance", () => env.DoString(EntryChunk, "chunk"))) return;
         SceneObject.DontDestroyOnLoad(SceneObject);
         // Reached only when every step above succeeded; what a start that ends earlier tried for the first time is rolled back.

@@ -150,7 +150,7 @@ internal sealed class DebugSession : IStopHost
                 _server.Disconnect(this);
                 return null;
             default:
-                throw new DebugRequestException($"{command} is not supported");
+                return DebugRequests.Serve(command, args) ?? throw new DebugRequestException($"{command} is not supported");
         }
     }
 

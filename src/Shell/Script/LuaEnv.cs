@@ -49,6 +49,14 @@ public sealed class LuaEnv : IDisposable
         _loaders.Add(loader);
     }
 
+    /// <summary>A module's bytes as the loaders find them (source text or precompiled), or null.</summary>
+    public byte[]? ModuleBytes(string name)
+    {
+        foreach (var loader in _loaders)
+            if (loader(name) is { } bytes) return bytes;
+        return null;
+    }
+
     /// <summary>Registers a built-in module: <c>require(name)</c> opens it without reaching any loader.</summary>
     public void AddBuildin(string name, LuaFunction opener)
     {
@@ -138,6 +146,7 @@ public sealed class LuaEnv : IDisposable
 
     public void Dispose()
     {
+        ScriptCallProbe.StateClosing?.Invoke(State.Handle);
         // Closing runs the __gc of every handle, which still needs the runtime.
         State.Dispose();
         Runtime.Dispose();

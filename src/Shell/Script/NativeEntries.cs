@@ -116,6 +116,17 @@ internal static unsafe class NativeEntries
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int MethodEntry(IntPtr L)
     {
+        if (!ScriptCallProbe.MembersWatched) return CallMethod(L);
+        var outer = ScriptCallProbe.Member;
+        ScriptCallProbe.Member = Held<MethodGroup>(L, 2);
+        int results = CallMethod(L);
+        ScriptCallProbe.Member = outer;
+        return results;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int CallMethod(IntPtr L)
+    {
         try
         {
             var rt = RuntimeOf(L);

@@ -3,6 +3,7 @@ using GameShell.Diag;
 using GameShell.Files;
 using GameShell.Net;
 using GameShell.Platform;
+using GameShell.Profiling;
 using GameShell.Resources;
 using GameShell.Scene;
 using GameShell.Timers;
@@ -44,6 +45,7 @@ public static class ScriptClasses
         typeof(EnginePlugin), typeof(PhoneInfo),
         typeof(VoiceManager),
         typeof(UpdateManager), typeof(UpdateState),
+        typeof(Profiler),
     ];
 
     /// <summary>Every type scripts reach as a global under its own name: these classes and the callable engine types.</summary>

@@ -194,7 +194,11 @@ public sealed class ScriptRuntime : IDisposable
     /// </summary>
     public void ProtectedCall(LuaState lua, int args, int results, int handler)
     {
-        if (lua.PCall(args, results, handler) == LuaStatus.OK) return;
+        var observer = ScriptCallProbe.Observer;
+        observer?.Calling(lua.Handle, handler + 1);
+        var status = lua.PCall(args, results, handler);
+        observer?.Returned();
+        if (status == LuaStatus.OK) return;
         var message = ErrorText(lua, -1);
         lua.SetTop(handler - 1);
         throw new ScriptException(message);
@@ -274,7 +278,11 @@ public sealed class ScriptRuntime : IDisposable
         if (count > 2) PushArgument(lua, c, 4 + selfCount);
         // Addressed from the top, the handler below the function needs no stack-height query.
         int args = selfCount + count;
-        if (lua.PCall(args, result ? 1 : 0, -(args + 2)) != LuaStatus.OK) throw Failure(lua);
+        var observer = ScriptCallProbe.Observer;
+        observer?.Calling(lua.Handle, -(args + 1));
+        var status = lua.PCall(args, result ? 1 : 0, -(args + 2));
+        observer?.Returned();
+        if (status != LuaStatus.OK) throw Failure(lua);
         if (!result)
         {
             lua.Pop(1);
