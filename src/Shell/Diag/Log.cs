@@ -10,14 +10,14 @@ namespace GameShell.Diag;
 /// <summary>
 /// The logging facade of the shell and the scripts. Messages go to the engine's log; once capture has
 /// started, everything the engine logs, on any thread, comes back to the registered callbacks, one
-/// delivery at a time, and <see cref="Record"/> appends it to the per-run log file (through <see cref="LogWriter"/>).
+/// delivery at a time, and <see cref="Record"/> appends it to the per-run log file before the call that logged it returns.
 /// </summary>
 public static class Log
 {
     private static readonly object HookLock = new();
     private static readonly object FileLock = new();
     private const long PruneEvery = 1024 * 1024;
-    // Open log files by path, shared by the sessions of the process: the writer thread appends for all of them.
+    // Open log files by path, shared by the sessions of the process, each of which writes its own.
     private static readonly Dictionary<string, LogFile> Files = new(StringComparer.Ordinal);
     private static long _writtenSincePrune;
     private static readonly UTF8Encoding Utf8NoBom = new(false);
@@ -167,9 +167,8 @@ public static class Log
     public static long MaxFolderBytes { get => _maxFolderBytes.Value; set => _maxFolderBytes.Value = value; }
 
     /// <summary>
-    /// Writes one entry, prefixed with the local time, before it returns, after every captured entry still waiting
-    /// for its file. Appending keeps the file open between entries, in append mode, so that entries of other
-    /// processes writing the same file interleave whole.
+    /// Writes one entry, prefixed with the local time, before it returns. Appending keeps the file open between
+    /// entries, in append mode, so that entries of other processes writing the same file interleave whole.
     /// </summary>
     public static void LogToFile(string text, bool append, string? path = null)
     {
@@ -178,18 +177,16 @@ public static class Log
             if (string.IsNullOrEmpty(logPath)) logPath = GetLogPath();
             path = logPath;
         }
-        var now = DateTime.Now;
-        string line = string.Format(CultureInfo.InvariantCulture, "[{0:00}:{1:00}:{2:00}] {3}", now.Hour, now.Minute, now.Second, text);
-        var bytes = Utf8NoBom.GetBytes(line + "\n");
-        if (!append)
+        if (append)
         {
-            CreateFolderOf(path);
-            using var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-            stream.Write(bytes);
+            LogWriter.Write(path, text, null, "\n");
             return;
         }
-        LogWriter.Flush();
-        AppendToFile(path, bytes);
+        var now = DateTime.Now;
+        string line = string.Format(CultureInfo.InvariantCulture, "[{0:00}:{1:00}:{2:00}] {3}\n", now.Hour, now.Minute, now.Second, text);
+        CreateFolderOf(path);
+        using var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        stream.Write(Utf8NoBom.GetBytes(line));
     }
 
     /// <summary>Appends whole entries to the log file at the path, kept open from one call to the next.</summary>
@@ -246,12 +243,11 @@ public static class Log
         return trace.FrameCount == 0 ? null : trace.GetFrame(Math.Min(depth, trace.FrameCount - 1));
     }
 
-    /// <summary>Closes the session's log file once its last entries are written; the session is ending.</summary>
+    /// <summary>Closes the session's log file; the session is ending (every entry is in the file once logged).</summary>
     public static void CloseSessionFile()
     {
         var path = logPath;
         if (string.IsNullOrEmpty(path)) return;
-        LogWriter.Flush();
         lock (FileLock)
             if (Files.Remove(path, out var file)) file.Dispose();
     }
@@ -278,11 +274,12 @@ public static class Log
         }
     }
 
-    /// <summary>The file handler of <see cref="Record"/>: queues the entry for the log file; an error is in the file when this returns.</summary>
+    /// <summary>The file handler of <see cref="Record"/>: the entry is in the log file when this returns.</summary>
     internal static void WriteToFile(string message, string stackTrace, LogLevel level)
     {
         if (string.IsNullOrEmpty(logPath)) logPath = GetLogPath();
-        LogWriter.Enqueue(logPath, message, level is LogLevel.All or LogLevel.Debug ? null : stackTrace, durable: level == LogLevel.Error);
+        try { LogWriter.Write(logPath, message, level is LogLevel.All or LogLevel.Debug ? null : stackTrace, "\n\n"); }
+        catch (Exception e) { LogToFile(string.Format(CultureInfo.InvariantCulture, "LogFileError: {0}, {1} \n\n", message, e.Message), true); }
     }
 
     private static string TextOf(object? message) => message?.ToString() ?? string.Empty;
