@@ -4,11 +4,11 @@ using GameShell.Engine.Core;
 
 namespace GameShell.Boot;
 
-/// <summary>Process globals, all visible to scripts. The platform and mode flags describe the build and are never changed by the shell.</summary>
+/// <summary>The running session's globals, all visible to scripts. The platform and mode flags describe the build and are never changed by the shell.</summary>
 public static class Global
 {
     private static readonly RuntimeLocal<LuaEnv?> _luaEnvLocal = new(() => default!);
-    /// <summary>The one Lua environment, set by the boot start step.</summary>
+    /// <summary>The session's Lua environment, set by the boot start step.</summary>
     public static LuaEnv? luaEnv { get => _luaEnvLocal.Value; set => _luaEnvLocal.Value = value; }
     private static readonly RuntimeLocal<bool> _isApplicationQuitLocal = new(() => default!);
     public static bool isApplicationQuit { get => _isApplicationQuitLocal.Value; set => _isApplicationQuitLocal.Value = value; }
