@@ -129,6 +129,17 @@ player_console=1
 player_exe=
 start_player() {
   local name=$1 mode=$2; shift 2
+  write_overrides "$name" "$@"
+  local args=(--install-dir "$install" --persistent-dir "$work/$name/data" --size 1280x720)
+  [ "$player_console" = 1 ] && args+=(--log-console)
+  [ "$mode" = window ] || args+=("--$mode")
+  launch_player "$name" "${args[@]}"
+}
+
+# write_overrides NAME KEY=VALUE...: $work/NAME/data/demo_overrides.txt sending the player to the demo server, with
+# the given overrides after.
+write_overrides() {
+  local name=$1; shift
   local dir=$work/$name
   mkdir -p "$dir/data"
   {
@@ -139,15 +150,28 @@ start_player() {
     local kv
     for kv in "$@"; do echo "$kv"; done
   } >"$dir/data/demo_overrides.txt"
-  local args=(--install-dir "$install" --persistent-dir "$dir/data" --size 1280x720)
-  [ "$player_console" = 1 ] && args+=(--log-console)
-  [ "$mode" = window ] || args+=("--$mode")
+}
+
+# start_bots NAME FIRST COUNT: one player process running COUNT bots (--bots) with the indices FIRST..FIRST+COUNT-1;
+# bot i uses $work/boti/data, whose overrides write_overrides made. NAME names the process (its console, pid and exit
+# code under $work/NAME), as start_player does.
+start_bots() {
+  local name=$1 first=$2 count=$3
+  mkdir -p "$work/$name"
+  launch_player "$name" --install-dir "$install" --persistent-dir "$work/bot{n}/data" --size 1280x720 \
+    --bots "$count" --bot-index "$first"
+}
+
+# launch_player NAME ARGS...: runs the player with ARGS in the background; sets player_pid and player_out.
+launch_player() {
+  local name=$1; shift
+  local dir=$work/$name
   player_out=$dir/console.out
   rm -f "$dir/pid" "$dir/exit-code"
   local run=(dotnet "$player_dll")
   [ -n "$player_exe" ] && run=("$player_exe")
   (
-    "${run[@]}" "${args[@]}" >"$player_out" 2>&1 &
+    "${run[@]}" "$@" >"$player_out" 2>&1 &
     echo $! >"$dir/pid"
     code=0; wait $! || code=$?
     echo "$code" >"$dir/exit-code"

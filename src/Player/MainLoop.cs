@@ -11,12 +11,15 @@ public sealed class MainLoop
     private const int DefaultFrameRate = 60;
     private readonly EngineRuntime _runtime;
     private readonly PlayerOptions _options;
+    private readonly int? _frames;
     private double _due;
 
-    public MainLoop(EngineRuntime runtime, PlayerOptions options)
+    /// <param name="frames">The most frames to run (what --frames leaves to this start of the game); null runs until a quit.</param>
+    public MainLoop(EngineRuntime runtime, PlayerOptions options, int? frames)
     {
         _runtime = runtime;
         _options = options;
+        _frames = frames;
     }
 
     /// <summary>The frames run so far.</summary>
@@ -28,7 +31,7 @@ public sealed class MainLoop
         bool captured = false;
         while (!Application.QuitRequested && !_runtime.Backend.CloseRequested)
         {
-            bool last = _options.Frames is { } max && Frames == max - 1;
+            bool last = _frames is { } max && Frames == max - 1;
             if (last && _options.Screenshot != null) { RequestScreenshot(); captured = true; }
             _runtime.Tick(_options.FixedDt);
             Frames++;

@@ -27,6 +27,14 @@ public sealed class PlayerOptions
     public bool DebugWait { get; private set; }
     /// <summary>The secret a debugger must give to attach; null: a random one for each run.</summary>
     public string? DebugToken { get; private set; }
+    /// <summary>Run this many headless sessions without drawing in this one process (bots), each with its own folder and account.</summary>
+    public int? Bots { get; private set; }
+    /// <summary>The index of the first bot, for the {n} of <see cref="PersistentDir"/> and <see cref="Account"/>.</summary>
+    public int BotIndex { get; private set; } = 1;
+    /// <summary>Threads that run the bots' frames; null: one for every 25 bots, at most one a core.</summary>
+    public int? BotThreads { get; private set; }
+    /// <summary>The account a desktop login reports; {n} stands for the bot's index.</summary>
+    public string? Account { get; private set; }
     /// <summary>Write the script API (LuaCATS annotations and a luacheck configuration) into this folder instead of running.</summary>
     public string? WriteLuaApi { get; private set; }
     /// <summary>Compare two heap snapshots (older, newer) instead of running.</summary>
@@ -68,6 +76,14 @@ public sealed class PlayerOptions
                 o => o.DebugWait = true),
             CommandOption<PlayerOptions>.Value("--debug-token", "VALUE", "with --debug-port: the token a debugger must give in its attach request",
                 (o, v) => o.DebugToken = v.Trim().Length > 0 ? v : throw new FormatException("--debug-token needs a non-empty value"), "a random token, printed and written beside the log"),
+            CommandOption<PlayerOptions>.Value("--bots", "N", "run N headless clients without drawing in this process, each a session with its own Lua state; {n} in --persistent-dir and --account is the bot's index (without {n}, bot n uses <persistent-dir>/bot{n})",
+                (o, v) => { o.Bots = PositiveNumber(v, "--bots"); o.Headless = o.NoDraw = true; }, "one client"),
+            CommandOption<PlayerOptions>.Value("--bot-index", "FIRST", "with --bots: the index of the first bot",
+                (o, v) => o.BotIndex = PositiveNumber(v, "--bot-index"), "1"),
+            CommandOption<PlayerOptions>.Value("--bot-threads", "T", "with --bots: the threads that run the bots' frames",
+                (o, v) => o.BotThreads = PositiveNumber(v, "--bot-threads"), "one for every 25 bots, at most one a core"),
+            CommandOption<PlayerOptions>.Value("--account", "NAME", "the account a desktop login reports; with --bots, {n} is the bot's index",
+                (o, v) => o.Account = v.Trim().Length > 0 ? v.Trim() : throw new FormatException("--account needs a name"), "$GAMESHELL_DESKTOP_ACCOUNT, else the user's name"),
             CommandOption<PlayerOptions>.Value("--profile", "FILE.json", "profile the whole run: Lua samples (profile_hz a second) and zones as trace events in FILE.json, speedscope FILE.speedscope.json and a flame graph FILE.svg",
                 (o, v) => o.Profile = Path.GetFullPath(v), "off"),
             CommandOption<PlayerOptions>.Value("--heap-diff", "OLD.json,NEW.json", "print what grew between two heap snapshots (Profiler.Snapshot, heap_snapshot_every) with the path that keeps each kind alive, write the chart NEW.diff.svg, and exit",
@@ -80,6 +96,9 @@ public sealed class PlayerOptions
             if (o.DebugWait && o.DebugPort == null) throw new FormatException("--debug-wait needs --debug-port");
             if (o.DebugToken != null && o.DebugPort == null) throw new FormatException("--debug-token needs --debug-port");
             if (o.NoDraw && o.Screenshot != null) throw new FormatException("--no-draw draws nothing, so --screenshot cannot be used with it");
+            if (o.Bots != null && (o.DevSource != null || o.DebugPort != null || o.Profile != null))
+                throw new FormatException("--bots runs clients nobody watches: it cannot be used with --dev, --debug-port or --profile");
+            if (o.Bots == null && (o.BotThreads != null || o.BotIndex != 1)) throw new FormatException("--bot-index and --bot-threads need --bots");
         });
 
     private static void ApplyHeapDiff(PlayerOptions o, string value)
@@ -99,6 +118,10 @@ public sealed class PlayerOptions
             throw new FormatException($"--dev needs a game's source folder, the one holding Lua/ and Assets/; {folder} has no Lua folder");
         return folder;
     }
+
+    private static int PositiveNumber(string value, string option) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
+            ? n : throw new FormatException($"{option} needs a positive whole number");
 
     private static void ApplySize(PlayerOptions o, string value)
     {

@@ -42,20 +42,19 @@ if (options.HeapDiff is var (before, after))
     }
 }
 
+if (options.Bots != null) return BotRun.Run(options, args);
+
 Application.PersistentDirectory = options.PersistentDir ?? DefaultPaths.PersistentDir();
 var dev = options.DevSource != null
     ? new DevSession(options.DevSource, options.InstallDir ?? Path.Combine(Application.PersistentDirectory, "dev-install"))
     : null;
-int framesRun = 0;
 int exit;
-try { exit = Play(options, dev, args, out framesRun); }
+try { exit = Play(options, dev, args); }
 finally { dev?.Dispose(); }
-// Everything of this run is closed (the window, the watcher, the debugger's port) before the player starts again.
-return dev is { RestartRequested: true } ? SelfRestart.Exec(SelfRestart.Arguments(args, framesRun)) : exit;
+return exit;
 
-static int Play(PlayerOptions options, DevSession? dev, string[] args, out int framesRun)
+static int Play(PlayerOptions options, DevSession? dev, string[] args)
 {
-    framesRun = 0;
     if (dev != null)
     {
         if (!dev.BuildFirst(Console.Out, Console.Error)) return 1;
@@ -64,8 +63,10 @@ static int Play(PlayerOptions options, DevSession? dev, string[] args, out int f
         // Its builds replace bundles while the game runs, which Windows refuses for a mapped file (a font's bundle).
         Bundle.MapFiles = false;
     }
+    // Set before any session is made, so every session of this run starts from them.
     Application.InstallDirectory = dev?.Install ?? options.InstallDir ?? DefaultPaths.InstallDir();
     Application.CommandLine = args;
+    if (options.Account != null) GameShell.Engine.Java.DesktopActivity.Account = options.Account;
     // A client nobody watches logs every chat line; nothing reads the stacks of its info lines.
     if (options.NoDraw) EngineLog.InfoStackTraces = false;
     RunLog.Start(Console.Out);
@@ -94,62 +95,26 @@ static int Play(PlayerOptions options, DevSession? dev, string[] args, out int f
         return 1;
     }
 
-    using var runtime = new EngineRuntime(backend) { DrawEnabled = !options.NoDraw };
-    using var scriptErrors = new ScriptErrorFeed(runtime, options.DevMode);
-    using var profileKey = options.DevMode ? new ProfileKey(runtime, Console.Out) : null;
-    using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, ctx => { ctx.Cancel = true; Application.Quit(); });
-    using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; Application.Quit(); });
+    using var window = backend;
+    var run = new GameRun(options, backend, dev);
+    // A signal arrives on a thread of its own: the quit is handed to the session running then, at its next frame.
+    void QuitOnSignal(PosixSignalContext ctx)
+    {
+        ctx.Cancel = true;
+        run.RequestQuit();
+    }
+    using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
+    using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
+    using var debugger = options.DebugPort is { } debugPort
+        ? new PlayerDebugger(debugPort, options.DebugWait, options.DebugToken is { } given ? new DebugToken(given) : DebugToken.Random())
+        : null;
 
-    DebugServer? debugger = null;
-    string? tokenFile = null;
-    if (options.DebugPort is { } debugPort)
+    int? framesLeft = options.Frames;
+    while (true)
     {
-        var token = options.DebugToken is { } given ? new DebugToken(given) : DebugToken.Random();
-        try { debugger = DebugServer.Start(debugPort, options.DebugWait, token); }
-        catch (System.Net.Sockets.SocketException e)
-        {
-            Console.Error.WriteLine($"boot failed: cannot listen for a debugger on 127.0.0.1:{debugPort}: {e.Message}");
-            return 1;
-        }
-        tokenFile = DebugTokenFile.PathFor(debugger.Port);
-        try { token.WriteTo(tokenFile); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            debugger.Dispose();
-            Console.Error.WriteLine($"boot failed: cannot write the debug token to {tokenFile}: {e.Message}");
-            return 1;
-        }
-        GameShell.Profiling.ProfilerDebugRequest.Register();
-        Console.WriteLine($"debugger listening on 127.0.0.1:{debugger.Port} with token {token.Text} (also in {tokenFile})");
+        int exit = run.Run(framesLeft, debugger, out int framesRun);
+        if (dev is not { RestartRequested: true } || run.QuitAsked) return exit;
+        // A failed development start was mended: its session is gone, and the game starts in a new one.
+        if (framesLeft != null) framesLeft = Math.Max(1, framesLeft.Value - framesRun);
     }
-
-    var loop = new MainLoop(runtime, options);
-    if (options.Profile != null) GameShell.Profiling.ProfileControl.StartBeforeSettings();
-    try
-    {
-        // Watching first: in development a failed start keeps the run going until a save mends it.
-        dev?.Watch(runtime);
-        if (dev is not { HasBuild: false }) StartupScene.Build();
-        loop.Run();
-    }
-    catch (Exception e)
-    {
-        Console.Error.WriteLine($"boot failed: {e}");
-        return 1;
-    }
-    finally
-    {
-        framesRun = loop.Frames;
-        debugger?.Dispose();
-        if (tokenFile != null) File.Delete(tokenFile);
-        runtime.Shutdown();
-        if (options.Profile != null && GameShell.Profiling.ProfileControl.Stop(options.Profile) is { } profile)
-            Console.WriteLine($"profile written to {profile.Trace}, {profile.Speedscope} and {profile.FlameGraph}");
-    }
-
-    if (dev is { RestartRequested: true }) return 0;
-    // A development run whose game never started within it failed to start, however it ended.
-    var failure = Application.FailureReason ?? dev?.StartFailure;
-    if (failure != null) Console.Error.WriteLine($"boot failed: {failure}");
-    return failure != null ? 1 : Application.ExitCode;
 }

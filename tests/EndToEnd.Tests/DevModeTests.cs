@@ -156,9 +156,11 @@ public sealed class DevModeTests : IDisposable
 
             int mark = _console.Lines.Count;
             Save(file, _ => good);
-            _console.WaitForLine("development: the source builds; restarting the player", Wait, mark);
+            _console.WaitForLine("development: the source builds; starting the game again in a new session", Wait, mark);
             _console.WaitForLine("starter: HelloPanel shown", Wait, mark);
             Assert.False(player.HasExited);
+            // The game started again inside the same process image: a new image would have told its log file again.
+            Assert.Single(_console.Lines, line => line.StartsWith("log: ", StringComparison.Ordinal));
             // The restart kept the process, so a signal to it still ends the game, now as a normal quit.
             ProcessSignals.Terminate(player.Id);
             Assert.True(player.WaitForExit(TimeSpan.FromSeconds(20)));

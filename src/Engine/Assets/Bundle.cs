@@ -1,4 +1,5 @@
 using GameShell.Engine.UI;
+using GameShell.Engine.Core;
 
 namespace GameShell.Engine.Assets;
 
@@ -9,7 +10,8 @@ namespace GameShell.Engine.Assets;
 /// </summary>
 public sealed class Bundle
 {
-    private static readonly List<Bundle> Open = new();
+    private static readonly RuntimeLocal<List<Bundle>> _openLocal = new(() => new());
+    private static List<Bundle> Open => _openLocal.Value;
 
     private readonly BundleArchive _archive;
     private readonly Dictionary<string, BundleIndexEntry> _byName;

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Reflection;
 using GameShell.Engine.UI;
+using GameShell.Engine.Core;
 
 namespace GameShell.Engine.Assets;
 
@@ -11,8 +12,10 @@ namespace GameShell.Engine.Assets;
 /// </summary>
 public static class UnusedAssets
 {
-    private static readonly List<WeakReference<object>> Tracked = new();
-    private static readonly List<IAssetHolder> Holders = new();
+    private static readonly RuntimeLocal<List<WeakReference<object>>> _trackedLocal = new(() => new());
+    private static List<WeakReference<object>> Tracked => _trackedLocal.Value;
+    private static readonly RuntimeLocal<List<IAssetHolder>> _holdersLocal = new(() => new());
+    private static List<IAssetHolder> Holders => _holdersLocal.Value;
     private const BindingFlags InstanceFields = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
     public static void AddHolder(IAssetHolder holder) { lock (Holders) if (!Holders.Contains(holder)) Holders.Add(holder); }

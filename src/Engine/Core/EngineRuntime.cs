@@ -14,7 +14,11 @@ namespace GameShell.Engine.Core;
 /// </summary>
 public sealed class EngineRuntime : IDisposable
 {
-    private static EngineRuntime? _current;
+    // The run whose frame this thread is in (a thread runs one run's frame at a time); a thread that never ran a
+    // frame of any (a worker, a timer) sees the process's run when there is only one.
+    [ThreadStatic] private static EngineRuntime? _current;
+    private static readonly List<EngineRuntime> Live = new();
+    private static volatile EngineRuntime? _sole;
     private readonly List<Action>[] _systems = Enumerable.Range(0, Enum.GetValues<FramePhase>().Length).Select(_ => new List<Action>()).ToArray();
     private readonly ConcurrentQueue<Action> _posted = new();
     private readonly Stopwatch _wall = Stopwatch.StartNew();
@@ -22,13 +26,22 @@ public sealed class EngineRuntime : IDisposable
     private float _fixedAccumulator;
     private bool _shutDown;
 
-    public EngineRuntime(IRenderBackend backend)
+    private readonly bool _ownsBackend;
+
+    /// <param name="ownsBackend">False leaves the backend (the window) open at <see cref="Dispose"/>, for the next run on it.</param>
+    public EngineRuntime(IRenderBackend backend, bool ownsBackend = true)
     {
         Backend = backend;
+        _ownsBackend = ownsBackend;
         MainThread = Thread.CurrentThread;
-        Clock.Reset();
-        Application.Reset();
+        Slots = RuntimeSlots.Detached.Copy();
+        lock (Live)
+        {
+            Live.Add(this);
+            _sole = Live.Count == 1 ? this : null;
+        }
         _current = this;
+        Application.Reset();
         Scene = new Scene();
         Lifecycle = new Lifecycle(this);
         Tasks = new TaskRunner();
@@ -47,10 +60,18 @@ public sealed class EngineRuntime : IDisposable
         Screen.SetSize(backend.Width, backend.Height, backend.PixelDensity);
     }
 
-    /// <summary>The engine of this process.</summary>
-    public static EngineRuntime Current => _current ?? throw new InvalidOperationException("No engine is running.");
+    /// <summary>The engine whose frame runs on this thread (the one made or ticked last here), else the process's only one.</summary>
+    public static EngineRuntime Current => CurrentOrNull ?? throw new InvalidOperationException("No engine is running.");
 
-    public static bool HasCurrent => _current != null;
+    public static bool HasCurrent => CurrentOrNull != null;
+
+    public static EngineRuntime? CurrentOrNull => _current ?? _sole;
+
+    /// <summary>This run's own values of what would otherwise be process-wide (see <see cref="RuntimeLocal{T}"/>).</summary>
+    public RuntimeSlots Slots { get; }
+
+    /// <summary>This run's frame time, read through <see cref="Core.Clock"/>.</summary>
+    public FrameClock Clock { get; } = new();
 
     public IRenderBackend Backend { get; }
     public Scene Scene { get; private set; }
@@ -71,7 +92,7 @@ public sealed class EngineRuntime : IDisposable
     public IFrameObserver? Observer { get; set; }
 
     /// <summary>False while the running engine skips its draw phase: glyph bitmaps and picture pixels can wait until something draws.</summary>
-    internal static bool PixelsWanted => _current is not { DrawEnabled: false };
+    internal static bool PixelsWanted => CurrentOrNull is not { DrawEnabled: false };
 
     /// <summary>Plugs a system into a phase of every frame, after the engine's own; dispose the result to unplug it.</summary>
     public IDisposable AddSystem(FramePhase phase, Action run)
@@ -84,9 +105,27 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>Runs an action on the main thread at the start of the next frame; safe from any thread.</summary>
     public void Post(Action action) => _posted.Enqueue(action);
 
+    /// <summary>Makes this the run that static services on this thread reach, until another is made current here.</summary>
+    public void MakeCurrent() => _current = this;
+
+    /// <summary>Makes this run current on this thread until the result is disposed, which brings back the one before.</summary>
+    public CurrentScope Enter()
+    {
+        var previous = _current;
+        _current = this;
+        return new CurrentScope(previous);
+    }
+
+    /// <summary>Brings back the run that was current on the thread before <see cref="Enter"/>.</summary>
+    public readonly struct CurrentScope(EngineRuntime? previous) : IDisposable
+    {
+        public void Dispose() => _current = previous;
+    }
+
     /// <summary>Runs one frame. With a delta, time advances by exactly that much; without, by the wall clock.</summary>
     public void Tick(float? delta = null)
     {
+        _current = this;
         double now = _wall.Elapsed.TotalSeconds;
         float unscaled = delta ?? (float)(now - _lastWall);
         _lastWall = now;
@@ -131,30 +170,32 @@ public sealed class EngineRuntime : IDisposable
 
     private void AdvanceClock(float unscaled, float? wallNow)
     {
-        Clock.FrameCount++;
-        Clock.UnscaledDeltaTime = unscaled;
-        Clock.UnscaledTime += unscaled;
-        Clock.RealtimeSinceStartup = wallNow ?? Clock.RealtimeSinceStartup + unscaled;
-        float scaled = System.Math.Min(unscaled, Clock.MaximumDeltaTime) * Clock.TimeScale;
-        Clock.DeltaTime = scaled;
-        Clock.SmoothDeltaTime = Clock.FrameCount == 1 ? scaled : Clock.SmoothDeltaTime + (scaled - Clock.SmoothDeltaTime) * 0.2f;
+        var clock = Clock;
+        clock.FrameCount++;
+        clock.UnscaledDeltaTime = unscaled;
+        clock.UnscaledTime += unscaled;
+        clock.RealtimeSinceStartup = wallNow ?? clock.RealtimeSinceStartup + unscaled;
+        float scaled = System.Math.Min(unscaled, clock.MaximumDeltaTime) * clock.TimeScale;
+        clock.DeltaTime = scaled;
+        clock.SmoothDeltaTime = clock.FrameCount == 1 ? scaled : clock.SmoothDeltaTime + (scaled - clock.SmoothDeltaTime) * 0.2f;
         _fixedAccumulator += scaled;
     }
 
     private void RunFixedSteps()
     {
-        float frameTime = Clock.Time + Clock.DeltaTime;
-        float step = Clock.FixedDeltaTime;
+        var clock = Clock;
+        float frameTime = clock.Time + clock.DeltaTime;
+        float step = clock.FixedDeltaTime;
         // A small tolerance keeps float error from dropping a step that is due (0.06 s is three steps of 0.02 s).
         while (_fixedAccumulator >= step - 1e-6f)
         {
             _fixedAccumulator -= step;
-            Clock.FixedTime += step;
-            Clock.Time = Clock.FixedTime;
+            clock.FixedTime += step;
+            clock.Time = clock.FixedTime;
             Lifecycle.RunFixedUpdates();
             Tasks.RunFixedStep();
         }
-        Clock.Time = frameTime;
+        clock.Time = frameTime;
     }
 
     private void RunSystems(FramePhase phase)
@@ -217,9 +258,16 @@ public sealed class EngineRuntime : IDisposable
     public void Dispose()
     {
         Shutdown();
-        // The scene and its sounds are gone: the sound card is let go with the window.
-        Audio.AudioOutput.Close();
-        Backend.Dispose();
+        bool last;
+        lock (Live)
+        {
+            Live.Remove(this);
+            _sole = Live.Count == 1 ? Live[0] : null;
+            last = Live.Count == 0;
+        }
+        // The scene and its sounds are gone: the sound card is let go with the window, once no other run plays.
+        if (last) Audio.AudioOutput.Close();
+        if (_ownsBackend) Backend.Dispose();
         if (_current == this) _current = null;
     }
 

@@ -1,4 +1,5 @@
 using System.Text;
+using GameShell.Engine.Core;
 
 namespace GameShell.Engine.Java;
 
@@ -15,10 +16,12 @@ public static class DesktopActivity
     /// <summary>The environment setting that names the desktop account.</summary>
     public const string AccountVariable = "GAMESHELL_DESKTOP_ACCOUNT";
 
+    // Process-wide, so order ids stay unique among the sessions of one process.
     private static int _orders;
+    private static readonly RuntimeLocal<string> _account = new(DefaultAccount);
 
-    /// <summary>The account a desktop login reports: the setting, else the user name of the OS.</summary>
-    public static string Account { get; set; } = DefaultAccount();
+    /// <summary>The account a desktop login of the running session reports: the setting, else the user name of the OS.</summary>
+    public static string Account { get => _account.Value; set => _account.Value = value; }
 
     internal static JavaClassDefinition Definition { get; } = new JavaClassDefinition(ClassName)
         .Instance("login", typeof(void), [], _ => Login(Account))

@@ -7,8 +7,14 @@ public static class EngineLog
 {
     public delegate void Hook(string message, string stackTrace, LogKind kind);
 
-    /// <summary>Raised synchronously on the logging thread.</summary>
-    public static event Hook? MessageLogged;
+    private static readonly Core.RuntimeLocal<Hook?> _messageLogged = new((Hook?)null);
+
+    /// <summary>Raised synchronously on the logging thread, for what the run current there logs: each session has its own listeners.</summary>
+    public static event Hook? MessageLogged
+    {
+        add => _messageLogged.Value += value;
+        remove => _messageLogged.Value -= value;
+    }
 
     /// <summary>
     /// Whether info messages carry the text of the stack that logged them (warnings, errors and asserts always
@@ -39,14 +45,14 @@ public static class EngineLog
 
     private static void Write(LogKind kind, object? message)
     {
-        if (MessageLogged == null) return;
+        if (_messageLogged.Value == null) return;
         string stack = kind == LogKind.Info && !InfoStackTraces ? string.Empty : new StackTrace(2, false).ToString();
         Raise(message?.ToString() ?? "Null", stack, kind);
     }
 
     private static void Raise(string message, string stack, LogKind kind)
     {
-        var hook = MessageLogged;
+        var hook = _messageLogged.Value;
         if (hook == null) return;
         if (Redactor is { } redact)
         {

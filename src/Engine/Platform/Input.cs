@@ -9,7 +9,9 @@ public static class Input
     private static InputState State => EngineRuntime.Current.InputState;
 
     public static Vector2 MousePosition => State.PointerPosition;
-    public static bool MultiTouchEnabled { get; set; } = true;
+    private static readonly RuntimeLocal<bool> _multiTouchEnabled = new(true);
+
+    public static bool MultiTouchEnabled { get => _multiTouchEnabled.Value; set => _multiTouchEnabled.Value = value; }
     public static int TouchCount => State.PointerHeld ? 1 : 0;
     public static float ScrollDelta => State.ScrollDelta;
     /// <summary>Characters typed this frame.</summary>

@@ -14,7 +14,9 @@ public static class Reachability
     private static readonly string[] CarrierNamePrefixes = ["ppp", "wwan", "rmnet", "ccmni"];
 
     /// <summary>When set, reported instead of what the interfaces say.</summary>
-    public static ReachabilityKind? Override { get; set; }
+    public static ReachabilityKind? Override { get => _override.Value; set => _override.Value = value; }
+
+    private static readonly GameShell.Engine.Core.RuntimeLocal<ReachabilityKind?> _override = new((ReachabilityKind?)null);
 
     public static ReachabilityKind Current => Override ?? Classify(ReadLinks());
 

@@ -1,3 +1,4 @@
+using GameShell.Engine.Core;
 using GameShell.Engine.Math;
 
 namespace GameShell.Engine.Platform;
@@ -7,12 +8,18 @@ public static class Screen
 {
     public const int NeverSleep = -1;
 
-    public static int Width { get; internal set; } = 1280;
-    public static int Height { get; internal set; } = 720;
-    public static int SleepTimeout { get; set; } = -2;
-    public static float Dpi { get; set; } = 96f;
+    private static readonly RuntimeLocal<int> _width = new(1280);
+    private static readonly RuntimeLocal<int> _height = new(720);
+    private static readonly RuntimeLocal<int> _sleepTimeout = new(-2);
+    private static readonly RuntimeLocal<float> _dpi = new(96f);
+    private static readonly RuntimeLocal<float> _pixelDensity = new(1f);
+
+    public static int Width { get => _width.Value; internal set => _width.Value = value; }
+    public static int Height { get => _height.Value; internal set => _height.Value = value; }
+    public static int SleepTimeout { get => _sleepTimeout.Value; set => _sleepTimeout.Value = value; }
+    public static float Dpi { get => _dpi.Value; set => _dpi.Value = value; }
     /// <summary>Pixels per point of the window: the UI is laid out in points and text rasterised at this many pixels each.</summary>
-    public static float PixelDensity { get; internal set; } = 1f;
+    public static float PixelDensity { get => _pixelDensity.Value; internal set => _pixelDensity.Value = value; }
 
     /// <summary>The part of the screen free of notches and rounded corners; the whole screen on a desktop.</summary>
     public static Rect SafeArea => new(0, 0, Width, Height);

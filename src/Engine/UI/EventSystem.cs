@@ -1,3 +1,5 @@
+using GameShell.Engine.Core;
+
 namespace GameShell.Engine.UI;
 
 /// <summary>
@@ -11,7 +13,7 @@ namespace GameShell.Engine.UI;
 public sealed class EventSystem : Behaviour
 {
     private const float DoubleClickTime = 0.3f;
-    private static EventSystem? _current;
+    private static readonly RuntimeLocal<EventSystem?> _current = new((EventSystem?)null);
 
     [Serialized] private int _dragThreshold = 10;
 
@@ -28,8 +30,8 @@ public sealed class EventSystem : Behaviour
     /// <summary>The event system that processes input; the first one enabled becomes current.</summary>
     public static EventSystem? Current
     {
-        get => _current != null && !_current.IsDestroyed ? _current : null;
-        set => _current = value;
+        get => _current.Value is { IsDestroyed: false } current ? current : null;
+        set => _current.Value = value;
     }
 
     /// <summary>How far in pixels the pointer must move while held before a drag begins.</summary>
@@ -83,13 +85,13 @@ public sealed class EventSystem : Behaviour
 
     protected override void OnEnable()
     {
-        if (Current == null) _current = this;
+        if (Current == null) _current.Value = this;
     }
 
     protected override void OnDisable()
     {
         if (_mouse != null) ExitAndEnter(_mouse, null);
-        if (_current == this) _current = null;
+        if (_current.Value == this) _current.Value = null;
     }
 
     /// <summary>

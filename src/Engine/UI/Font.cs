@@ -1,3 +1,5 @@
+using GameShell.Engine.Core;
+
 namespace GameShell.Engine.UI;
 
 /// <summary>
@@ -10,7 +12,10 @@ namespace GameShell.Engine.UI;
 public sealed class Font
 {
     private const float ItalicShear = 0.2f;
-    private static Font? _default;
+    // Each session has its own default font, and hears of its own fonts' re-packs: a font is used by one thread at a time.
+    private static readonly RuntimeLocal<Font?> _default = new((Font?)null);
+    private static readonly RuntimeLocal<Action<Font>?> _textureRebuilt = new((Action<Font>?)null);
+    private static int _rebuildCount;
 
     private readonly List<FontFace> _faces;
     private Func<List<FontFace>>? _fallback; // the system's faces, opened when the others first lack a character
@@ -32,10 +37,14 @@ public sealed class Font
     }
 
     /// <summary>Raised after a font's atlas was re-packed; text drawn with that font must be filled again.</summary>
-    public static event Action<Font>? TextureRebuilt;
+    public static event Action<Font>? TextureRebuilt
+    {
+        add => _textureRebuilt.Value += value;
+        remove => _textureRebuilt.Value -= value;
+    }
 
     /// <summary>Counts atlas rebuilds of all fonts, so a frame can tell whether text filled earlier went stale.</summary>
-    internal static int RebuildCount { get; private set; }
+    internal static int RebuildCount => Volatile.Read(ref _rebuildCount);
 
     /// <summary>The faces opened so far (the system's are opened when first needed).</summary>
     internal int FaceCount => _faces.Count;
@@ -86,13 +95,13 @@ public sealed class Font
     }
 
     /// <summary>
-    /// The font of text that names none: until a game sets its own, the system's faces (a Latin face, then CJK
+    /// The font of text that names none in the running session: until its game sets its own, the system's faces (a Latin face, then CJK
     /// faces, looked up where the operating system keeps fonts).
     /// </summary>
     public static Font Default
     {
-        get => _default ??= WithSystemFallback("Default", []);
-        set => _default = value;
+        get => _default.Value ??= WithSystemFallback("Default", []);
+        set => _default.Value = value;
     }
 
     /// <summary>Whether any face has the character (otherwise it is drawn as the first face's missing-glyph box).</summary>
@@ -235,8 +244,8 @@ public sealed class Font
 
     private void RaiseRebuilt()
     {
-        RebuildCount++;
-        TextureRebuilt?.Invoke(this);
+        Interlocked.Increment(ref _rebuildCount);
+        _textureRebuilt.Value?.Invoke(this);
     }
 
     public override string ToString() => $"{Name} (Font)";

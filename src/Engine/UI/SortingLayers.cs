@@ -1,10 +1,12 @@
+using GameShell.Engine.Core;
 namespace GameShell.Engine.UI;
 
 /// <summary>The named sorting layers in drawing order; "Default" is always there. Unknown names sort as "Default".</summary>
 public static class SortingLayers
 {
     public const string Default = "Default";
-    private static string[] _names = [Default];
+    private static readonly RuntimeLocal<string[]> _namesLocal = new(() => [Default]);
+    private static string[] _names { get => _namesLocal.Value; set => _namesLocal.Value = value; }
 
     public static IReadOnlyList<string> Names => _names;
 

@@ -15,7 +15,8 @@ namespace GameShell.Player.Dev;
 /// cannot be reloaded says so in the log. A failed build is shown in the log and the window; the game keeps running
 /// on the last good build. A failed start (a step of the boot failed, or there was never a good build) does not end
 /// the run: the half-started game is stopped, the reason shows in the log and the window, and the next save that
-/// builds asks for a restart (<see cref="RestartRequested"/>), which starts the game afresh.
+/// builds asks for a restart (<see cref="RestartRequested"/>): the player disposes that start's session and starts
+/// the game afresh in a new one, in the same process and window.
 /// </summary>
 public sealed class DevSession : IDisposable
 {
@@ -32,7 +33,8 @@ public sealed class DevSession : IDisposable
     private readonly BundleCache _bundles = new();
     private IReadOnlyDictionary<string, string>? _scripts;
     private BuildError? _firstFailure;
-    private EngineRuntime? _runtime;
+    // The run of the current start; the watcher's builds post to it.
+    private volatile EngineRuntime? _runtime;
     private SourceWatcher? _watcher;
     private bool _reloadNoted;
     // Set on the main thread, read by the watcher's builds.
@@ -112,14 +114,22 @@ public sealed class DevSession : IDisposable
     }
 
     /// <summary>
-    /// Starts watching the source folder, before the game starts, so that a failed start keeps the run going; results
-    /// reach the game on its main thread, at the start of a frame.
+    /// Puts a start of the game under this development run, before it starts, so that a failed start keeps the run
+    /// going; the first also starts watching the source folder. Results reach the game on its main thread, at the
+    /// start of a frame.
     /// </summary>
-    public void Watch(EngineRuntime runtime)
+    public void Attach(EngineRuntime runtime)
     {
         _runtime = runtime;
+        RestartRequested = false;
         Application.KeepRunningAfterFailedStart = true;
         Application.StartupFailed += OnStartFailed;
+        if (_watcher != null)
+        {
+            // A new start after a failed one: it has not failed (yet).
+            _startFailure = null;
+            return;
+        }
         if (!HasBuild) _startFailure = NoBuild;
         _watcher = new SourceWatcher(_source, Rebuild);
         Log.DebugAlways($"development: watching {_source}, building into {Install}");
@@ -143,7 +153,8 @@ public sealed class DevSession : IDisposable
     /// <summary>On the main thread, once a save built after a failed start.</summary>
     private void RequestRestart()
     {
-        Log.DebugAlways("development: the source builds; restarting the player to start the game again");
+        Log.DebugAlways("development: the source builds; starting the game again in a new session");
+        HasBuild = true;
         RestartRequested = true;
         Application.Quit();
     }
@@ -241,6 +252,5 @@ public sealed class DevSession : IDisposable
     public void Dispose()
     {
         _watcher?.Dispose();
-        Application.StartupFailed -= OnStartFailed;
     }
 }

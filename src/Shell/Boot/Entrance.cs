@@ -17,8 +17,8 @@ namespace GameShell.Boot;
 /// up the resource manager and the game's fonts, creates the Lua environment with the script loader and
 /// "protobuf.c", opens the script bundle, lets the player's debugger hook the state (held there with
 /// --debug-wait) and runs the entry module, with the hot update choosing the files first
-/// and checking for a newer set once the configuration is read; its frame step ticks the network; its quit step
-/// closes it.
+/// and checking for a newer set once the configuration is read; its quit step closes the network (which the
+/// session reads each frame).
 /// </summary>
 public sealed class Entrance : Behaviour
 {
@@ -26,6 +26,7 @@ public sealed class Entrance : Behaviour
 
     protected override void Start()
     {
+        ShellSession.Of(SceneObject.Runtime);
         Screen.SleepTimeout = Screen.NeverSleep;
         Input.MultiTouchEnabled = false;
         Application.RunInBackground = true;
@@ -71,8 +72,6 @@ public sealed class Entrance : Behaviour
             return false;
         }
     }
-
-    protected override void Update() => NetManager.Instance.Update();
 
     protected override void OnApplicationQuit()
     {

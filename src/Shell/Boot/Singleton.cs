@@ -1,9 +1,11 @@
+using GameShell.Engine.Core;
+
 namespace GameShell.Boot;
 
-/// <summary>Process-wide holder of one plain object, created on first use. Main thread only, so no lock.</summary>
+/// <summary>The session's one plain object of a type, created on first use. A session runs on one thread at a time, so no lock.</summary>
 public class Singleton<T> where T : class, new()
 {
-    protected static T? _instance;
+    private static readonly RuntimeLocal<T?> _instance = new((T?)null);
 
-    public static T Instance => _instance ??= new T();
+    public static T Instance => _instance.Value ??= new T();
 }

@@ -46,8 +46,9 @@ public sealed class DebugServer : IDisposable
         new Thread(Accept) { IsBackground = true, Name = "debug adapter accept" }.Start();
     }
 
-    /// <summary>The adapter of this process, when the player was started with a debug port.</summary>
-    public static DebugServer? Current { get; private set; }
+    private static readonly RuntimeLocal<DebugServer?> _currentLocal = new(() => default!);
+    /// <summary>The adapter of the running session, when the player was started with a debug port.</summary>
+    public static DebugServer? Current { get => _currentLocal.Value; private set => _currentLocal.Value = value; }
 
     /// <summary>The port it listens on (the one the OS chose when 0 was asked for).</summary>
     public int Port { get; }
@@ -61,6 +62,8 @@ public sealed class DebugServer : IDisposable
     public static DebugServer Start(int port, bool waitForConfiguration, DebugToken token)
     {
         var listener = new TcpListener(IPAddress.Loopback, port);
+        // A development restart listens again on the port the last start had, whose connections may still linger.
+        listener.Server.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
         listener.Start();
         return Current = new DebugServer(listener, waitForConfiguration, token);
     }

@@ -37,7 +37,8 @@ internal sealed class FrameEvaluator : IDisposable
 
     // Held statically so the function handed to native Lua is never collected.
     private static readonly LuaFunction StoppedFunction = Stopped;
-    private static long _deadline;
+    // The evaluation in progress on this thread (one at a time per Lua state, so per thread).
+    [ThreadStatic] private static long _deadline;
 
     private readonly LuaState _lua;
     private readonly LuaFrameRecord _record = new();

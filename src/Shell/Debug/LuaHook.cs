@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using GameShell.Diag;
 using KeraLua;
 using LuaState = KeraLua.Lua;
+using GameShell.Engine.Core;
 
 namespace GameShell.Debug;
 
@@ -22,7 +23,8 @@ internal sealed unsafe class LuaHook : IDisposable
     private static readonly LuaHookFunction Entry =
         Marshal.GetDelegateForFunctionPointer<LuaHookFunction>((IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, void>)&NativeEntry);
     // The one hooked state of the process: the game's.
-    private static LuaHook? _active;
+    private static readonly RuntimeLocal<LuaHook?> _activeLocal = new(() => default!);
+    private static LuaHook? _active { get => _activeLocal.Value; set => _activeLocal.Value = value; }
 
     private readonly LuaState _main;
     private readonly IntPtr _mainHandle;

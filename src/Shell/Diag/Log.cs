@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Text;
+using GameShell.Engine.Core;
 using GameShell.Engine.Platform;
 
 namespace GameShell.Diag;
@@ -13,16 +14,21 @@ namespace GameShell.Diag;
 /// </summary>
 public static class Log
 {
-    private static readonly object DeliveryLock = new();
     private static readonly object HookLock = new();
     private static readonly object FileLock = new();
     private const long PruneEvery = 1024 * 1024;
-    private static LogFile? _file;
+    // Open log files by path, shared by the sessions of the process, each of which writes its own.
+    private static readonly Dictionary<string, LogFile> Files = new(StringComparer.Ordinal);
     private static long _writtenSincePrune;
     private static readonly UTF8Encoding Utf8NoBom = new(false);
-    private static LogCallback? _callbacks;
-    private static bool _hasRegisterLogCallback;
-    private static volatile bool _enable = true;
+    // The session's own: its switch, its file and its callbacks.
+    private static readonly RuntimeLocal<Sink> _sink = new(() => new Sink());
+
+    private static readonly RuntimeLocal<bool> _enable = new(true);
+    private static readonly RuntimeLocal<string> _logPath = new(string.Empty);
+    private static readonly RuntimeLocal<long> _maxFolderBytes = new(100L * 1024 * 1024);
+
+    private static Sink Current => _sink.Value;
 
     // Every line the engine logs, the shell's and the scripts' included, passes the mask before the console,
     // the log file or any callback sees it; the values themselves stay untouched for the program.
@@ -31,12 +37,12 @@ public static class Log
     /// <summary>Master switch of Debug, Warning, Error and Exception; the Always variants and capture ignore it.</summary>
     public static bool enable
     {
-        get => _enable;
-        set => _enable = value;
+        get => _enable.Value;
+        set => _enable.Value = value;
     }
 
     /// <summary>The current log file, chosen at the first entry written and kept for the rest of the run.</summary>
-    public static string logPath { get; internal set; } = string.Empty;
+    public static string logPath { get => _logPath.Value; internal set => _logPath.Value = value; }
 
     /// <summary>The log file of this run, chosen now when no entry has chosen it yet, so that a program can say where it is.</summary>
     public static string ChooseLogPath()
@@ -53,23 +59,25 @@ public static class Log
     {
         add
         {
+            var sink = Current;
             LogCallback? seen, next;
             do
             {
-                seen = Volatile.Read(ref _callbacks);
+                seen = Volatile.Read(ref sink.Callbacks);
                 next = (LogCallback?)Delegate.Combine(seen, value);
             }
-            while (Interlocked.CompareExchange(ref _callbacks, next, seen) != seen);
+            while (Interlocked.CompareExchange(ref sink.Callbacks, next, seen) != seen);
         }
         remove
         {
+            var sink = Current;
             LogCallback? seen, next;
             do
             {
-                seen = Volatile.Read(ref _callbacks);
+                seen = Volatile.Read(ref sink.Callbacks);
                 next = (LogCallback?)Delegate.Remove(seen, value);
             }
-            while (Interlocked.CompareExchange(ref _callbacks, next, seen) != seen);
+            while (Interlocked.CompareExchange(ref sink.Callbacks, next, seen) != seen);
         }
     }
 
@@ -94,7 +102,7 @@ public static class Log
     /// </summary>
     public static void ForAuthor(LogLevel level, string text, bool force = false)
     {
-        if (!_enable && !force) return;
+        if (!_enable.Value && !force) return;
         EngineLog.Report(level switch { LogLevel.Error => LogKind.Error, LogLevel.Warning => LogKind.Warning, _ => LogKind.Info }, text);
     }
 
@@ -111,7 +119,7 @@ public static class Log
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void LogErrorWithStack(string text, int depth, bool force)
     {
-        if (!_enable && !force) return;
+        if (!_enable.Value && !force) return;
         var frame = GetTopStack(depth + 1);
         string file = frame?.GetFileName() ?? string.Empty;
         int line = frame?.GetFileLineNumber() ?? 0;
@@ -121,7 +129,7 @@ public static class Log
 
     public static void DoLog(object? message, object?[]? args, LogLevel level, bool force)
     {
-        if (!_enable && !force) return;
+        if (!_enable.Value && !force) return;
         string text = TextOf(message);
         if (args is { Length: > 0 })
             text = text.Contains("{0}") ? FormatOrKeep(text, args) : AppendTabbed(text, args);
@@ -138,12 +146,13 @@ public static class Log
 
     public static void AddLogCallback(LogCallback callback)
     {
+        var sink = Current;
         lock (HookLock)
         {
-            if (!_hasRegisterLogCallback)
+            if (!sink.Hooked)
             {
-                EngineLog.MessageLogged += OnEngineLog;
-                _hasRegisterLogCallback = true;
+                EngineLog.MessageLogged += sink.OnEngineLog;
+                sink.Hooked = true;
             }
         }
         LogCallbackEvent += callback;
@@ -155,7 +164,7 @@ public static class Log
     /// The most that the log folder's files may take together; when a file is started and as it grows, the
     /// oldest other log files are removed until the folder fits. 0 or less keeps every file.
     /// </summary>
-    public static long MaxFolderBytes { get; set; } = 100L * 1024 * 1024;
+    public static long MaxFolderBytes { get => _maxFolderBytes.Value; set => _maxFolderBytes.Value = value; }
 
     /// <summary>
     /// Writes one entry, prefixed with the local time, before it returns. Appending keeps the file open between
@@ -203,9 +212,8 @@ public static class Log
         LogFile file;
         lock (FileLock)
         {
-            if (_file?.Path == path) return _file;
-            _file?.Dispose();
-            _file = file = new LogFile(path);
+            if (Files.TryGetValue(path, out var open)) return open;
+            Files[path] = file = new LogFile(path);
         }
         PruneFolder(path);
         return file;
@@ -215,7 +223,8 @@ public static class Log
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(current));
         if (string.IsNullOrEmpty(dir)) return;
-        lock (FileLock) LogFolder.Prune(dir, current, MaxFolderBytes);
+        long max = MaxFolderBytes;
+        lock (FileLock) LogFolder.Prune(dir, current, max);
     }
 
     /// <summary>A fresh log file path: "logs/" under the persistent directory (the working directory in the editor), named MMddHHmm.log.</summary>
@@ -234,17 +243,35 @@ public static class Log
         return trace.FrameCount == 0 ? null : trace.GetFrame(Math.Min(depth, trace.FrameCount - 1));
     }
 
-    private static void OnEngineLog(string message, string stackTrace, LogKind kind)
+    /// <summary>Closes the session's log file; the session is ending (every entry is in the file once logged).</summary>
+    public static void CloseSessionFile()
     {
-        var level = kind switch
+        var path = logPath;
+        if (string.IsNullOrEmpty(path)) return;
+        lock (FileLock)
+            if (Files.Remove(path, out var file)) file.Dispose();
+    }
+
+    /// <summary>One session's log callbacks and their hook on the engine's log.</summary>
+    private sealed class Sink
+    {
+        public LogCallback? Callbacks;
+        public bool Hooked;
+        // One delivery at a time within the session; other sessions' deliveries do not wait for it.
+        private readonly object _delivery = new();
+
+        public void OnEngineLog(string message, string stackTrace, LogKind kind)
         {
-            LogKind.Error => LogLevel.Error,
-            LogKind.Warning => LogLevel.Warning,
-            _ => LogLevel.Debug,
-        };
-        if (Volatile.Read(ref _callbacks) == null) return;
-        lock (DeliveryLock)
-            Volatile.Read(ref _callbacks)?.Invoke(message, stackTrace, level);
+            var level = kind switch
+            {
+                LogKind.Error => LogLevel.Error,
+                LogKind.Warning => LogLevel.Warning,
+                _ => LogLevel.Debug,
+            };
+            if (Volatile.Read(ref Callbacks) == null) return;
+            lock (_delivery)
+                Volatile.Read(ref Callbacks)?.Invoke(message, stackTrace, level);
+        }
     }
 
     /// <summary>The file handler of <see cref="Record"/>: the entry is in the log file when this returns.</summary>

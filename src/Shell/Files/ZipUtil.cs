@@ -1,6 +1,7 @@
 using ICSharpCode.SharpZipLib.Checksum;
 using GameShell.Diag;
 using ICSharpCode.SharpZipLib.Zip;
+using GameShell.Engine.Core;
 
 namespace GameShell.Files;
 
@@ -13,11 +14,13 @@ public static class ZipUtil
 {
     private const int UnzipBufferSize = 2048;
 
+    private static readonly RuntimeLocal<string> _archivePasswordLocal = new(() => "604");
     /// <summary>The password of the archives that ZipFile and ZipDirectory encrypt.</summary>
-    public static string ArchivePassword { get; set; } = "604";
+    public static string ArchivePassword { get => _archivePasswordLocal.Value; set => _archivePasswordLocal.Value = value; }
 
+    private static readonly RuntimeLocal<long> _maxUnpackedBytesLocal = new(() => 256L * 1024 * 1024);
     /// <summary>The most one UnZip may write in total, in bytes; an archive that unpacks to more stops with an error.</summary>
-    public static long MaxUnpackedBytes { get; set; } = 256L * 1024 * 1024;
+    public static long MaxUnpackedBytes { get => _maxUnpackedBytesLocal.Value; set => _maxUnpackedBytesLocal.Value = value; }
 
     /// <summary>Packs one file as one entry, named ZipedContentPath or after the file.</summary>
     public static void ZipFile(string FileToZip, string ZipedPath, string ZipedContentPath, int CompressionLevel, int BlockSize, bool IsEncrypt)

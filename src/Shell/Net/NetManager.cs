@@ -17,7 +17,8 @@ public sealed class NetManager : Singleton<NetManager>
 
     public SocketConnection? LOGIN;
     public SocketConnection? MAIN;
-    public static float HEARTBEAT_TIMEOUT = 7.0f;
+    private static readonly RuntimeLocal<float> _heartbeatTimeoutLocal = new(() => 7.0f);
+    public static float HEARTBEAT_TIMEOUT { get => _heartbeatTimeoutLocal.Value; set => _heartbeatTimeoutLocal.Value = value; }
     public Action? onNetClose;
     /// <summary>The network is back after the reachability watch reported it lost: 1 local-area network, 2 mobile data.</summary>
     public Action<int>? onNetConnect;

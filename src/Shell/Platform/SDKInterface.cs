@@ -25,10 +25,14 @@ public sealed class SDKInterface : Behaviour
     private const string ScriptModule = "Core/SDKInterface";
     private const string LoginSuccess = "SDK_LOGIN_SUCCESS";
 
-    public static string? platformType;
-    public static ScriptTable? luaSDKInterface;
-    public static bool useSdk;
-    public static bool hasInit;
+    private static readonly RuntimeLocal<string?> _platformTypeLocal = new(() => default!);
+    public static string? platformType { get => _platformTypeLocal.Value; set => _platformTypeLocal.Value = value; }
+    private static readonly RuntimeLocal<ScriptTable?> _luaSDKInterfaceLocal = new(() => default!);
+    public static ScriptTable? luaSDKInterface { get => _luaSDKInterfaceLocal.Value; set => _luaSDKInterfaceLocal.Value = value; }
+    private static readonly RuntimeLocal<bool> _useSdkLocal = new(() => default!);
+    public static bool useSdk { get => _useSdkLocal.Value; set => _useSdkLocal.Value = value; }
+    private static readonly RuntimeLocal<bool> _hasInitLocal = new(() => default!);
+    public static bool hasInit { get => _hasInitLocal.Value; set => _hasInitLocal.Value = value; }
 
     /// <summary>Once per process: reads the settings, loads the script module and creates the message object.</summary>
     public static void InitSDK()

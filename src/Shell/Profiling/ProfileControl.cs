@@ -17,8 +17,10 @@ public static class ProfileControl
     public const string HzSetting = "profile_hz";
     public const int DefaultHz = 1000;
     public const string CallZonesSetting = "profile_call_zones";
-    private static ProfileSession? _session;
-    private static bool _rateUnset;
+    private static readonly RuntimeLocal<ProfileSession?> _sessionLocal = new(() => default!);
+    private static ProfileSession? _session { get => _sessionLocal.Value; set => _sessionLocal.Value = value; }
+    private static readonly RuntimeLocal<bool> _rateUnsetLocal = new(() => default!);
+    private static bool _rateUnset { get => _rateUnsetLocal.Value; set => _rateUnsetLocal.Value = value; }
 
     public static bool IsRunning => _session != null;
 

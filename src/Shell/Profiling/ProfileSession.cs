@@ -26,7 +26,8 @@ internal sealed unsafe class ProfileSession : IFrameObserver, IScriptCallObserve
     private static readonly delegate* unmanaged[Cdecl]<IntPtr, IntPtr, void> Hook = &HookEntry;
     private static readonly ProfileFrame FrameZone = new(FrameKind.Step, "", 0, "Frame");
     private static readonly ProfileFrame[] StepZones = Enum.GetValues<FrameStep>().Select(s => new ProfileFrame(FrameKind.Step, "", 0, s.ToString())).ToArray();
-    private static ProfileSession? _hooked;
+    private static readonly RuntimeLocal<ProfileSession?> _hookedLocal = new(() => default!);
+    private static ProfileSession? _hooked { get => _hookedLocal.Value; set => _hookedLocal.Value = value; }
 
     private readonly long _origin = Stopwatch.GetTimestamp();
     private readonly long _lateAfter;

@@ -1,9 +1,11 @@
+using GameShell.Engine.Core;
 namespace GameShell.Resources;
 
 /// <summary>Hands one asset to its callback, at once when it is cached or once its bundle loader is done.</summary>
 public sealed class AssetAsyncLoader : BaseAssetAsyncLoader
 {
-    private static readonly OperationPool<AssetAsyncLoader> pool = new(sequence => new AssetAsyncLoader(sequence));
+    private static readonly RuntimeLocal<OperationPool<AssetAsyncLoader>> _poolLocal = new(() => new(sequence => new AssetAsyncLoader(sequence)));
+    private static OperationPool<AssetAsyncLoader> pool => _poolLocal.Value;
 
     private bool isOver;
     private BaseAssetBundleAsyncLoader? assetbundleLoader;

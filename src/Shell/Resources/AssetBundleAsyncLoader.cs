@@ -1,9 +1,11 @@
+using GameShell.Engine.Core;
 namespace GameShell.Resources;
 
 /// <summary>Waits until a bundle and its dependencies are in the bundle cache, then caches the bundle's assets.</summary>
 public sealed class AssetBundleAsyncLoader : BaseAssetBundleAsyncLoader
 {
-    private static readonly OperationPool<AssetBundleAsyncLoader> pool = new(sequence => new AssetBundleAsyncLoader(sequence));
+    private static readonly RuntimeLocal<OperationPool<AssetBundleAsyncLoader>> _poolLocal = new(() => new(sequence => new AssetBundleAsyncLoader(sequence)));
+    private static OperationPool<AssetBundleAsyncLoader> pool => _poolLocal.Value;
 
     private readonly List<string> waitingList = new();
     private int waitingCount;

@@ -18,11 +18,16 @@ public static class IconLoader
     public const string HOLDER_ASSETBUNDLE = "Holder/{0}";
     private const string DefaultAtlases = "Goods|Emote|Head";
 
-    internal static readonly Dictionary<string, Bundle?> abDict = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, Sprite?> spriteCache = new(StringComparer.Ordinal);
-    public static bool isInit;
-    private static readonly Dictionary<Template, SkeletonGraphic?> rigData = new();
-    private static SceneObject? rigDataHolder;
+    private static readonly RuntimeLocal<Dictionary<string, Bundle?>> _abDictLocal = new(() => new(StringComparer.Ordinal));
+    internal static Dictionary<string, Bundle?> abDict => _abDictLocal.Value;
+    private static readonly RuntimeLocal<Dictionary<string, Sprite?>> _spriteCacheLocal = new(() => new(StringComparer.Ordinal));
+    private static Dictionary<string, Sprite?> spriteCache => _spriteCacheLocal.Value;
+    private static readonly RuntimeLocal<bool> _isInitLocal = new(() => default!);
+    public static bool isInit { get => _isInitLocal.Value; set => _isInitLocal.Value = value; }
+    private static readonly RuntimeLocal<Dictionary<Template, SkeletonGraphic?>> _rigDataLocal = new(() => new());
+    private static Dictionary<Template, SkeletonGraphic?> rigData => _rigDataLocal.Value;
+    private static readonly RuntimeLocal<SceneObject?> _rigDataHolderLocal = new(() => default!);
+    private static SceneObject? rigDataHolder { get => _rigDataHolderLocal.Value; set => _rigDataHolderLocal.Value = value; }
 
     /// <summary>Opens every atlas bundle, one after the other; run it on a per-frame task host.</summary>
     public static IEnumerator Init()

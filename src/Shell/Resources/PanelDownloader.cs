@@ -1,4 +1,5 @@
 using System.Collections;
+using GameShell.Engine.Core;
 
 namespace GameShell.Resources;
 
@@ -8,9 +9,12 @@ namespace GameShell.Resources;
 /// </summary>
 public static class PanelDownloader
 {
-    public static Dictionary<string, List<string>>? subpanelsDict;
-    private static List<NeedDownloadStruct>? _waitingPanelList;
-    private static string? _lastDownPanel;
+    private static readonly RuntimeLocal<Dictionary<string, List<string>>?> _subpanelsDictLocal = new(() => default!);
+    public static Dictionary<string, List<string>>? subpanelsDict { get => _subpanelsDictLocal.Value; set => _subpanelsDictLocal.Value = value; }
+    private static readonly RuntimeLocal<List<NeedDownloadStruct>?> _waitingPanelListLocal = new(() => default!);
+    private static List<NeedDownloadStruct>? _waitingPanelList { get => _waitingPanelListLocal.Value; set => _waitingPanelListLocal.Value = value; }
+    private static readonly RuntimeLocal<string?> _lastDownPanelLocal = new(() => default!);
+    private static string? _lastDownPanel { get => _lastDownPanelLocal.Value; set => _lastDownPanelLocal.Value = value; }
 
     internal static IReadOnlyList<NeedDownloadStruct>? WaitingPanels => _waitingPanelList;
     internal static string? LastDownPanel => _lastDownPanel;

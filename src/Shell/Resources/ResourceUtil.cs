@@ -1,6 +1,7 @@
 using GameShell.Engine.Assets;
 using GameShell.Engine.Platform;
 using GameShell.Files;
+using GameShell.Engine.Core;
 
 namespace GameShell.Resources;
 
@@ -19,8 +20,9 @@ public static class ResourceUtil
         ["StandaloneWindows64"] = "Windows",
     };
 
+    private static readonly RuntimeLocal<string?> _editorBuildTargetLocal = new(() => default!);
     /// <summary>The active build target when the shell runs inside the authoring tools, which set it; none means no editor was found.</summary>
-    internal static string? EditorBuildTarget { get; set; }
+    internal static string? EditorBuildTarget { get => _editorBuildTargetLocal.Value; set => _editorBuildTargetLocal.Value = value; }
 
     public static string GetPlatformName()
     {

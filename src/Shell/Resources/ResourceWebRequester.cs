@@ -2,6 +2,7 @@ using GameShell.Engine.Rendering;
 using GameShell.Diag;
 using GameShell.Engine.Assets;
 using GameShell.Engine.Web;
+using GameShell.Engine.Core;
 
 namespace GameShell.Resources;
 
@@ -11,8 +12,10 @@ public sealed class ResourceWebRequester : ResourceAsyncOperation
     /// <summary>The engine's scene-file extension word.</summary>
     private const string SceneWord = "scene";
 
-    private static readonly OperationPool<ResourceWebRequester> pool = new(sequence => new ResourceWebRequester(sequence));
-    private static string? sceneSuffix;
+    private static readonly RuntimeLocal<OperationPool<ResourceWebRequester>> _poolLocal = new(() => new(sequence => new ResourceWebRequester(sequence)));
+    private static OperationPool<ResourceWebRequester> pool => _poolLocal.Value;
+    private static readonly RuntimeLocal<string?> _sceneSuffixLocal = new(() => default!);
+    private static string? sceneSuffix { get => _sceneSuffixLocal.Value; set => _sceneSuffixLocal.Value = value; }
 
     private LoaderType loaderType;
     private WebReader? www;

@@ -3,14 +3,16 @@ using System.Text;
 using GameShell.Boot;
 using GameShell.Engine.Assets;
 using GameShell.Engine.Platform;
+using GameShell.Engine.Core;
 
 namespace GameShell.Resources;
 
 /// <summary>The repeating-key XOR of protected files, MD5 digests and the Wi-Fi test.</summary>
 public static class Util
 {
+    private static readonly RuntimeLocal<string> _encryptKeyLocal = new(() => "K3RP7QW1ZB5TJD9H");
     /// <summary>Key of the XOR transform when the caller gives none; the "encrypt_key" setting replaces it at start-up.</summary>
-    public static string ENCRYPT_KEY = "K3RP7QW1ZB5TJD9H";
+    public static string ENCRYPT_KEY { get => _encryptKeyLocal.Value; set => _encryptKeyLocal.Value = value; }
 
     /// <summary>XORs the bytes in place with the key's UTF-8 bytes, repeated; the same call encrypts and decrypts.</summary>
     public static byte[]? GetEncryptBytes(byte[]? bytes, string? key)

@@ -18,13 +18,17 @@ public class RichText : Graphic, IPointerClickHandler, IPointerDownHandler, IPoi
     // Underlines and strike-throughs are drawn with the solid block and the underscore of the font itself.
     private const string FontLineGlyphs = "▇_";
 
+    private static readonly RuntimeLocal<string> _emotePngPathFormatLocal = new(() => "Emote/emoji_{0}");
     /// <summary>Asset path formats shared by every component; "{0}" is the tag argument as written.</summary>
-    public static string emotePngPathFormat = "Emote/emoji_{0}";
-    public static string animEmoteTmplPathFormat = "UI/RichText/Tmpls/emoji_{0}.tmpl";
-    public static string cIconPngPathFormat = "UI/Images/ChatPanel/RichText/RichAtlas/Icon/{0}.tmpl";
+    public static string emotePngPathFormat { get => _emotePngPathFormatLocal.Value; set => _emotePngPathFormatLocal.Value = value; }
+    private static readonly RuntimeLocal<string> _animEmoteTmplPathFormatLocal = new(() => "UI/RichText/Tmpls/emoji_{0}.tmpl");
+    public static string animEmoteTmplPathFormat { get => _animEmoteTmplPathFormatLocal.Value; set => _animEmoteTmplPathFormatLocal.Value = value; }
+    private static readonly RuntimeLocal<string> _cIconPngPathFormatLocal = new(() => "UI/Images/ChatPanel/RichText/RichAtlas/Icon/{0}.tmpl");
+    public static string cIconPngPathFormat { get => _cIconPngPathFormatLocal.Value; set => _cIconPngPathFormatLocal.Value = value; }
 
+    private static readonly RuntimeLocal<Font?> _mFontLocal = new(() => default!);
     /// <summary>The one font every rich-text component draws with.</summary>
-    public static Font? m_Font;
+    public static Font? m_Font { get => _mFontLocal.Value; set => _mFontLocal.Value = value; }
 
     // Callbacks belong to the script that set them, not to copies of the object.
     [NonSerializedField] public Action<int>? onRectClick;

@@ -17,8 +17,9 @@ public sealed partial class EffectManager : SingletonComponent<EffectManager>
 {
     private const int UiLayer = 8;
 
+    private static readonly RuntimeLocal<string> _rootNameLocal = new(() => "AsyncEffect");
     /// <summary>The name of every holder.</summary>
-    public static string ROOT_NAME = "AsyncEffect";
+    public static string ROOT_NAME { get => _rootNameLocal.Value; set => _rootNameLocal.Value = value; }
 
     // Holders whose effect has not arrived yet; an entry leaves when its load answers, found or not.
     private readonly Dictionary<Node, PendingEffect> _pending = new(ReferenceEqualityComparer.Instance);

@@ -1,3 +1,4 @@
+using GameShell.Engine.Core;
 namespace GameShell.Scene;
 
 /// <summary>
@@ -6,7 +7,8 @@ namespace GameShell.Scene;
 /// </summary>
 public abstract class InstancePool<T> where T : InstancePool<T>, new()
 {
-    private static readonly Queue<T> queue = new();
+    private static readonly RuntimeLocal<Queue<T>> _queueLocal = new(() => new());
+    private static Queue<T> queue => _queueLocal.Value;
 
     public static T Get() => queue.Count > 0 ? queue.Dequeue() : new T();
 

@@ -16,16 +16,19 @@ namespace GameShell.Scene;
 /// </summary>
 public static class ObjectUtil
 {
+    private static readonly RuntimeLocal<Dictionary<Node, int>> _controllableGroupsLocal = new(() => new());
     /// <summary>Sources whose item groups are stopped (the value is always 1).</summary>
-    public static readonly Dictionary<Node, int> controllableGroups = new();
+    public static Dictionary<Node, int> controllableGroups => _controllableGroupsLocal.Value;
 
+    private static readonly RuntimeLocal<ConditionalWeakTable<Component, StrongBox<int>>> _instOrderDictLocal = new(() => new());
     /// <summary>
     /// The first sorting order <see cref="SetRendererLayer2"/> met on each renderer or canvas. Held weakly: a
     /// destroyed effect's components leave with it.
     /// </summary>
-    public static readonly ConditionalWeakTable<Component, StrongBox<int>> instOrderDict = new();
+    public static ConditionalWeakTable<Component, StrongBox<int>> instOrderDict => _instOrderDictLocal.Value;
 
-    private static readonly List<RaycastResult> PointerHits = new();
+    private static readonly RuntimeLocal<List<RaycastResult>> _pointerHitsLocal = new(() => new());
+    private static List<RaycastResult> PointerHits => _pointerHitsLocal.Value;
 
     /// <summary>Copies a template (a scene object, a node or a template asset) at the origin without rotation.</summary>
     public static SceneObject? CreateNode(object? template, Node? parent, string? name) =>

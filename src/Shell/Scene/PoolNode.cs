@@ -7,8 +7,9 @@ namespace GameShell.Scene;
 /// <summary>A pool entry holding one copy of a scene-object template; free copies wait inactive under the pool root.</summary>
 public class PoolNode : PoolObject<SceneObject>
 {
+    private static readonly RuntimeLocal<int> _indexLocal = new(() => default!);
     /// <summary>Names copies "0", "1", "2", … across every pool, so each copy's name is unique.</summary>
-    public static int index;
+    public static int index { get => _indexLocal.Value; set => _indexLocal.Value = value; }
 
     public override SceneObject? OnCreate(SceneObject? poolObject)
     {

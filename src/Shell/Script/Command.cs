@@ -12,7 +12,8 @@ namespace GameShell.Script;
 /// </summary>
 public sealed class Command : SingletonComponent<Command>
 {
-    private static float yVelocity;
+    private static readonly RuntimeLocal<float> _yVelocityLocal = new(() => default!);
+    private static float yVelocity { get => _yVelocityLocal.Value; set => _yVelocityLocal.Value = value; }
 
     // The module references belong to the environment they were fetched from: each environment keeps its
     // own, so a new one starts without any and never sees the references of the one it replaced.

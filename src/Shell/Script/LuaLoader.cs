@@ -3,6 +3,7 @@ using GameShell.Engine.Assets;
 using GameShell.Engine.Platform;
 using GameShell.Files;
 using GameShell.Resources;
+using GameShell.Engine.Core;
 
 namespace GameShell.Script;
 
@@ -19,19 +20,22 @@ public static class LuaLoader
     public const string UI_PATTERN = "Assets/Scripts/Lua/Scripts/UI/{0}/{1}.lua.txt";
     public const string EXTERNAL_PATTERN = "{0}/{1}/{2}/{3}.lua.txt";
 
-    public static Bundle? luaAB;
-    private static ScriptDigestList? _digests;
+    private static readonly RuntimeLocal<Bundle?> _luaABLocal = new(() => default!);
+    public static Bundle? luaAB { get => _luaABLocal.Value; set => _luaABLocal.Value = value; }
+    private static readonly RuntimeLocal<ScriptDigestList?> _digestsLocal = new(() => default!);
+    private static ScriptDigestList? _digests { get => _digestsLocal.Value; set => _digestsLocal.Value = value; }
 
     // Verified when something from the persistent directory first needs it: most starts run the installed scripts
     // only, and checking a signature loads the system's cryptography library into the process.
     private static ScriptDigestList Digests => _digests ??= ScriptDigestList.Load(ScriptBundleTrust.PublicKey);
 
+    private static readonly RuntimeLocal<bool> _installedScriptsOnlyLocal = new(() => default!);
     /// <summary>
     /// Development: modules come only from the install directory, the build of the source folder being edited, so
     /// copies in the persistent directory cannot shadow the edits. Off by default. Nothing is trusted that was not
     /// before: the persistent copies, signed or not, are simply not read.
     /// </summary>
-    public static bool InstalledScriptsOnly { get; set; }
+    public static bool InstalledScriptsOnly { get => _installedScriptsOnlyLocal.Value; set => _installedScriptsOnlyLocal.Value = value; }
 
     /// <summary>
     /// Opens the script bundle: the persistent directory's copy when the signed digest list vouches for it, else

@@ -1,6 +1,7 @@
 using GameShell.Diag;
 using KeraLua;
 using LuaState = KeraLua.Lua;
+using GameShell.Engine.Core;
 
 namespace GameShell.Script;
 
@@ -12,13 +13,15 @@ namespace GameShell.Script;
 public static class ScriptSearchers
 {
     private const int FileSearcherIndex = 2;
-    private static int _warned;
+    private static readonly RuntimeLocal<int> _warnedLocal = new(() => default!);
+    private static int _warned { get => _warnedLocal.Value; set => _warnedLocal.Value = value; }
 
     /// <summary>The game_configs.dat key whose value 1 turns <see cref="FileSearcherEnabled"/> on at boot.</summary>
     public const string ConfigKey = "lua_file_searcher";
 
+    private static readonly RuntimeLocal<bool> _fileSearcherEnabledLocal = new(() => default!);
     /// <summary>Development setting: let <c>require</c> fall back to Lua files on package.path. Off by default.</summary>
-    public static bool FileSearcherEnabled { get; set; }
+    public static bool FileSearcherEnabled { get => _fileSearcherEnabledLocal.Value; set => _fileSearcherEnabledLocal.Value = value; }
 
     /// <summary>Leaves package.searchers with the preload searcher, then the file searcher when enabled.</summary>
     internal static void Restrict(LuaState lua)
@@ -36,7 +39,10 @@ public static class ScriptSearchers
             lua.RawSetInteger(-2, i);
         }
         lua.Pop(2);
-        if (FileSearcherEnabled && Interlocked.Exchange(ref _warned, 1) == 0)
+        if (FileSearcherEnabled && _warned == 0)
+        {
+            _warned = 1;
             Log.Warning("Development: require also loads unsigned Lua files found on package.path");
+        }
     }
 }

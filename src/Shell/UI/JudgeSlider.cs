@@ -14,7 +14,8 @@ public class JudgeSlider : Behaviour
 {
     private const int Smaller = 1;
     private const int Larger = 2;
-    public static float OFFSET = 10f;
+    private static readonly RuntimeLocal<float> _offsetLocal = new(() => 10f);
+    public static float OFFSET { get => _offsetLocal.Value; set => _offsetLocal.Value = value; }
 
     public Vector3 lastPos;
     public Vector3 currPos;

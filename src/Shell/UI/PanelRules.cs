@@ -1,4 +1,5 @@
 using GameShell.Script;
+using GameShell.Engine.Core;
 
 namespace GameShell.UI;
 
@@ -11,12 +12,18 @@ public static class PanelRules
 {
     public const string MODULE = "Defines/PanelRules";
 
-    public static ScriptFunction? lua_IsOpen;
-    public static ScriptFunction? lua_GetOrder;
-    public static ScriptFunction? lua_CanDestroy;
-    public static ScriptFunction? lua_MutexPanel;
-    public static ScriptTable? lua_panelRule;
-    public static bool isInit;
+    private static readonly RuntimeLocal<ScriptFunction?> _luaIsOpenLocal = new(() => default!);
+    public static ScriptFunction? lua_IsOpen { get => _luaIsOpenLocal.Value; set => _luaIsOpenLocal.Value = value; }
+    private static readonly RuntimeLocal<ScriptFunction?> _luaGetOrderLocal = new(() => default!);
+    public static ScriptFunction? lua_GetOrder { get => _luaGetOrderLocal.Value; set => _luaGetOrderLocal.Value = value; }
+    private static readonly RuntimeLocal<ScriptFunction?> _luaCanDestroyLocal = new(() => default!);
+    public static ScriptFunction? lua_CanDestroy { get => _luaCanDestroyLocal.Value; set => _luaCanDestroyLocal.Value = value; }
+    private static readonly RuntimeLocal<ScriptFunction?> _luaMutexPanelLocal = new(() => default!);
+    public static ScriptFunction? lua_MutexPanel { get => _luaMutexPanelLocal.Value; set => _luaMutexPanelLocal.Value = value; }
+    private static readonly RuntimeLocal<ScriptTable?> _luaPanelRuleLocal = new(() => default!);
+    public static ScriptTable? lua_panelRule { get => _luaPanelRuleLocal.Value; set => _luaPanelRuleLocal.Value = value; }
+    private static readonly RuntimeLocal<bool> _isInitLocal = new(() => default!);
+    public static bool isInit { get => _isInitLocal.Value; set => _isInitLocal.Value = value; }
 
     /// <summary>Reads the rules module (again, when called twice).</summary>
     public static void Init()

@@ -17,10 +17,12 @@ public class ToastItem : Behaviour
     private const float Padding = 10f;
     private const float Gap = 2f;
 
+    private static readonly RuntimeLocal<Color> _imageColorLocal = new(() => new(0.2f, 0.2f, 0.2f, 1f));
     /// <summary>The background colour of the plain styles.</summary>
-    public static Color imageColor = new(0.2f, 0.2f, 0.2f, 1f);
+    public static Color imageColor { get => _imageColorLocal.Value; set => _imageColorLocal.Value = value; }
+    private static readonly RuntimeLocal<Vector2> _vLocal = new(() => default!);
     /// <summary>The size last computed for a toast.</summary>
-    public static Vector2 v;
+    public static Vector2 v { get => _vLocal.Value; set => _vLocal.Value = value; }
 
     public Image? image;
     public GameShell.RichText.RichText? richTxt;

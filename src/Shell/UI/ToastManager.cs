@@ -18,14 +18,20 @@ public sealed class ToastManager : Singleton<ToastManager>
     private const string ParentName = "ToastParent";
     private const string PoolTemplateName = "ToastTransparent";
 
+    private static readonly RuntimeLocal<List<ToastItem>> _toastListLocal = new(() => new());
     /// <summary>Toasts on screen, newest first.</summary>
-    public static List<ToastItem> toastList = new();
+    public static List<ToastItem> toastList { get => _toastListLocal.Value; set => _toastListLocal.Value = value; }
+    private static readonly RuntimeLocal<float> _moveSpeedLocal = new(() => 0.2f);
     /// <summary>Seconds a toast takes to move to its new place.</summary>
-    public static float MOVE_SPEED = 0.2f;
-    public static string TOAST_ITEM_PATH = "Cameras/ToastItem.tmpl";
-    public static Template? TOAST_SKIN;
-    public static Node? parent;
-    public static SceneObject? toastTransparent;
+    public static float MOVE_SPEED { get => _moveSpeedLocal.Value; set => _moveSpeedLocal.Value = value; }
+    private static readonly RuntimeLocal<string> _toastItemPathLocal = new(() => "Cameras/ToastItem.tmpl");
+    public static string TOAST_ITEM_PATH { get => _toastItemPathLocal.Value; set => _toastItemPathLocal.Value = value; }
+    private static readonly RuntimeLocal<Template?> _toastSkinLocal = new(() => default!);
+    public static Template? TOAST_SKIN { get => _toastSkinLocal.Value; set => _toastSkinLocal.Value = value; }
+    private static readonly RuntimeLocal<Node?> _parentLocal = new(() => default!);
+    public static Node? parent { get => _parentLocal.Value; set => _parentLocal.Value = value; }
+    private static readonly RuntimeLocal<SceneObject?> _toastTransparentLocal = new(() => default!);
+    public static SceneObject? toastTransparent { get => _toastTransparentLocal.Value; set => _toastTransparentLocal.Value = value; }
 
     /// <summary>Loads the toast template and makes the toast pool; run it as a per-frame task.</summary>
     public IEnumerator Init()

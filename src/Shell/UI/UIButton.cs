@@ -25,8 +25,9 @@ public class UIButton : UIBase, IPointerClickHandler, IPointerDownHandler, IPoin
     private static readonly Vector3 PressedScale = new(0.9f, 0.9f, 1f);
     private const float PressSeconds = 0.2f;
 
+    private static readonly RuntimeLocal<List<string>> _clickAudiosLocal = new(() => new());
     /// <summary>Sound names of click styles, filled by the scripts; <see cref="audioStyle"/> picks one.</summary>
-    public static List<string> clickAudios = new();
+    public static List<string> clickAudios { get => _clickAudiosLocal.Value; set => _clickAudiosLocal.Value = value; }
 
     /// <summary>Above 0: the press animation is made on first use; 0 or below: no press animation.</summary>
     public int tweenType = 1;

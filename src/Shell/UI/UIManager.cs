@@ -33,7 +33,8 @@ public sealed class UIManager : Singleton<UIManager>
     private const float NeverLoaded = -3f;
     private const string NoTagPrefix = "notag_";
 
-    public static bool isInit;
+    private static readonly RuntimeLocal<bool> _isInitLocal = new(() => default!);
+    public static bool isInit { get => _isInitLocal.Value; set => _isInitLocal.Value = value; }
 
     public SceneObject? cameraObject;
     public UiCamera? camera;

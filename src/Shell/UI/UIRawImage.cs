@@ -12,8 +12,9 @@ namespace GameShell.UI;
 /// </summary>
 public class UIRawImage : RawImage
 {
+    private static readonly RuntimeLocal<Texture?> _transparentTexLocal = new(() => default!);
     /// <summary>The placeholder: the texture of the first image refreshed.</summary>
-    public static Texture? transparentTex;
+    public static Texture? transparentTex { get => _transparentTexLocal.Value; set => _transparentTexLocal.Value = value; }
 
     [Serialized] private string _imagePath = string.Empty;
     // Set on templates: read the picture at once instead of in the background.

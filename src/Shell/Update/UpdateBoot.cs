@@ -1,6 +1,7 @@
 using GameShell.Diag;
 using GameShell.Engine.Assets;
 using GameShell.Engine.Platform;
+using GameShell.Engine.Core;
 
 namespace GameShell.Update;
 
@@ -16,13 +17,16 @@ internal static class UpdateBoot
 {
     private const string BundlesPrefix = "Bundles/";
     // The running set's lock, held until the process ends (or the next start of this process).
-    private static FileStream? _setHold;
+    private static readonly RuntimeLocal<FileStream?> _setHoldLocal = new(() => default!);
+    private static FileStream? _setHold { get => _setHoldLocal.Value; set => _setHoldLocal.Value = value; }
 
+    private static readonly RuntimeLocal<string> _installedDirectoryLocal = new(() => "");
     /// <summary>The game's own install folder, whatever set runs.</summary>
-    public static string InstalledDirectory { get; private set; } = "";
+    public static string InstalledDirectory { get => _installedDirectoryLocal.Value; private set => _installedDirectoryLocal.Value = value; }
 
+    private static readonly RuntimeLocal<AppliedSet?> _runningLocal = new(() => default!);
     /// <summary>The staged set this start runs, or null for the install.</summary>
-    public static AppliedSet? Running { get; private set; }
+    public static AppliedSet? Running { get => _runningLocal.Value; private set => _runningLocal.Value = value; }
 
     /// <summary>Chooses the set; any fault on the way is logged and the install runs.</summary>
     public static void Select()

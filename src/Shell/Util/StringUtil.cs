@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using GameShell.Engine.Core;
 
 namespace GameShell.Util;
 
@@ -9,7 +10,8 @@ public static class StringUtil
     private const string UrlReserved = "@&;:<>=?\"'/\\!#%+$,{}|^[]`";
 
     // Reused by every Concat; main thread only.
-    private static readonly StringBuilder sb = new();
+    private static readonly RuntimeLocal<StringBuilder> _sbLocal = new(() => new());
+    private static StringBuilder sb => _sbLocal.Value;
 
     /// <summary>Replaces {0}, {1}, ... in turn, so an argument holding a later placeholder is filled as well.</summary>
     public static string Format(string text, params string[] args)

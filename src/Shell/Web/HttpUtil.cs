@@ -21,29 +21,38 @@ public static partial class HttpUtil
     public const int DefaultTimeout = 6000;
     private const string ReportPage = "loginerrreport.php";
 
+    private static readonly RuntimeLocal<string> _reportWebrootLocal = new(() => string.Empty);
     /// <summary>Address of the report page, set by <see cref="InitReport"/>.</summary>
-    public static string reportWebroot = string.Empty;
+    public static string reportWebroot { get => _reportWebrootLocal.Value; set => _reportWebrootLocal.Value = value; }
+    private static readonly RuntimeLocal<string> _reportParamsLocal = new(() => string.Empty);
     /// <summary>The fixed first part of a report's form text, set by <see cref="InitReport"/>.</summary>
-    public static string reportParams = string.Empty;
+    public static string reportParams { get => _reportParamsLocal.Value; set => _reportParamsLocal.Value = value; }
     /// <summary>Set once the first download has its response or timed out; never reset.</summary>
-    public static readonly ManualResetEvent allDone = new(false);
+    private static readonly RuntimeLocal<ManualResetEvent> _allDoneLocal = new(() => new(false));
+    public static ManualResetEvent allDone => _allDoneLocal.Value;
 
     private const string ErrDescField = "err_desc";
     // The fields InitReport was given, kept apart so that no value is re-split as form text while
     // reportParams still holds what InitReport made of them.
-    private static string _reportChannel = string.Empty;
-    private static string _reportAuthKey = string.Empty;
-    private static string _reportOpenId = string.Empty;
-    private static string _initReportParams = string.Empty;
+    private static readonly RuntimeLocal<string> _reportChannelLocal = new(() => string.Empty);
+    private static string _reportChannel { get => _reportChannelLocal.Value; set => _reportChannelLocal.Value = value; }
+    private static readonly RuntimeLocal<string> _reportAuthKeyLocal = new(() => string.Empty);
+    private static string _reportAuthKey { get => _reportAuthKeyLocal.Value; set => _reportAuthKeyLocal.Value = value; }
+    private static readonly RuntimeLocal<string> _reportOpenIdLocal = new(() => string.Empty);
+    private static string _reportOpenId { get => _reportOpenIdLocal.Value; set => _reportOpenIdLocal.Value = value; }
+    private static readonly RuntimeLocal<string> _initReportParamsLocal = new(() => string.Empty);
+    private static string _initReportParams { get => _initReportParamsLocal.Value; set => _initReportParamsLocal.Value = value; }
 
+    private static readonly RuntimeLocal<TimeSpan> _timeoutLocal = new(() => TimeSpan.FromMilliseconds(DefaultTimeout));
     /// <summary>The time-out of the blocking requests and of a download's wait for its response; tests shorten it.</summary>
-    internal static TimeSpan Timeout { get; set; } = TimeSpan.FromMilliseconds(DefaultTimeout);
+    internal static TimeSpan Timeout { get => _timeoutLocal.Value; set => _timeoutLocal.Value = value; }
 
+    private static readonly RuntimeLocal<int> _engineRequestTimeoutLocal = new(() => 30);
     /// <summary>
     /// Seconds that Get, Post, TessalPost and the unanswered form posts wait for a whole response before they end
     /// as a network error; 0 waits for ever.
     /// </summary>
-    public static int EngineRequestTimeout { get; set; } = 30;
+    public static int EngineRequestTimeout { get => _engineRequestTimeoutLocal.Value; set => _engineRequestTimeoutLocal.Value = value; }
 
     public static void Get(string url, Action<bool, string?, string>? action) =>
         TimeManager.Instance?.StartTask(AwaitGet(url, action));

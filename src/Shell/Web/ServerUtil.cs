@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 using GameShell.Diag;
+using GameShell.Engine.Core;
 
 namespace GameShell.Web;
 
@@ -15,17 +16,23 @@ public static class ServerUtil
     private const string DefaultRecentLoginData = "{\"start\":[],\"district\":\"中国|0|广东省|广州市|移动\"}";
     private const int CacheBusterLimit = 999999999;
 
+    private static readonly RuntimeLocal<string> _langServerLocal = new(() => "服");
     /// <summary>The word appended to built server and area names.</summary>
-    public static string LANG_SERVER = "服";
-    public static RecentLoginData? recentLoginData;
+    public static string LANG_SERVER { get => _langServerLocal.Value; set => _langServerLocal.Value = value; }
+    private static readonly RuntimeLocal<RecentLoginData?> _recentLoginDataLocal = new(() => default!);
+    public static RecentLoginData? recentLoginData { get => _recentLoginDataLocal.Value; set => _recentLoginDataLocal.Value = value; }
+    private static readonly RuntimeLocal<OrderedDictionary<string, SingleZoneData>> _allZoneDictLocal = new(() => new());
     /// <summary>The loaded zones by id, in load order.</summary>
-    public static OrderedDictionary<string, SingleZoneData> allZoneDict = new();
+    public static OrderedDictionary<string, SingleZoneData> allZoneDict { get => _allZoneDictLocal.Value; set => _allZoneDictLocal.Value = value; }
+    private static readonly RuntimeLocal<Dictionary<string, int>> _limitDictLocal = new(() => new());
     /// <summary>Per zone, the position of its first server that goes into an area.</summary>
-    public static Dictionary<string, int> limitDict = new();
-    public static List<SingleAreaData> allAreaList = new();
+    public static Dictionary<string, int> limitDict { get => _limitDictLocal.Value; set => _limitDictLocal.Value = value; }
+    private static readonly RuntimeLocal<List<SingleAreaData>> _allAreaListLocal = new(() => new());
+    public static List<SingleAreaData> allAreaList { get => _allAreaListLocal.Value; set => _allAreaListLocal.Value = value; }
 
+    private static readonly RuntimeLocal<TimeZoneInfo?> _timeZoneLocal = new(() => default!);
     /// <summary>The zone in which server opening times are read; the device's own unless a test sets one.</summary>
-    internal static TimeZoneInfo? TimeZone { get; set; }
+    internal static TimeZoneInfo? TimeZone { get => _timeZoneLocal.Value; set => _timeZoneLocal.Value = value; }
 
     /// <summary>Fetches the recent-login document, retrying at once after every network failure.</summary>
     public static void LoadRecentLoginData(string url, Action<object?, bool>? callback, object? self)

@@ -105,7 +105,10 @@ local function play()
         BotEvents.Done("login", loginDue, t)
         loginDue = nil
     end
-    chatEvery = 3 + (math.random() * 2)
+    -- chat_every=SECONDS: a chat line about that often (within a quarter either way), not every 3 to 5 s; every
+    -- client shows every line, so a run of many clients keeps the lines each one takes a second in range with it.
+    local every = Config.Number("chat_every", 0)
+    chatEvery = every > 0 and every * (0.75 + math.random() * 0.5) or 3 + (math.random() * 2)
     nextChat = t + chatEvery
     -- bag_every=SECONDS: how often the bag is opened (and closed again after at most 2 s); short for lifetime checks.
     bagEvery = Config.Number("bag_every", 7)
