@@ -50,13 +50,7 @@ internal sealed class LuaParserCall : IDisposable
         lua.PushInteger(errorcode);
         lua.PushBuffer(bytes);
         lua.PushInteger(length);
-        var status = lua.PCall(4, 0, top + 1);
-        if (status != LuaStatus.OK)
-        {
-            string error = lua.ToString(-1) ?? status.ToString();
-            lua.SetTop(top);
-            throw new ScriptException(error);
-        }
+        runtime.ProtectedCall(lua, 4, 0, top + 1);
         lua.SetTop(top);
     }
 
