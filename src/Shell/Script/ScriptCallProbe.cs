@@ -3,8 +3,8 @@ namespace GameShell.Script;
 /// <summary>
 /// What native code and scripts are doing, for a profiler: the observer of calls into scripts, and while watched,
 /// what the main thread runs at this moment, for a sampling thread to read: Lua entered by one of native code's
-/// calls into it, a binding member Lua called, or neither. With no observer and nothing watched a call costs one
-/// static read.
+/// calls into it, a binding member Lua called, or neither. With no observer and nothing watched a call costs a
+/// static read or two.
 /// </summary>
 public static class ScriptCallProbe
 {
@@ -32,12 +32,17 @@ public static class ScriptCallProbe
     public static ScriptContextMark EnteringLua()
     {
         var mark = new ScriptContextMark(_context, Member);
-        Set(++_lastCall << 1, null);
+        if (mark.Member == null) Volatile.Write(ref _context, ++_lastCall << 1);
+        else Set(++_lastCall << 1, null);
         return mark;
     }
 
     /// <summary>The call into Lua <paramref name="mark"/> was taken for has returned or failed.</summary>
-    public static void LeftLua(ScriptContextMark mark) => Set(mark.Context, mark.Member);
+    public static void LeftLua(ScriptContextMark mark)
+    {
+        if (mark.Member == null && Member == null) Volatile.Write(ref _context, mark.Context);
+        else Set(mark.Context, mark.Member);
+    }
 
     /// <summary>Lua calls a binding member; returns the member it was in, for <see cref="MemberReturned"/>.</summary>
     public static MethodGroup? CallingMember(MethodGroup member)
@@ -69,7 +74,8 @@ public static class ScriptCallProbe
 
     /// <summary>
     /// The context and member at one moment, as another thread sees them: a version, odd while the main thread
-    /// changes them, tells a read that overlapped a change, which is read again.
+    /// changes both, tells a read that overlapped such a change, which is read again. Calls into Lua made outside
+    /// any member, the most frequent, change the context alone, in one write.
     /// </summary>
     public static (long Context, MethodGroup? Member) Read()
     {

@@ -118,15 +118,20 @@ public sealed class ProfilerTests : IDisposable
     public void A_profile_a_script_starts_and_stops_within_one_call_samples_the_rest_of_that_call()
     {
         var clock = Stopwatch.StartNew();
-        _host.Env.SetGlobal("Enough", new Func<bool>(() => Enough(200, clock)));
+        int taken = 0;
+        _host.Env.SetGlobal("Enough", new Func<bool>(() =>
+        {
+            taken = ProfileControl.Session!.Tree.Samples.Count;
+            return Enough(200, clock);
+        }));
         var file = Path.Combine(_dir.Root, "script.json");
         Assert.True(((ScriptFunction)_host.Eval("return require('Fixture/Hot').ProfileHere")!).Invoke<bool>(file));
 
-        var stacks = Stacks(ProfileFiles.For(file));
-        Assert.True(stacks.Length >= 200, $"only {stacks.Length} samples in {Timeout}");
-        var self = stacks.GroupBy(s => s[^1]).OrderByDescending(g => g.Count()).First();
+        // No zone is open: a sample without its Lua stack is empty and left out of the file.
+        Assert.True(taken >= 200, $"only {taken} samples in {Timeout}");
+        var self = Stacks(ProfileFiles.For(file)).GroupBy(s => s[^1]).OrderByDescending(g => g.Count()).First();
         Assert.Equal(["Fixture/Hot:22 M.ProfileHere", "Fixture/Hot:2 hot"], self.First());
-        Assert.True(self.Count() > stacks.Length / 2, $"{self.Count()} of {stacks.Length} samples in hot");
+        Assert.True(self.Count() > taken / 2, $"{self.Count()} of {taken} samples in hot");
     }
 
     [Fact]
