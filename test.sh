@@ -46,8 +46,8 @@ fi
 # -noreset: a bare X server resets when its last client leaves and turns away connections meanwhile; a window
 # opened between two tests (or a screenshot taken) would then meet a display that seems not to be there.
 xvfb-run -a -s "-screen 0 1280x720x24 -noreset" \
-  dotnet test GameShell.slnx --no-build -c Debug --logger "trx" --results-directory "$results" -- RunConfiguration.TestSessionTimeout=3600000 \
-  || status=$?
+  dotnet test GameShell.slnx --no-build -c Debug --filter "Run!=Alone" --logger "trx" --results-directory "$results" \
+  -- RunConfiguration.TestSessionTimeout=3600000 || status=$?
 if [ -n "$wine_pid" ]; then
   wait "$wine_pid" || true
   cat "$results/wine.log"
@@ -56,6 +56,10 @@ if [ -n "$wine_pid" ]; then
     wine_failed=1
   fi
 fi
+# Tests that rebuild what the others run (the README's ./play.sh builds the repository and the demo) come last, alone.
+xvfb-run -a -s "-screen 0 1280x720x24 -noreset" \
+  dotnet test tests/EndToEnd.Tests --no-build -c Debug --filter "Run=Alone" --logger "trx;LogFileName=alone.trx" \
+  --results-directory "$results" -- RunConfiguration.TestSessionTimeout=3600000 || status=$?
 stop_leftovers
 trap - EXIT
 passed=0; failed=0

@@ -3,7 +3,7 @@
 # SDL (shipped with the player) opens the X11, GL, ALSA and udev libraries itself when it finds them.
 set -euo pipefail
 packages=(xvfb xauth xdotool x11-utils libgl1 libgl1-mesa-dri libx11-6 libxext6 libxcursor1 libxi6 libxrandr2 libxfixes3 libxss1
-  libudev1 libasound2 fonts-dejavu-core fonts-noto-cjk unzip zip lua-check wine wine64
+  libudev1 libasound2 fonts-dejavu-core fonts-noto-cjk unzip zip lua-check desktop-file-utils wine wine64
   iproute2 python3-locust vde-switch vde-wirefilter)
 missing=()
 for p in "${packages[@]}"; do

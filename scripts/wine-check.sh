@@ -5,8 +5,9 @@
 #   scripts/wine-check.sh check COUNTS     the checks, one line each, then "wine: N passed, N failed"; the two
 #                                          counts also go to the file COUNTS for test.sh's total
 # The checks run against a Linux demo server: first with no display at all (the builder, a headless bot, a
-# development run, keygen and signing), then, in a Wine session of their own, in a window on a 1920x1080 virtual
-# screen of their own, compared with the Linux player in a window on the same screen.
+# development run, the demo packaged for Windows by the Linux builder, keygen and signing), then, in a Wine session
+# of their own, in a window on a 1920x1080 virtual screen of their own, compared with the Linux player in a window on
+# the same screen.
 # check uses the Linux Debug build (dotnet build) and the demo's generated inputs (scripts/build-demo.sh
 # --inputs-only), both made by test.sh before it.
 set -uo pipefail
@@ -99,7 +100,7 @@ notice_tap() {
   local name=$1 title=$2; shift 2
   local notices recents
   notices=$(grep -cF "[http] GET notice" "$work/server.out"); recents=$(grep -cF "[http] GET recent" "$work/server.out")
-  ( DISPLAY=$screen_display "$@" --install-dir "$work/windows-build" --persistent-dir "$(demo_data "$name")" --frames 480 \
+  ( DISPLAY=$screen_display "$@" --install-dir "$work/windows-build" --persistent-dir "$(demo_data "$name")" --frames 720 \
       --screenshot "$work/$name.png" --log-console >"$work/$name.out" 2>&1; echo $? >"$work/$name.code" ) &
   local runner=$!
   started+=($runner)
@@ -148,6 +149,10 @@ check() {
   # The demo built by the Windows builder and by the Linux one: the same bytes (unsigned: Wine has no ECDSA).
   dotnet "$linux_builder" build --source "$source" --out "$work/linux-build" >"$work/linux-build.out" 2>&1
   env -u DISPLAY wine "$builder_exe" build --source "$source" --out "$work/windows-build" >"$work/windows-build.out" 2>&1
+  # The demo packaged for Windows (self-contained: Wine's prefix has no .NET), made beside the checks that follow.
+  ( dotnet "$linux_builder" package --install "$work/linux-build" --target win-x64 --out "$work/package" >"$work/package.out" 2>&1
+    echo $? >"$work/package.code" ) &
+  started+=($!)
   local differ
   differ=$(diff -rq "$work/linux-build" "$work/windows-build" 2>&1)
   if [ -z "$differ" ] && [ -f "$work/windows-build/$font_bundle" ]; then pass "the Windows builder writes the demo byte for byte as the Linux builder"
@@ -210,6 +215,27 @@ check() {
     pass "the same build goes through once the game has quit"
   else fail "the same build goes through once the game has quit" "exit code $code" "$(tail -n 3 "$work/after.out")"; fi
 
+  # The packaged game, started as a player starts it, without --install-dir or --persistent-dir: the install found
+  # beside the executable and its data in %LOCALAPPDATA%\<game name> of the prefix, where the overrides point it at
+  # the server.
+  code=$(ended package 300)
+  local game=星落传说 appdata data
+  # Wine names the user's folder after the Unix user, as %LOCALAPPDATA% = C:\users\<user>\AppData\Local.
+  appdata=$WINEPREFIX/drive_c/users/$(id -un)/AppData/Local
+  [ -d "$appdata" ] || appdata=
+  data=$appdata/$game
+  if [ "$code" = 0 ] && [ -n "$appdata" ]; then
+    rm -rf "$data"
+    mkdir -p "$data" && cp "$(demo_data packaged auto_login=1 bot=1 account=winpkg quit_after=10)/demo_overrides.txt" "$data/"
+    windows packaged "$work/package/win-x64/$game/$game.exe" --headless --log-console
+    code=$(ended packaged 90)
+    if [ "$code" = 0 ] && grep -qF "entered game" "$work/packaged.out" && grep -qsF "demo: entered game as " "$data"/logs/*.log; then
+      pass "the Windows package runs without .NET or directories given: logs in, its log in %LOCALAPPDATA%\\$game"
+    else fail "the Windows package runs without .NET or directories given: logs in, its log in %LOCALAPPDATA%\\$game" \
+      "exit code ${code:-none (still running)}" "$(ls "$data" 2>&1 | head -n 3)" "$(tail -n 5 "$work/packaged.out")"; fi
+    rm -rf "$data"
+  else fail "the demo is packaged for Windows" "exit code ${code:-none (still running)}" "${appdata:-no %LOCALAPPDATA%}" "$(tail -n 5 "$work/package.out")"; fi
+
   # In a window: a run without a display leaves Wine's session unable to open one, so it starts afresh.
   wineserver -k; wineserver -w
   code=$(ended linux-window 60)
@@ -227,7 +253,12 @@ check() {
     if [ -f "$work/windows-window.tapped" ]; then pass "a quick tap on a button reaches the game"
     else fail "a quick tap on a button reaches the game" "the notice was not fetched after a tap on its button"; fi
     if cmp -s "$work/linux-window.png" "$work/windows-window.png"; then pass "its picture of the notice is the Linux player's, pixel for pixel"
-    else fail "its picture of the notice is the Linux player's, pixel for pixel" "$(cmp "$work/linux-window.png" "$work/windows-window.png" 2>&1)"; fi
+    else
+      # Both pictures and what the players and the server printed stay beside the counts, to be looked at.
+      cp "$work/linux-window.png" "$work/windows-window.png" "$work/linux-window.out" "$work/windows-window.out" \
+        "$work/server.out" "$(dirname "$counts")/" 2>/dev/null || true
+      fail "its picture of the notice is the Linux player's, pixel for pixel" "$(cmp "$work/linux-window.png" "$work/windows-window.png" 2>&1)"
+    fi
   else
     fail "the Linux player shows the notice in a window, for the Windows player's picture to match" "exit code ${code:-none (still running)}" \
       "$(tail -n 5 "$work/linux-window.out")"

@@ -1,14 +1,16 @@
+using GameShell.BundleBuilder.Packaging;
 using GameShell.Engine.CommandLine;
 
 namespace GameShell.BundleBuilder;
 
 /// <summary>
-/// The command line: build --source DIR --out DIR [--protect] [--sign KEYFILE] [--force] | keygen --out KEYFILE.
+/// The command line: build --source DIR --out DIR [--protect] [--sign KEYFILE] [--force] | keygen --out KEYFILE |
+/// package --install DIR --target OS-ARCH --out DIR.
 /// Each command's options are one engine option table.
 /// </summary>
 public static class Cli
 {
-    public const string Usage = "usage: GameShell.BundleBuilder build --source DIR --out DIR [--protect] [--sign KEYFILE] [--force] | keygen --out KEYFILE";
+    public const string Usage = "usage: GameShell.BundleBuilder build --source DIR --out DIR [--protect] [--sign KEYFILE] [--force] | keygen --out KEYFILE | package --install DIR --target OS-ARCH --out DIR";
     private const string Program = "GameShell.BundleBuilder";
 
     private sealed class Arguments
@@ -16,6 +18,8 @@ public static class Cli
         public string Source = "", Out = "";
         public bool Protect, Force;
         public string? Sign;
+        public string Install = "";
+        public PackageTarget? Target;
     }
 
     private sealed record Command(string Name, string Description, OptionTable<Arguments> Options, Action<Arguments, TextWriter> Run);
@@ -40,6 +44,16 @@ public static class Cli
             CommandOption<Arguments>.RequiredValue("--out", "KEYFILE",
                 "the private key to write (never overwritten); KEYFILE.pub gets the public half", (a, v) => a.Out = v),
         ]), Keygen),
+        new("package", "makes a self-contained download of a built game for one system: the player (no .NET needed) with the install beside it, as a folder and an archive", Table("package",
+        [
+            CommandOption<Arguments>.RequiredValue("--install", "DIR",
+                "the built install (the --out of build); its game_configs.dat names the game: game_name, version, bundle_id, icon (a square PNG in the install)",
+                (a, v) => a.Install = v),
+            CommandOption<Arguments>.RequiredValue("--target", "OS-ARCH", $"the system to package for: {PackageTarget.Names}",
+                (a, v) => a.Target = PackageTarget.Parse(v)),
+            CommandOption<Arguments>.RequiredValue("--out", "DIR",
+                "where to write: DIR/<target>/ (the package as a folder) and DIR/<game>-<version>-<target>.zip (.tar.gz for Linux)", (a, v) => a.Out = v),
+        ]), Package),
     ];
 
     private static string Version => ProgramVersion.Of(typeof(Cli).Assembly);
@@ -66,7 +80,7 @@ public static class Cli
             return Fail(error, args.Length == 0 ? "no command given" : $"unknown command '{args[0]}'");
         Arguments arguments;
         try { arguments = command.Options.Parse(args[1..]); }
-        catch (CommandLineException e) { return Fail(error, Reason(command, e)); }
+        catch (FormatException e) { return Fail(error, Reason(command, e)); }
         try
         {
             command.Run(arguments, output);
@@ -75,13 +89,16 @@ public static class Cli
         catch (BuildError e)
         {
             foreach (var problem in e.Problems) error.WriteLine($"error: {problem}");
-            error.WriteLine($"build failed: {Counted.Of(e.Problems.Count, "error")}");
+            error.WriteLine($"{command.Name} failed: {Counted.Of(e.Problems.Count, "error")}");
             return 1;
         }
     }
 
     private static void Build(Arguments a, TextWriter output) =>
         new Builder(new BuildOptions(a.Source, a.Out, a.Protect, a.Sign, a.Force, RequireGame: true), output).Run();
+
+    private static void Package(Arguments a, TextWriter output) =>
+        new Packager(new PackageOptions(a.Install, a.Target!, a.Out), output).Run();
 
     private static void Keygen(Arguments a, TextWriter output)
     {
@@ -90,8 +107,9 @@ public static class Cli
     }
 
     // The builder's own words for what the command's table found.
-    private static string Reason(Command command, CommandLineException e)
+    private static string Reason(Command command, FormatException error)
     {
+        if (error is not CommandLineException e) return $"{command.Name}: {error.Message}";
         var option = command.Options.Options.FirstOrDefault(o => o.Name == e.Argument);
         return e.Problem switch
         {

@@ -1,10 +1,29 @@
+using GameShell.BundleBuilder;
+using GameShell.BundleBuilder.Packaging;
+using GameShell.Engine.Platform;
+
 namespace GameShell.Player;
 
-/// <summary>Where the player looks when no directories are given.</summary>
+/// <summary>
+/// Where the player looks when no directories are given: a packaged player finds its game beside itself (or in its
+/// .app's Resources) and keeps its data in a folder named after that game; a development run finds the demo game
+/// of the repository and keeps its data under "GameShell".
+/// </summary>
 public static class DefaultPaths
 {
+    private static readonly Lazy<PackagedGame?> Packaged = new(FindPackagedGame);
+
+    /// <summary>The game of the package this player was shipped in, or null for a development build.</summary>
+    public static PackagedGame? Game => Packaged.Value;
+
+    public static string InstallDir() => Game?.Install ?? RepositoryDemo();
+
+    public static string PersistentDir() => Game is { } game
+        ? GameNames.PersistentFolder(game.FileName)
+        : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "GameShell");
+
     /// <summary>The demo game as ./play.sh builds it: build/demo/install under the repository.</summary>
-    public static string InstallDir()
+    private static string RepositoryDemo()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
@@ -15,6 +34,18 @@ public static class DefaultPaths
         return Path.Combine(Directory.GetCurrentDirectory(), "install");
     }
 
-    public static string PersistentDir() => Path.Combine(
-        Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "GameShell");
+    private static PackagedGame? FindPackagedGame()
+    {
+        var exe = AppContext.BaseDirectory;
+        foreach (var install in PackageLayout.InstallCandidates(exe))
+        {
+            var config = Path.Combine(install, BundleNaming.ConfigFile);
+            if (!File.Exists(config)) continue;
+            Dictionary<string, string> values;
+            try { values = ConfigFile.Parse(File.ReadAllText(config)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { values = []; }
+            return new PackagedGame(install, GameNames.Of(values.GetValueOrDefault("game_name"), values.GetValueOrDefault("bundle_id")) ?? "GameShell");
+        }
+        return null;
+    }
 }

@@ -40,9 +40,9 @@ public sealed class PlayerOptions
         ProgramVersion.Of(typeof(PlayerOptions).Assembly),
         [
             CommandOption<PlayerOptions>.Value("--install-dir", "DIR", "the read-only game directory",
-                (o, v) => o.InstallDir = Path.GetFullPath(v), "build/demo/install in the repository"),
+                (o, v) => o.InstallDir = Path.GetFullPath(v), "a packaged player's own game, else build/demo/install in the repository"),
             CommandOption<PlayerOptions>.Value("--persistent-dir", "DIR", "the writable data directory",
-                (o, v) => o.PersistentDir = Path.GetFullPath(v), "~/.local/share/GameShell"),
+                (o, v) => o.PersistentDir = Path.GetFullPath(v), "~/.local/share/GameShell; a packaged player's is named after its game"),
             CommandOption<PlayerOptions>.Switch("--headless", "no window; draw calls are kept only when a picture is asked for",
                 o => o.Headless = true),
             CommandOption<PlayerOptions>.Switch("--no-draw", "headless with no draw phase at all (bots, load runs); layout, events and services run",

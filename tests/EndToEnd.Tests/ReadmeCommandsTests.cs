@@ -8,8 +8,11 @@ namespace GameShell.EndToEnd.Tests;
 /// The README's commands for a game's author, run as written, each checked for what the README says it does: in a home
 /// folder of the test's own (so "~/mygame" is a fresh copy of the starter and the player's data starts empty), with
 /// the clone on the PATH as the README has the author put it. Each must be in the README word for word.
+/// ./play.sh builds the repository and the demo as a user's does, so these run by themselves, after the other tests
+/// that use those outputs (test.sh runs the "alone" trait as a stage of its own).
 /// </summary>
 [Collection(WindowCollection.Name)]
+[Trait("Run", "Alone")]
 public sealed class ReadmeCommandsTests : IDisposable
 {
     private static readonly TimeSpan Wait = TimeSpan.FromSeconds(60);
@@ -24,6 +27,10 @@ public sealed class ReadmeCommandsTests : IDisposable
 
     private string Game => Path.Combine(_home, "mygame");
 
+    // Written as NuGet writes it, with the closing separator: any other spelling is another restore and a rebuild.
+    private static string NuGetPackages => Path.TrimEndingDirectorySeparator(Environment.GetEnvironmentVariable("NUGET_PACKAGES") is { Length: > 0 } packages
+        ? packages : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".nuget", "packages")) + Path.DirectorySeparatorChar;
+
     /// <summary>Starts a README command in bash: in the clone, or (inGame) after the README's lines that enter the game's folder.</summary>
     private Process Start(string command, LineCollector output, bool inGame = true)
     {
@@ -33,6 +40,9 @@ public sealed class ReadmeCommandsTests : IDisposable
         psi.ArgumentList.Add("-c");
         psi.ArgumentList.Add(script);
         psi.Environment["HOME"] = _home;
+        // The machine's NuGet packages stay where they are: with the test's home, ./play.sh's build would restore into
+        // an empty ~/.nuget and rebuild every program under the tests running beside it.
+        psi.Environment["NUGET_PACKAGES"] = NuGetPackages;
         var process = Process.Start(psi)!;
         output.Attach(process);
         return process;

@@ -54,8 +54,6 @@ $IM -size 16x16 xc:'#ffffff' $A/UI/Common/white.png
 $IM -size 48x48 xc:none -fill '#a8741a' -draw 'circle 24,24 24,3' -fill '#ffd65a' -draw 'circle 24,24 24,7' \
   -fill '#a8741a' -font DejaVu-Sans-Bold -pointsize 22 -gravity center -annotate +0+0 'G' $A/UI/Common/gold.png
 $IM -size 48x48 xc:none -fill '#2a8fd8' -draw 'polygon 24,4 44,18 24,44 4,18' -fill '#9fe0ff' -draw 'polygon 24,8 36,18 24,22 12,18' $A/UI/Common/diamond.png
-# The window's icon (game_configs.dat: icon=icon.png), shipped beside the bundles.
-mkdir -p ../Raw && cp $A/UI/Common/diamond.png ../Raw/icon.png
 $IM -size 128x128 xc:none -fill '#c9a24a' -draw 'circle 64,64 64,0' -fill '#2b3566' -draw 'circle 64,64 64,6' \
   -fill '#f1c9a5' -draw 'circle 64,56 64,30' -fill '#3a2418' -draw 'ellipse 64,40 30,16 180,360' \
   -fill '#6d3fa0' -draw 'ellipse 64,118 42,34 180,360' -fill '#2a1a10' -draw 'circle 54,58 54,61' -draw 'circle 74,58 74,61' $A/UI/Main/avatar.png
@@ -122,3 +120,15 @@ $IM -size 512x96 xc:none -font "$FONT" -pointsize 72 -fill '#ffdf6a' -stroke '#8
 # Plain 8-bit RGBA files without virtual canvas offsets, for any PNG decoder.
 find $A -name "*.png" -exec /usr/bin/mogrify -depth 8 +repage -define png:color-type=6 {} +
 echo "art written to $A"
+
+# The game's icon (game_configs.dat: icon=icon.png), shipped beside the bundles: the window's, and what `package`
+# puts on the executable and the .app. A falling star over the dusk sky of the login backdrop, on a rounded square.
+mkdir -p ../Raw
+$IM -size 512x512 gradient:'#1b1f52'-'#7b4a86' \
+  -fill '#fffbe8' -draw 'circle 90,110 92,110 circle 400,80 402,80 circle 440,300 442,300 circle 130,400 132,400' \
+  -stroke '#ffe9a0' -strokewidth 18 -draw 'line 420,96 300,216' -stroke '#fff3c4' -strokewidth 10 -draw 'line 470,60 330,200' -stroke none \
+  -fill '#ffcf6a' -draw 'polygon 236,150 265,226 346,228 282,278 305,356 236,310 167,356 190,278 126,228 207,226' \
+  -fill '#fff3c4' -draw 'polygon 236,190 253,236 302,238 263,266 277,314 236,286 195,314 209,266 170,238 219,236' \
+  -fill '#140f28' -draw 'polygon 0,430 120,380 230,420 360,370 512,420 512,512 0,512' \
+  \( -size 512x512 xc:none -fill white -draw 'roundrectangle 0,0 511,511 96,96' \) -compose DstIn -composite \
+  -define png:exclude-chunks=date,time ../Raw/icon.png

@@ -1,0 +1,8 @@
+namespace GameShell.BundleBuilder.Packaging;
+
+public enum TargetSystem
+{
+    Linux,
+    Windows,
+    MacOs,
+}
