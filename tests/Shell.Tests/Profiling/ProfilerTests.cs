@@ -90,7 +90,7 @@ public sealed class ProfilerTests : IDisposable
         return speedscope["profiles"]![0]!["samples"]!.AsArray().Select(s => s!.AsArray().Select(i => frames[(int)i!]).ToArray()).ToArray();
     }
 
-    // Samples attributed to a frame of their own need Lua's stack whatever the hook waited for a held-up thread: most of them land in hot.
+    // Either thread may be held up between a sample and its hook on a loaded machine; the samples keep their Lua stack, so most land in hot.
     [Fact]
     public void The_hot_function_has_the_most_samples_with_its_module_line_and_caller_path()
     {
@@ -162,6 +162,7 @@ public sealed class ProfilerTests : IDisposable
 
         Assert.Null(ScriptCallProbe.Observer);
         Assert.False(ScriptCallProbe.MembersWatched);
+        Assert.Equal(0, ScriptCallProbe.Context);
         Assert.Null(_host.Host.Runtime.Observer);
         Assert.Equal(LuaHookMask.Disabled, _host.Env.State.HookMask);
         Assert.Null(ProfileControl.Stop(Path.Combine(_dir.Root, "again.json")));
