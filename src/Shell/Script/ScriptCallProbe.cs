@@ -17,9 +17,15 @@ public static class ScriptCallProbe
     /// <summary>The binding method being called from a script at this moment, or null (written on the main thread).</summary>
     public static volatile MethodGroup? Member;
 
+    // Deeper than Lua lets native code and Lua call each other.
+    private const int MaxCalls = 256;
     private static long _context;
     private static int _version;
     private static long _lastCall;
+    // The place around each call into Lua still running, innermost last.
+    private static readonly long[] _outerContexts = new long[MaxCalls];
+    private static readonly MethodGroup?[] _outerMembers = new MethodGroup?[MaxCalls];
+    private static int _calls;
 
     /// <summary>
     /// The main thread's place while watched: 0 outside Lua; else the number of the innermost call native code made
@@ -28,20 +34,33 @@ public static class ScriptCallProbe
     /// </summary>
     public static long Context => Volatile.Read(ref _context);
 
-    /// <summary>Native code is about to call into Lua: its context from now on; the mark restores the one around it.</summary>
-    public static ScriptContextMark EnteringLua()
+    /// <summary>Native code is about to call into Lua (while watched): a context of its own from now on.</summary>
+    public static void EnteringLua()
     {
-        var mark = new ScriptContextMark(_context, Member);
-        if (mark.Member == null) Volatile.Write(ref _context, ++_lastCall << 1);
+        int at = _calls++;
+        var member = Member;
+        if (at < MaxCalls)
+        {
+            _outerContexts[at] = _context;
+            _outerMembers[at] = member;
+        }
+        if (member == null) Volatile.Write(ref _context, ++_lastCall << 1);
         else Set(++_lastCall << 1, null);
-        return mark;
     }
 
-    /// <summary>The call into Lua <paramref name="mark"/> was taken for has returned or failed.</summary>
-    public static void LeftLua(ScriptContextMark mark)
+    /// <summary>
+    /// The call into Lua announced last by <see cref="EnteringLua"/> has returned or failed: the place around it
+    /// again; nothing when the watch was stopped and started again inside it.
+    /// </summary>
+    public static void LeftLua()
     {
-        if (mark.Member == null && Member == null) Volatile.Write(ref _context, mark.Context);
-        else Set(mark.Context, mark.Member);
+        if (_calls == 0) return;
+        int at = --_calls;
+        if (at >= MaxCalls) return;
+        var member = _outerMembers[at];
+        _outerMembers[at] = null;
+        if (member == null && Member == null) Volatile.Write(ref _context, _outerContexts[at]);
+        else Set(_outerContexts[at], member);
     }
 
     /// <summary>Lua calls a binding member; returns the member it was in, for <see cref="MemberReturned"/>.</summary>
@@ -62,6 +81,7 @@ public static class ScriptCallProbe
     /// </summary>
     public static void Watch(bool insideLua)
     {
+        _calls = 0;
         Set(insideLua ? ++_lastCall << 1 : 0, null);
         MembersWatched = true;
     }
@@ -70,6 +90,8 @@ public static class ScriptCallProbe
     {
         MembersWatched = false;
         Set(0, null);
+        Array.Clear(_outerMembers);
+        _calls = 0;
     }
 
     /// <summary>
