@@ -8,7 +8,8 @@ namespace GameShell.Bench;
 
 /// <summary>
 /// One received message handed to the script parser: the network manager's call with (id text, error code,
-/// 64-byte body, length) beside a bare KeraLua call pushing the same four values into the same Lua function.
+/// 64-byte body, length) beside a bare KeraLua call pushing the same four values into the same Lua function, the
+/// id encoded on the stack so that neither side allocates.
 /// </summary>
 [MemoryDiagnoser]
 public class NetParserCallBench
@@ -46,7 +47,7 @@ public class NetParserCallBench
     {
         var lua = env.State;
         lua.RawGetInteger(LuaRegistry.Index, parserRef);
-        lua.PushString(Id);
+        PushText(lua.Handle, Id);
         lua.PushInteger(3);
         lua.PushBuffer(body);
         lua.PushInteger(body.Length);
@@ -55,4 +56,12 @@ public class NetParserCallBench
 
     [Benchmark]
     public void NetManagerParse() => manager.Parse(Id, 3, body);
+
+    // The id text encoded on the stack and pushed as a Lua string: nothing allocated, as the manager's path.
+    private static unsafe void PushText(IntPtr L, string text)
+    {
+        Span<byte> bytes = stackalloc byte[64];
+        int n = System.Text.Encoding.UTF8.GetBytes(text, bytes);
+        fixed (byte* p = bytes) LuaNative.lua_pushlstring(L, p, (nuint)n);
+    }
 }

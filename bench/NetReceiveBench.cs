@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Buffers.Binary;
+using System.Buffers.Text;
 using System.Net;
 using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
@@ -14,7 +16,8 @@ namespace GameShell.Bench;
 /// 100,000 server frames with 64-byte bodies, written by a loopback peer in 64 KiB chunks, through the
 /// connection into a Lua parser. Each path is compared with a hand-written loop over the same bytes:
 /// receive and cut against a bare receive loop, the whole path against that loop plus an in-memory cut
-/// and a bare Lua call with the same four arguments.
+/// and a bare Lua call with the same four arguments, pushed without allocating (the id formatted on the stack,
+/// the body straight from the receive buffer), as the connection pushes them.
 /// The peer's chunks are sent from the measuring thread, each one taken in before the next goes out, as a
 /// client takes in what arrived since its last frame. No feeding thread competes with the reader for a core,
 /// so a spinning reader and a blocking one measure the same work even on a busy machine.
@@ -145,12 +148,10 @@ public class NetReceiveBench
                     if (filled - start < 12 + length) break;
                     int id = BinaryPrimitives.ReadInt32LittleEndian(receiveBuffer.AsSpan(start + 4));
                     int code = BinaryPrimitives.ReadInt32LittleEndian(receiveBuffer.AsSpan(start + 8));
-                    var body = new byte[length];
-                    Buffer.BlockCopy(receiveBuffer, start + 12, body, 0, length);
                     state.RawGetInteger(LuaRegistry.Index, parserRef);
-                    state.PushString(id.ToString("D6"));
+                    PushId(state.Handle, id);
                     state.PushInteger(code);
-                    state.PushBuffer(body);
+                    PushBytes(state.Handle, receiveBuffer.AsSpan(start + 12, length));
                     state.PushInteger(length);
                     if (state.PCall(4, 0, 0) != LuaStatus.OK) throw new InvalidOperationException(state.ToString(-1));
                     calls++;
@@ -179,6 +180,20 @@ public class NetReceiveBench
             }
         }
         return ScriptCount();
+    }
+
+    // The id as at least six decimal digits and the body straight from the receive buffer, as Lua strings, with
+    // nothing allocated: the direct way to push what the connection pushes.
+    private static unsafe void PushId(IntPtr L, int id)
+    {
+        Span<byte> text = stackalloc byte[16];
+        Utf8Formatter.TryFormat(id, text, out int written, new StandardFormat('D', 6));
+        fixed (byte* p = text) LuaNative.lua_pushlstring(L, p, (nuint)written);
+    }
+
+    private static unsafe void PushBytes(IntPtr L, ReadOnlySpan<byte> bytes)
+    {
+        fixed (byte* p = bytes) LuaNative.lua_pushlstring(L, p, (nuint)bytes.Length);
     }
 
     private long ScriptCount()

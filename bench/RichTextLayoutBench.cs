@@ -14,7 +14,7 @@ namespace GameShell.Bench;
 /// <summary>
 /// Parsing and laying out a 200-character chat line with six tags and two emotes (mesh fill included), against
 /// the engine's label laying out the line's visible text: the characters the rich text draws as glyphs, without
-/// the tags' own text.
+/// the tags' own text. Both get a different line from their last at every call (the line, then the line and a blank).
 /// </summary>
 [MemoryDiagnoser]
 [InProcess] // the bench project's assembly name differs from its project file name, which the out-of-process build cannot resolve
@@ -30,6 +30,7 @@ public class RichTextLayoutBench
     private FillableRichText _rich = null!;
     private FillableLabel _label = null!;
     private string _display = "";
+    private readonly string _spaced = ChatLine + " ";
     private int _flip;
 
     [GlobalSetup]
@@ -79,7 +80,8 @@ public class RichTextLayoutBench
     [Benchmark]
     public int RichTextParseAndLayout()
     {
-        _rich.text = ChatLine;
+        // A different line each time, as the label gets: the parser cannot hand back its last result.
+        _rich.text = (++_flip & 1) == 0 ? ChatLine : _spaced;
         _rich.Fill(_mesh);
         return _mesh.VertexCount;
     }

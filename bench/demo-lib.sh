@@ -27,6 +27,16 @@ bench_publish_player() {
   player_dll=$root/build/player-r2r/GameShell.Player.dll
 }
 
+# Publishes the player as its package has it (self-contained and ReadyToRun for linux-x64, the runtime's own
+# settings) into build/player-shipped and runs that executable from now on: what a player's start-up costs is
+# the package's, not that of a build whose every method is compiled at run time.
+bench_publish_shipped_player() {
+  echo "publishing the player self-contained and ReadyToRun ($config)..." >&2
+  dotnet publish "$root/src/Player" -c "$config" -r linux-x64 --self-contained true -p:PublishReadyToRun=true \
+    -o "$root/build/player-shipped" -nologo -v quiet >/dev/null
+  player_exe=$root/build/player-shipped/GameShell.Player
+}
+
 # bots_setup UNIT "$@": the start of a run of bots, shared by bench/clients.sh and bench/soak.sh. Checks the
 # arguments (CLIENTS and a count of UNIT, both positive), sets clients and count, builds, publishes the player
 # ReadyToRun unless R2R=0, starts the demo server, sets mode (no-draw; headless with DRAW=1) and the bots'
@@ -109,12 +119,14 @@ start_server() {
   read -r login_port main_port http_port < <(sed -n 's/^listening login=\([0-9]*\) main=\([0-9]*\) http=\([0-9]*\)$/\1 \2 \3/p' "$work/server.out")
 }
 
-# start_player NAME MODE KEY=VALUE...: a player (MODE window, headless or no-draw) with its own persistent dir and overrides;
+# start_player NAME MODE KEY=VALUE...: a player (MODE window, headless or no-draw) with its own persistent dir and overrides,
+# the executable published by bench_publish_shipped_player when there is one, else `dotnet $player_dll`;
 # sets player_pid and player_out (its console). With player_console=1 (the default) every log line is echoed there
 # too; bots run with player_console=0 and write their log file only. The player's exit code is written to
 # $work/NAME/exit-code when it ends (see player_exit_code): bash's own record of a child's status is lost once many
 # newer children have come and gone, which made finished clients look like "exited with code 127".
 player_console=1
+player_exe=
 start_player() {
   local name=$1 mode=$2; shift 2
   local dir=$work/$name
@@ -132,8 +144,10 @@ start_player() {
   [ "$mode" = window ] || args+=("--$mode")
   player_out=$dir/console.out
   rm -f "$dir/pid" "$dir/exit-code"
+  local run=(dotnet "$player_dll")
+  [ -n "$player_exe" ] && run=("$player_exe")
   (
-    dotnet "$player_dll" "${args[@]}" >"$player_out" 2>&1 &
+    "${run[@]}" "${args[@]}" >"$player_out" 2>&1 &
     echo $! >"$dir/pid"
     code=0; wait $! || code=$?
     echo "$code" >"$dir/exit-code"

@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Start-up cost of the demo game, in a window (under a virtual display) and headless, beside a .NET
 # hello-world measured in the same run: wall time from process start to the login panel's first frame,
-# and peak resident memory once the game is entered (auto login against a local demo server).
+# and peak resident memory once the game is entered (auto login against a local demo server). The player runs as its
+# package ships it: self-contained and ReadyToRun.
 # usage: bench/startup.sh [RUNS]   (default 3; medians are printed)
 set -euo pipefail
 if [ -z "${DISPLAY:-}" ]; then
@@ -12,8 +13,10 @@ source "$(dirname "$0")/demo-lib.sh"
 trap bench_cleanup EXIT
 
 bench_build
+bench_publish_shipped_player
 dotnet build "$root/bench/hello" -c "$config" -nologo -v quiet -o "$work/hello" >/dev/null
 start_server
+load=$(cut -d' ' -f1-3 /proc/loadavg)
 
 hello_ms=(); hello_kb=()
 for i in $(seq "$runs"); do
@@ -43,7 +46,7 @@ done
 med() { tr ' ' '\n' | grep -v '^$' | median; }
 mb() { awk '{ printf "%.1f", $1 / 1024 }'; }
 echo
-echo "start-up, median of $runs runs ($config build, $(nproc) cores)"
+echo "start-up, median of $runs runs ($config build, the player self-contained and ReadyToRun; $(nproc) cores, load average $load at the start)"
 printf '%-22s %18s %22s\n' "program" "to first frame, ms" "peak resident, MB"
 printf '%-22s %18s %22s\n' "hello-world (.NET)" "$(echo "${hello_ms[*]}" | med)" "$(echo "${hello_kb[*]}" | med | mb)"
 printf '%-22s %18s %22s\n' "demo, window (Xvfb)" "$(echo "${shown_ms[window]}" | med)" "$(echo "${entered_kb[window]}" | med | mb)"

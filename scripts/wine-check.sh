@@ -20,7 +20,10 @@ linux_builder=$root/src/BundleBuilder/bin/Debug/net10.0/GameShell.BundleBuilder.
 linux_player=$root/src/Player/bin/Debug/net10.0/GameShell.Player.dll
 server_dll=$root/samples/DemoServer/bin/Debug/net10.0/GameShell.DemoServer.dll
 
-export WINEPREFIX=$root/build/wine-prefix WINEDEBUG=-all WINEARCH=win64
+# The prefix is outside the clone: its drive z: links to /, which tools walking the clone (benchmark project
+# searches, finds) would follow. One per clone, so two clones' checks never share a wineserver.
+export WINEPREFIX=${XDG_CACHE_HOME:-$HOME/.cache}/gameshell/wine-prefix-$(printf '%s' "$root" | sha256sum | cut -c1-12)
+export WINEDEBUG=-all WINEARCH=win64
 # No debugger dialog after a crash (the run would hang in it), no web engine to install.
 export WINEDLLOVERRIDES="mshtml=;winedbg.exe=d"
 # Under Wine, .NET runs longer than about 10 s die in the runtime ("Internal CLR error (0x80131506)") unless code
@@ -33,6 +36,7 @@ export SDL_AUDIO_DRIVER=dummy
 prepare() {
   if [ ! -f "$WINEPREFIX/system.reg" ]; then
     echo "wine: making the prefix $WINEPREFIX"
+    mkdir -p "$(dirname "$WINEPREFIX")"
     env -u DISPLAY wineboot -i >/dev/null 2>&1 || { echo "wine: wineboot failed" >&2; return 1; }
     wineserver -w
   fi

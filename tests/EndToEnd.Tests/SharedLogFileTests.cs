@@ -53,6 +53,45 @@ public sealed partial class SharedLogFileTests : IDisposable
         Assert.Equal((Lines, Lines), (seen["A"].Count, seen["B"].Count));
     }
 
+    /// <summary>
+    /// A player killed with SIGKILL right after it logged (no exit step, no flush) has every line in its file:
+    /// each one reached the system before the call that logged it returned.
+    /// </summary>
+    [Fact]
+    public async Task APlayerKilledRightAfterLoggingHasEveryLineInItsFile()
+    {
+        const int logged = 3000;
+        var data = Path.Combine(_dir, "data");
+        var install = Path.Combine(_dir, "install");
+        var done = Path.Combine(_dir, "done");
+        ScriptGame.Build(Path.Combine(_dir, "src"), install, ("Core/Entrance.lua", $$"""
+            for i = 1, {{logged}} do Log.DebugAlways("probe A " .. i) end
+            io.open("{{done}}", "w"):close()
+            local deadline = os.time() + 60
+            while os.time() < deadline do end
+            """));
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { RepoPaths.PlayerDll, "--install-dir", install, "--persistent-dir", data, "--headless", "--no-draw", "--frames", "1" })
+            psi.ArgumentList.Add(a);
+        using var player = System.Diagnostics.Process.Start(psi)!;
+        _ = player.StandardOutput.ReadToEndAsync();
+        var stderr = player.StandardError.ReadToEndAsync();
+        try
+        {
+            Assert.True(SpinWait.SpinUntil(() => File.Exists(done) || player.HasExited, TimeSpan.FromSeconds(60)), "the player did not log");
+        }
+        finally
+        {
+            player.Kill(); // SIGKILL
+            await player.WaitForExitAsync();
+        }
+        Assert.True(player.ExitCode != 0, await stderr);
+
+        var seen = Directory.GetFiles(Path.Combine(data, "logs"), "*.log").SelectMany(File.ReadLines)
+            .Select(line => ProbeLine().Match(line)).Where(m => m.Success).Select(m => int.Parse(m.Groups[2].Value));
+        Assert.Equal(Enumerable.Range(1, logged), seen);
+    }
+
     /// <summary>A run says where it logs; one that finds its file already written by a run of the same minute marks where its own lines begin.</summary>
     [Fact]
     public void ARunSaysWhereItLogsAndSeparatesItsLinesFromAnEarlierRunsInTheSameFile()

@@ -29,8 +29,6 @@ internal static partial class SelfRestart
     public static int Exec(IReadOnlyList<string> arguments)
     {
         var command = DesktopAndroidHelper.RestartCommand(arguments);
-        // The new image starts with nothing of this one: what is still queued for the log goes out first.
-        GameShell.Diag.LogWriter.Flush();
         Console.Out.Flush();
         Console.Error.Flush();
         if (OperatingSystem.IsWindows())

@@ -9,7 +9,7 @@ namespace GameShell.Diag;
 /// <summary>
 /// The logging facade of the shell and the scripts. Messages go to the engine's log; once capture has
 /// started, everything the engine logs, on any thread, comes back to the registered callbacks, one
-/// delivery at a time, and <see cref="Record"/> appends it to the per-run log file (through <see cref="LogWriter"/>).
+/// delivery at a time, and <see cref="Record"/> appends it to the per-run log file before the call that logged it returns.
 /// </summary>
 public static class Log
 {
@@ -158,9 +158,8 @@ public static class Log
     public static long MaxFolderBytes { get; set; } = 100L * 1024 * 1024;
 
     /// <summary>
-    /// Writes one entry, prefixed with the local time, before it returns, after every captured entry still waiting
-    /// for its file. Appending keeps the file open between entries, in append mode, so that entries of other
-    /// processes writing the same file interleave whole.
+    /// Writes one entry, prefixed with the local time, before it returns. Appending keeps the file open between
+    /// entries, in append mode, so that entries of other processes writing the same file interleave whole.
     /// </summary>
     public static void LogToFile(string text, bool append, string? path = null)
     {
@@ -169,18 +168,16 @@ public static class Log
             if (string.IsNullOrEmpty(logPath)) logPath = GetLogPath();
             path = logPath;
         }
-        var now = DateTime.Now;
-        string line = string.Format(CultureInfo.InvariantCulture, "[{0:00}:{1:00}:{2:00}] {3}", now.Hour, now.Minute, now.Second, text);
-        var bytes = Utf8NoBom.GetBytes(line + "\n");
-        if (!append)
+        if (append)
         {
-            CreateFolderOf(path);
-            using var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-            stream.Write(bytes);
+            LogWriter.Write(path, text, null, "\n");
             return;
         }
-        LogWriter.Flush();
-        AppendToFile(path, bytes);
+        var now = DateTime.Now;
+        string line = string.Format(CultureInfo.InvariantCulture, "[{0:00}:{1:00}:{2:00}] {3}\n", now.Hour, now.Minute, now.Second, text);
+        CreateFolderOf(path);
+        using var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        stream.Write(Utf8NoBom.GetBytes(line));
     }
 
     /// <summary>Appends whole entries to the log file at the path, kept open from one call to the next.</summary>
@@ -250,11 +247,12 @@ public static class Log
             Volatile.Read(ref _callbacks)?.Invoke(message, stackTrace, level);
     }
 
-    /// <summary>The file handler of <see cref="Record"/>: queues the entry for the log file; an error is in the file when this returns.</summary>
+    /// <summary>The file handler of <see cref="Record"/>: the entry is in the log file when this returns.</summary>
     internal static void WriteToFile(string message, string stackTrace, LogLevel level)
     {
         if (string.IsNullOrEmpty(logPath)) logPath = GetLogPath();
-        LogWriter.Enqueue(logPath, message, level is LogLevel.All or LogLevel.Debug ? null : stackTrace, durable: level == LogLevel.Error);
+        try { LogWriter.Write(logPath, message, level is LogLevel.All or LogLevel.Debug ? null : stackTrace, "\n\n"); }
+        catch (Exception e) { LogToFile(string.Format(CultureInfo.InvariantCulture, "LogFileError: {0}, {1} \n\n", message, e.Message), true); }
     }
 
     private static string TextOf(object? message) => message?.ToString() ?? string.Empty;

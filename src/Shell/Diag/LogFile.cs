@@ -15,8 +15,16 @@ internal sealed partial class LogFile : IDisposable
     private readonly object _lock = new();
     private SafeFileHandle? _handle;
     private FileStream? _stream;
+    // The file's length as this process last left it: while the path shows that length, it shows the file held open.
+    private long _length;
+    private readonly byte[]? _pathBytes;
+    private (ulong Device, ulong Inode) _held;
 
-    public LogFile(string path) => Path = path;
+    public LogFile(string path)
+    {
+        Path = path;
+        if (FileIdentity.Available) _pathBytes = FileIdentity.PathBytes(path);
+    }
 
     public string Path { get; }
 
@@ -31,6 +39,7 @@ internal sealed partial class LogFile : IDisposable
                 _stream.Flush();
             }
             else WriteAll(_handle!, bytes);
+            _length += bytes.Length;
         }
     }
 
@@ -40,15 +49,22 @@ internal sealed partial class LogFile : IDisposable
     }
 
     // The path shows another file (or none) once the one held open was deleted or rotated; the lengths of the
-    // two then differ, at the latest after the next entry went to the old one.
+    // two then differ, at the latest after the next entry went to the old one. One look at the path per entry: only
+    // when it shows another length than this process left (another writer, a truncation, another file) is the
+    // file held open asked for its own.
     private bool StillAtPath()
     {
         var handle = _stream?.SafeFileHandle ?? _handle;
         if (handle == null) return false;
+        // Where the system tells which file a path shows, that is asked instead, without touching the file's times.
+        if (_pathBytes != null) return FileIdentity.TryOf(_pathBytes, out var atPath) && atPath == _held;
         try
         {
             var info = new FileInfo(Path);
-            return info.Exists && info.Length == RandomAccess.GetLength(handle);
+            if (!info.Exists) return false;
+            if (info.Length == _length) return true;
+            _length = RandomAccess.GetLength(handle);
+            return info.Length == _length;
         }
         catch (IOException) { return false; }
     }
@@ -62,6 +78,7 @@ internal sealed partial class LogFile : IDisposable
         if (OperatingSystem.IsWindows())
         {
             _stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+            _length = RandomAccess.GetLength(_stream.SafeFileHandle);
             return;
         }
         // Created through the runtime first, so open() below is never asked for a mode (it is variadic there).
@@ -72,6 +89,9 @@ internal sealed partial class LogFile : IDisposable
             if (fd >= 0)
             {
                 _handle = new SafeFileHandle(fd, ownsHandle: true);
+                if (_pathBytes != null && !FileIdentity.TryOf(_handle, out _held))
+                    throw new IOException($"cannot tell which file {Path} is: {Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError())}");
+                _length = RandomAccess.GetLength(_handle);
                 return;
             }
             int errno = Marshal.GetLastPInvokeError();

@@ -69,7 +69,6 @@ public static class IOUtil
     {
         try
         {
-            LogWriter.Flush(); // the log file, if that is what is read, holds every line logged before the call
             if (string.IsNullOrEmpty(inFile) || !File.Exists(inFile)) return null;
             File.SetAttributes(inFile, FileAttributes.Normal);
             return File.ReadAllBytes(inFile);
@@ -85,7 +84,6 @@ public static class IOUtil
     {
         try
         {
-            LogWriter.Flush();
             if (string.IsNullOrEmpty(inFile) || !File.Exists(inFile)) return string.Empty;
             File.SetAttributes(inFile, FileAttributes.Normal);
             return File.ReadAllText(inFile);
@@ -182,7 +180,6 @@ public static class IOUtil
     {
         try
         {
-            LogWriter.Flush();
             if (string.IsNullOrEmpty(fromFile) || !File.Exists(fromFile)) return false;
             CheckFileAndCreateDirWhenNeeded(toFile);
             SafeDeleteFile(toFile);

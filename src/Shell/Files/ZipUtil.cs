@@ -22,7 +22,6 @@ public static class ZipUtil
     /// <summary>Packs one file as one entry, named ZipedContentPath or after the file.</summary>
     public static void ZipFile(string FileToZip, string ZipedPath, string ZipedContentPath, int CompressionLevel, int BlockSize, bool IsEncrypt)
     {
-        LogWriter.Flush(); // a game zipping its logs gets every line logged before the call
         if (!File.Exists(FileToZip)) throw new FileNotFoundException("指定要压缩的文件: " + FileToZip + " 不存在!");
         string entryName = string.IsNullOrEmpty(ZipedContentPath) ? FileToZip[(FileToZip.LastIndexOf('/') + 1)..] : ZipedContentPath;
 
@@ -41,7 +40,6 @@ public static class ZipUtil
     /// <summary>Packs everything below a folder into ZipedPath/name.zip; empty folders leave no trace.</summary>
     public static void ZipDirectory(string DirectoryToZip, string ZipedPath, string ZipedFileName, bool IsEncrypt)
     {
-        LogWriter.Flush();
         if (!Directory.Exists(DirectoryToZip)) throw new FileNotFoundException("指定的目录: " + DirectoryToZip + " 不存在!");
         string name = string.IsNullOrEmpty(ZipedFileName) ? Path.GetFileName(DirectoryToZip.TrimEnd('/', Path.DirectorySeparatorChar)) : ZipedFileName;
 

@@ -39,7 +39,8 @@ internal sealed class LuaParserCall : IDisposable
         }
     }
 
-    public void Invoke(string msgID, int errorcode, byte[] bytes, int length)
+    /// <summary>Calls the function with (id text, error code, body as a Lua string, body length).</summary>
+    public unsafe void Invoke(string msgID, int errorcode, ReadOnlySpan<byte> body)
     {
         ObjectDisposedException.ThrowIf(runtime.IsDisposed || function.Reference == 0, this);
         var lua = state;
@@ -48,8 +49,8 @@ internal sealed class LuaParserCall : IDisposable
         lua.RawGetInteger(LuaRegistry.Index, functionRef);
         LuaText.Push(lua, msgID);
         lua.PushInteger(errorcode);
-        lua.PushBuffer(bytes);
-        lua.PushInteger(length);
+        fixed (byte* p = body) LuaNative.lua_pushlstring(lua.Handle, p, (nuint)body.Length);
+        lua.PushInteger(body.Length);
         runtime.ProtectedCall(lua, 4, 0, top + 1);
         lua.SetTop(top);
     }

@@ -30,8 +30,8 @@ public sealed class NetManager : Singleton<NetManager>
 
     public void Init()
     {
-        LOGIN = new SocketConnection("login", Parse);
-        MAIN = new SocketConnection("main", Parse);
+        LOGIN = new SocketConnection("login", ParseReceived);
+        MAIN = new SocketConnection("main", ParseReceived);
         // The parser of an earlier Init holds a registry reference of its own environment; let it go.
         lua_Parser?.Dispose();
         var env = Global.luaEnv;
@@ -40,16 +40,22 @@ public sealed class NetManager : Singleton<NetManager>
 
     public void Parse(string msgID, int errorcode, byte[] bytes)
     {
-        var parser = lua_Parser ?? throw new InvalidOperationException("Net.ParseNetpack is not defined: message " + msgID + " cannot be parsed");
         try
         {
-            parser.Invoke(msgID, errorcode, bytes, bytes.Length);
+            ParseReceived(msgID, errorcode, bytes);
         }
         finally
         {
-            // The script was handed a Lua string of its own; the pooled body the connection cut can serve the next frame.
+            // The script was handed a Lua string of its own; a pooled body can serve the next frame.
             StreamBufferPool.RecycleBuffer(bytes);
         }
+    }
+
+    // A message as the connections hand it over: its body read where it was received, not a pooled copy.
+    private void ParseReceived(string msgID, int errorcode, ReadOnlySpan<byte> body)
+    {
+        var parser = lua_Parser ?? throw new InvalidOperationException("Net.ParseNetpack is not defined: message " + msgID + " cannot be parsed");
+        parser.Invoke(msgID, errorcode, body);
     }
 
     public void Update()

@@ -55,8 +55,11 @@ public sealed class SocketConnection
     private int connectOutcome;
     private bool connecting;
 
-    /// <summary>Receives each dispatched message: the id text, the error code and the body.</summary>
-    internal delegate void MessageSink(string msgID, int errorcode, byte[] bytes);
+    /// <summary>
+    /// Receives each dispatched message: the id text, the error code and the body, which is valid only during the
+    /// call (a frame's body is read where it was received, without a copy).
+    /// </summary>
+    internal delegate void MessageSink(string msgID, int errorcode, ReadOnlySpan<byte> body);
 
     internal SocketConnection(string name, MessageSink parse)
     {
@@ -117,9 +120,11 @@ public sealed class SocketConnection
         }
         try
         {
+            // What can fail before the system is asked (a port out of range) fails here, as a connect that could not start.
             var s = socket;
+            var endPoint = new IPEndPoint(address, port);
             Volatile.Write(ref connecting, true);
-            new Thread(() => ConnectAndRecord(s, address, port)) { IsBackground = true, Name = "connect " + name }.Start();
+            new Thread(() => ConnectAndRecord(s, endPoint)) { IsBackground = true, Name = "connect " + name }.Start();
         }
         catch (Exception e)
         {
@@ -160,33 +165,31 @@ public sealed class SocketConnection
         }
         finally
         {
+            StreamBufferPool.RecycleBuffer(msg.body);
             Message.Recycle(msg);
         }
     }
 
-    // The frame is consumed before the parser runs: a parser error loses this message only.
+    // The frame is consumed before the parser runs: a parser error loses this message only. Its body goes to the
+    // parser straight from the receive buffer; the scripts get a string of their own before anything can move it.
     private void DispatchBuffered()
     {
-        CutFrame(out int id, out int errorCode, out var body);
+        var body = NextFrame(out int id, out int errorCode);
         parse(idText.Of(id), errorCode, body);
     }
 
-    /// <summary>Takes the next complete frame out of the receive buffer, its body copied into a pooled array.</summary>
-    private void CutFrame(out int id, out int errorCode, out byte[] body)
+    /// <summary>Takes the next complete frame out of the receive buffer; its body stays where it was received.</summary>
+    private ReadOnlySpan<byte> NextFrame(out int id, out int errorCode)
     {
         var bytes = receiveStreamBuffer!.GetBuffer();
         var header = bytes.AsSpan(frameStart, SERVER_HEADER);
         int length = BinaryPrimitives.ReadInt32LittleEndian(header);
         id = BinaryPrimitives.ReadInt32LittleEndian(header[4..]);
         errorCode = BinaryPrimitives.ReadInt32LittleEndian(header[8..]);
-        body = Message.NONE;
-        if (length > 0)
-        {
-            body = StreamBufferPool.GetBuffer(length);
-            bytes.AsSpan(frameStart + SERVER_HEADER, length).CopyTo(body);
-        }
+        var body = bytes.AsSpan(frameStart + SERVER_HEADER, length);
         frameStart += SERVER_HEADER + length;
         framesReady--;
+        return body;
     }
 
     public void Send(string msgID)
@@ -244,7 +247,12 @@ public sealed class SocketConnection
         while (framesReady > 0)
         {
             var msg = Message.Get();
-            CutFrame(out msg.id, out msg.errorCode, out msg.body);
+            var body = NextFrame(out msg.id, out msg.errorCode);
+            if (!body.IsEmpty)
+            {
+                msg.body = StreamBufferPool.GetBuffer(body.Length);
+                body.CopyTo(msg.body);
+            }
             msgList.Enqueue(msg);
         }
     }
@@ -277,12 +285,12 @@ public sealed class SocketConnection
 
     // Connect thread: a blocking connect, as long as the system's own connect takes; only the outcome is recorded,
     // and the main thread applies it in its next Update. A socket closed meanwhile fails here.
-    private void ConnectAndRecord(Socket s, IPAddress address, int port)
+    private void ConnectAndRecord(Socket s, IPEndPoint endPoint)
     {
         bool ok;
         try
         {
-            s.Connect(address, port);
+            s.Connect(endPoint);
             s.Blocking = false;
             ok = s.Connected;
         }

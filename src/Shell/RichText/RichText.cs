@@ -123,7 +123,8 @@ public class RichText : Graphic, IPointerClickHandler, IPointerDownHandler, IPoi
         }
         string s = m_Text.Length > m_MaxChars ? m_Text[..m_MaxChars] : m_Text;
         m_ParsedText = txtParser.Parse(s, out var mask, out var parms, out var assets, m_EnableRichText);
-        if (m_StrMask.Length != mask.Length) m_StrMask = new int[mask.Length];
+        // Grown only: the layout reads it up to the parsed text's length, and chat lines of every length pass through.
+        if (m_StrMask.Length < mask.Length) m_StrMask = new int[mask.Length];
         mask.CopyTo(m_StrMask, 0);
         m_ParamDict.Clear();
         foreach (var (at, arg) in parms) m_ParamDict.Add(at, arg);

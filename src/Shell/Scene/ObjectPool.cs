@@ -55,7 +55,8 @@ public class ObjectPool<T> where T : class
     /// <summary>Takes an item back; one that is free already or not from this pool is ignored.</summary>
     public void Unspawn(T? obj)
     {
-        if (obj == null) return;
+        // A copy destroyed while handed out stays out of the rotation: taken back, it would be handed out again.
+        if (ObjectUtil.IsDestroy(obj)) return;
         foreach (var entry in mPoolObjs)
             if (entry.isUsed && ReferenceEquals(entry.item, obj))
             {

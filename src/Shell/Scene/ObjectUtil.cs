@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 using GameShell.Diag;
 using GameShell.Engine.Assets;
@@ -65,7 +66,7 @@ public static class ObjectUtil
     public static void CreateItemGroup(Node? source, Node? parent, bool visibleOnCreate, string nameFormat, int start, int end,
         int createEveryFrame, Action? callback, Action<int>? singleCallback)
     {
-        if (source == null || parent == null)
+        if (IsDestroy(source) || IsDestroy(parent))
         {
             Log.Error("创建格子时出错");
             return;
@@ -78,8 +79,14 @@ public static class ObjectUtil
     /// Stops (true) or allows again (false) the item groups of a source; the mark stays until removed or until its
     /// source is destroyed (a panel destroyed while hidden never lifts its mark: it is dropped at the next stop).
     /// </summary>
-    public static void StopItemGroup(Node source, bool isStop)
+    public static void StopItemGroup(Node? source, bool isStop)
     {
+        // A destroyed source makes no more groups: its mark, if any, can go.
+        if (IsDestroy(source))
+        {
+            if (source != null) controllableGroups.Remove(source);
+            return;
+        }
         if (!isStop)
         {
             controllableGroups.Remove(source);
@@ -93,7 +100,7 @@ public static class ObjectUtil
     internal static bool IsStopped(Node source) => controllableGroups.ContainsKey(source);
 
     /// <summary>True for nothing and for a destroyed scene object, node or component.</summary>
-    public static bool IsDestroy(object? target) => target switch
+    public static bool IsDestroy([NotNullWhen(false)] object? target) => target switch
     {
         null => true,
         SceneObject o => o.IsDestroyed,
@@ -102,11 +109,14 @@ public static class ObjectUtil
         _ => false,
     };
 
-    /// <summary>Attaches to a parent (or the scene root); without keeping the world placement it also sits at the parent's origin.</summary>
+    /// <summary>
+    /// Attaches to a parent (or the scene root); without keeping the world placement it also sits at the parent's
+    /// origin. A destroyed object stays where it is; a destroyed parent counts as none.
+    /// </summary>
     public static void SetParent(Node? inst, Node? parent, bool worldPositionStays)
     {
-        if (inst == null) return;
-        inst.SetParent(parent, worldPositionStays);
+        if (IsDestroy(inst)) return;
+        inst.SetParent(IsDestroy(parent) ? null : parent, worldPositionStays);
         if (worldPositionStays) return;
         inst.LocalPosition = Vector3.zero;
         inst.LocalRotation = Quaternion.identity;

@@ -11,6 +11,11 @@ internal sealed class CallCache
     public readonly Dictionary<string, ScriptTable> TABLE_CACHE = new(StringComparer.Ordinal);
     public readonly Dictionary<CallKey, Function> FUNC_CACHE = new();
 
+    // The (module, name) strings of the last call and its function: a native call site passes the same two strings
+    // every time, so a caller calling one function over and over finds it without hashing either.
+    public string? LastModule, LastName;
+    public Function? LastFunction;
+
     /// <summary>A cached function with the module path and table it was read from.</summary>
     public sealed record Function(ScriptFunction Callee, string Module, ScriptTable Table);
 }

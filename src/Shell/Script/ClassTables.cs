@@ -46,7 +46,7 @@ internal sealed unsafe class ClassTables
         lua.PushLightUserData(constructors?.Handle ?? IntPtr.Zero);
         lua_pushcclosure(lua.Handle, NativeEntries.ClassCall, 3);
         // A constructor call passes the class table first.
-        if (constructors?.FixedArity is int arity && arity + 1 <= LuaGlue.MaxFixedArity) _glue.WrapFixed(lua, arity + 1);
+        if (constructors?.WrappedValues >= 0) _glue.WrapFixed(lua, constructors.WrappedValues);
         else if (constructors?.ReturnsOneAtMost != false) _glue.WrapOne(lua);
         else _glue.Wrap(lua);
         lua.SetField(-2, "__call");

@@ -99,18 +99,23 @@ public static class Lua
         var env = Global.luaEnv;
         if (env == null) return null;
         var cache = env.Calls;
-        var key = new CallKey(module, name);
-        if (!cache.FUNC_CACHE.TryGetValue(key, out var entry))
+        var entry = cache.LastFunction;
+        if (!ReferenceEquals(module, cache.LastModule) || !ReferenceEquals(name, cache.LastName) || entry == null)
         {
-            var table = ModuleTable(env, module);
-            if (table == null || count > 3) return null;
-            var function = table.GetFunction(name);
-            if (function == null)
+            var key = new CallKey(module, name);
+            if (!cache.FUNC_CACHE.TryGetValue(key, out entry))
             {
-                Log.Error("Not Found : " + module + " - " + name);
-                return null;
+                var table = ModuleTable(env, module);
+                if (table == null || count > 3) return null;
+                var function = table.GetFunction(name);
+                if (function == null)
+                {
+                    Log.Error("Not Found : " + module + " - " + name);
+                    return null;
+                }
+                cache.FUNC_CACHE[key] = entry = new CallCache.Function(function, module, table);
             }
-            cache.FUNC_CACHE[key] = entry = new CallCache.Function(function, module, table);
+            (cache.LastModule, cache.LastName, cache.LastFunction) = (module, name, entry);
         }
         if (count > 3) return null;
         ScriptTable? first = null;

@@ -16,47 +16,49 @@ internal sealed class LuaGlue
     // A light userdata no native value can become (native pointers cross as objects).
     private static readonly IntPtr FailMark = 0x4641494C;
 
+    // A result is tested for the failure mark only when it is true as a condition: nil (every call without a result)
+    // and false then cost no comparison, and the methods tables hold only functions.
     private const string Source = """
         local FAIL, error = ...
         local function check(r, ...)
-          if r == FAIL then local e, l = ...; error(e, l) end
+          if r and r == FAIL then local e, l = ...; error(e, l) end
           return r, ...
         end
         local function wrap(f) return function(...) return check(f(...)) end end
         local function wrap1(f)
           return function(...)
             local r, e, l = f(...)
-            if r == FAIL then error(e, l) end
+            if r and r == FAIL then error(e, l) end
             return r
           end
         end
         local function index(methods, getters, slow)
           return function(o, k)
             local m = methods[k]
-            if m ~= nil then return m end
+            if m then return m end
             local v, e, l = (getters[k] or slow)(o, k)
-            if v == FAIL then error(e, l) end
+            if v and v == FAIL then error(e, l) end
             return v
           end
         end
         local function newindex(setters, slow)
           return function(o, k, v)
             local r, e, l = (setters[k] or slow)(o, v, k)
-            if r == FAIL then error(e, l) end
+            if r and r == FAIL then error(e, l) end
           end
         end
         -- Wrappers of a fixed number of arguments skip the cost of varargs, for the method calls scripts make
-        -- most; one extra argument is still passed on, so a call with too many is refused as before.
+        -- most. One more is always passed on: the native side leaves it out when it is nil, and refuses the call
+        -- as one with too many otherwise.
         local fixed = {}
         for n = 0, 6 do
           local params = {}
           for i = 1, n do params[i] = 'a' .. i end
-          local all = table.concat(params, ', ')
           params[n + 1] = 'x'
           local more = table.concat(params, ', ')
-          fixed[n] = load('local FAIL, error = ... return function(f) return function(' .. more .. ') local r, e, l '
-            .. 'if x == nil then r, e, l = f(' .. all .. ') else r, e, l = f(' .. more .. ') end '
-            .. 'if r == FAIL then error(e, l) end return r end end', '=binding')(FAIL, error)
+          fixed[n] = load('local FAIL, error = ... return function(f) return function(' .. more .. ') '
+            .. 'local r, e, l = f(' .. more .. ') '
+            .. 'if r and r == FAIL then error(e, l) end return r end end', '=binding')(FAIL, error)
         end
         return wrap, index, newindex, wrap1, fixed
         """;
@@ -93,7 +95,7 @@ internal sealed class LuaGlue
 
     /// <summary>
     /// As <see cref="WrapOne"/>, for functions that always take exactly <paramref name="arity"/> arguments:
-    /// missing ones arrive as nil; of extra ones the first is passed on, so the call is refused.
+    /// missing ones arrive as nil, and one more is passed on (see <see cref="MethodGroup.ValuesOf"/>).
     /// </summary>
     public void WrapFixed(LuaState lua, int arity) => Apply(lua, _fixedRefs[arity], 1);
 

@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using KeraLua;
 using LuaState = KeraLua.Lua;
@@ -25,6 +26,8 @@ public sealed class MethodGroup
         Name = name;
         IsInstance = instance;
         _overloads = methods.Select(m => new Overload(m, instance && m.IsStatic)).OrderBy(o => o.Parameters.Length).ToArray();
+        int values = FixedArity is int arity ? arity + (name == ".ctor" ? 1 : 0) : int.MaxValue;
+        WrappedValues = values <= LuaGlue.MaxFixedArity ? values : -1;
     }
 
     public Type DeclaringType { get; }
@@ -44,6 +47,20 @@ public sealed class MethodGroup
             var counts = _overloads.Select(o => o.Parameters.Length).Distinct().ToArray();
             return counts.Length == 1 ? counts[0] + (IsInstance ? 1 : 0) : null;
         }
+    }
+
+    /// <summary>
+    /// How many Lua values (the object or class table included) the group's fixed-arity wrapper hands over before
+    /// one more, which is nil unless the script passed too many; -1 when calls take the general wrapper.
+    /// </summary>
+    internal int WrappedValues { get; }
+
+    /// <summary>The values of a call as the native side sees them: a fixed-arity wrapper's nil past the arity left out.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal int ValuesOf(IntPtr L)
+    {
+        int top = LuaNative.lua_gettop(L);
+        return top == WrappedValues + 1 && top > 0 && LuaNative.lua_type(L, top) == LuaNative.TypeNil ? top - 1 : top;
     }
 
     /// <summary>The overloads as scripts call them (extension methods with their extended object first).</summary>

@@ -28,8 +28,31 @@ internal static unsafe class NativeEntries
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> Operator = &OperatorEntry;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> Invoke = &InvokeEntry;
 
+    // The environment of the state this thread called from last: most calls come from the state of the one before.
+    [ThreadStatic] private static IntPtr _lastState;
+    [ThreadStatic] private static ScriptRuntime? _lastRuntime;
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static ScriptRuntime RuntimeOf(IntPtr L) => Unsafe.As<ScriptRuntime>(GCHandle.FromIntPtr(lua_touserdata(L, UpValueIndex(1))).Target!);
+    public static ScriptRuntime RuntimeOf(IntPtr L)
+    {
+        var last = _lastRuntime;
+        // A disposed environment's state may have been freed and its address taken by a new one.
+        if (L == _lastState && last != null && !last.IsDisposed) return last;
+        return RuntimeFromUpvalue(L);
+    }
+
+    /// <summary>Drops this thread's note of an environment that is being disposed, which would keep it alive.</summary>
+    public static void Forget(ScriptRuntime runtime)
+    {
+        if (ReferenceEquals(_lastRuntime, runtime)) (_lastState, _lastRuntime) = (IntPtr.Zero, null);
+    }
+
+    private static ScriptRuntime RuntimeFromUpvalue(IntPtr L)
+    {
+        var runtime = Unsafe.As<ScriptRuntime>(GCHandle.FromIntPtr(lua_touserdata(L, UpValueIndex(1))).Target!);
+        (_lastState, _lastRuntime) = (L, runtime);
+        return runtime;
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static T Held<T>(IntPtr L, int upvalue) where T : class => Unsafe.As<T>(GCHandle.FromIntPtr(lua_touserdata(L, UpValueIndex(upvalue))).Target!);
@@ -107,11 +130,13 @@ internal static unsafe class NativeEntries
         {
             var rt = RuntimeOf(L);
             var group = Held<MethodGroup>(L, 2);
-            if (group.FastFor(lua_gettop(L)) is { } fast)
+            int values = group.ValuesOf(L);
+            if (group.FastFor(values) is { } fast)
             {
                 int n = fast(rt, L);
                 if (n >= 0) return n;
             }
+            lua_settop(L, values);
             return MemberAccess.CallMethod(rt, L, group);
         }
         catch (Exception e) { return Failed(L, e); }
@@ -138,10 +163,17 @@ internal static unsafe class NativeEntries
         {
             var rt = RuntimeOf(L);
             // Upvalue 3: the type's constructors, when it has any.
-            if (lua_touserdata(L, UpValueIndex(3)) != IntPtr.Zero && Held<MethodGroup>(L, 3).FastFor(lua_gettop(L)) is { } fast)
+            var constructors = lua_touserdata(L, UpValueIndex(3));
+            if (constructors != IntPtr.Zero)
             {
-                int n = fast(rt, L);
-                if (n >= 0) return n;
+                var group = Unsafe.As<MethodGroup>(GCHandle.FromIntPtr(constructors).Target!);
+                int values = group.ValuesOf(L);
+                if (group.FastFor(values) is { } fast)
+                {
+                    int n = fast(rt, L);
+                    if (n >= 0) return n;
+                }
+                lua_settop(L, values);
             }
             return MemberAccess.Construct(rt, L, UpInteger(L, 2));
         }

@@ -11,7 +11,8 @@ namespace GameShell.Script;
 /// the userdata's <c>__gc</c> frees the slot, so an object lives exactly as long as native code or a script
 /// still holds it. A destroyed scene object is let go at once (<see cref="Forget"/>): the scripts' userdata
 /// weighs a few bytes to Lua's collector, which may keep it for long after the script dropped it, while the
-/// object behind it can hold a whole subtree, meshes and callbacks.
+/// object behind it can hold a whole subtree, meshes and callbacks. Its handle keeps only a weak reference, so
+/// that passed to a native method it still arrives as that destroyed object while anything native holds it.
 /// </summary>
 internal sealed unsafe class ObjectHandles
 {
@@ -32,6 +33,8 @@ internal sealed unsafe class ObjectHandles
     private readonly Dictionary<object, int> _slots = new(ReferenceEqualityComparer.Instance);
     private readonly Stack<int> _free = new();
     private object?[] _objects = new object?[1024];
+    // Slots of destroyed objects whose userdata lives on, to what those objects were.
+    private readonly Dictionary<int, WeakReference<object>> _destroyed = new();
     private int _used = 1;
     private readonly int _userdataRef;
 
@@ -126,6 +129,19 @@ internal sealed unsafe class ObjectHandles
         return header != null && header->Slot != Inline && _objects[header->Slot] == null;
     }
 
+    /// <summary>
+    /// The object a handle stands for as an argument: the live one, or the destroyed object behind a gone handle,
+    /// which is null once nothing native holds it any more (nothing can then tell it from no object).
+    /// </summary>
+    public object? ArgumentAt(IntPtr L, int index)
+    {
+        var header = HeaderAt(L, index);
+        if (header == null) return null;
+        if (header->Slot == Inline) return TypeIds.BoxerOf(header->TypeId)!.Box((byte*)header + PayloadOffset);
+        if (_objects[header->Slot] is { } live) return live;
+        return _destroyed.TryGetValue(header->Slot, out var weak) && weak.TryGetTarget(out var gone) ? gone : null;
+    }
+
     /// <summary>Copies a changed boxed value back into the inline userdata at the slot it was read from.</summary>
     public void WriteBack(IntPtr L, int index, object boxed)
     {
@@ -175,7 +191,9 @@ internal sealed unsafe class ObjectHandles
     /// </summary>
     public void Forget(object value)
     {
-        if (_slots.Remove(value, out int slot)) _objects[slot] = null;
+        if (!_slots.Remove(value, out int slot)) return;
+        _objects[slot] = null;
+        _destroyed[slot] = new WeakReference<object>(value);
     }
 
     /// <summary>The <c>__gc</c> of a handle: frees its slot; a newer userdata of the same object keeps its own.</summary>
@@ -187,6 +205,7 @@ internal sealed unsafe class ObjectHandles
         header->Slot = 0;
         var value = _objects[slot];
         _objects[slot] = null;
+        if (value == null) _destroyed.Remove(slot);
         _free.Push(slot);
         if (value != null && _slots.TryGetValue(value, out int current) && current == slot) _slots.Remove(value);
     }

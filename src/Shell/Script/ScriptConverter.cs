@@ -49,15 +49,15 @@ internal sealed partial class ScriptConverter
     /// </summary>
     public static bool PushUnboxed<T>(LuaState lua, T value)
     {
-        if (typeof(T) == typeof(long)) lua.PushInteger(Unsafe.As<T, long>(ref value));
-        else if (typeof(T) == typeof(int)) lua.PushInteger(Unsafe.As<T, int>(ref value));
-        else if (typeof(T) == typeof(double)) lua.PushNumber(Unsafe.As<T, double>(ref value));
-        else if (typeof(T) == typeof(float)) lua.PushNumber(Unsafe.As<T, float>(ref value));
-        else if (typeof(T) == typeof(bool)) lua.PushBoolean(Unsafe.As<T, bool>(ref value));
+        if (typeof(T) == typeof(long)) LuaNative.lua_pushinteger(lua.Handle, Unsafe.As<T, long>(ref value));
+        else if (typeof(T) == typeof(int)) LuaNative.lua_pushinteger(lua.Handle, Unsafe.As<T, int>(ref value));
+        else if (typeof(T) == typeof(double)) LuaNative.lua_pushnumber(lua.Handle, Unsafe.As<T, double>(ref value));
+        else if (typeof(T) == typeof(float)) LuaNative.lua_pushnumber(lua.Handle, Unsafe.As<T, float>(ref value));
+        else if (typeof(T) == typeof(bool)) LuaNative.lua_pushboolean(lua.Handle, Unsafe.As<T, bool>(ref value) ? 1 : 0);
         else if (typeof(T) == typeof(string))
         {
             if (value is string text) LuaText.Push(lua, text);
-            else lua.PushNil();
+            else LuaNative.lua_pushnil(lua.Handle);
         }
         else return false;
         return true;
@@ -98,9 +98,11 @@ internal sealed partial class ScriptConverter
             case LuaType.UserData:
             {
                 var o = _runtime.Handles.Get(lua.Handle, index);
-                if (o == null) return -1;
-                if (o.GetType() == target) return 3;
-                return target.IsInstanceOfType(o) ? 2 : -1;
+                // A destroyed object's handle fits as the type it was handed out as, whether or not it is still held.
+                var held = o?.GetType() ?? (_runtime.Handles.IsGone(lua.Handle, index) ? TypeIds.At(ObjectHandles.TypeIdAt(lua.Handle, index)) : null);
+                if (held == null) return -1;
+                if (held == target) return 3;
+                return target.IsAssignableFrom(held) ? 2 : -1;
             }
             case LuaType.LightUserData:
                 return target == typeof(IntPtr) ? 3 : -1;
@@ -135,7 +137,7 @@ internal sealed partial class ScriptConverter
             case LuaType.Function:
                 return target == typeof(ScriptFunction) ? _runtime.NewFunction(lua, index) : _runtime.Delegates.For(lua, index, target);
             case LuaType.LightUserData: return lua.ToUserData(index);
-            default: return _runtime.Handles.Get(lua.Handle, index);
+            default: return _runtime.Handles.ArgumentAt(lua.Handle, index);
         }
     }
 
@@ -148,7 +150,7 @@ internal sealed partial class ScriptConverter
         LuaType.String => lua.ToString(index, false),
         LuaType.Table => (object?)_runtime.Classes.ClassOf(lua, index) ?? _runtime.NewTable(lua, index),
         LuaType.Function => _runtime.NewFunction(lua, index),
-        _ => _runtime.Handles.Get(lua.Handle, index),
+        _ => _runtime.Handles.ArgumentAt(lua.Handle, index),
     };
 
     private object? Table(LuaState lua, int index, Type target)

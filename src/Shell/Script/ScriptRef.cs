@@ -25,7 +25,7 @@ public abstract class ScriptRef : IDisposable
     /// <summary>True when the reference was taken in that environment's registry.</summary>
     internal bool BelongsTo(ScriptRuntime runtime) => Runtime == runtime;
 
-    internal void Push(LuaState lua) => lua.RawGetInteger(LuaRegistry.Index, _reference);
+    internal void Push(LuaState lua) => LuaNative.lua_rawgeti(lua.Handle, LuaNative.RegistryIndex, _reference);
 
     public void Dispose()
     {

@@ -93,7 +93,7 @@ public sealed class ScriptRuntime : IDisposable
         PushSelf(lua);
         lua.PushLightUserData(group.Handle);
         LuaNative.lua_pushcclosure(lua.Handle, NativeEntries.Method, 2);
-        if (group.FixedArity is int arity and <= LuaGlue.MaxFixedArity) Glue.WrapFixed(lua, arity);
+        if (group.WrappedValues >= 0) Glue.WrapFixed(lua, group.WrappedValues);
         else if (group.ReturnsOneAtMost) Glue.WrapOne(lua);
         else Glue.Wrap(lua);
     }
@@ -273,7 +273,7 @@ public sealed class ScriptRuntime : IDisposable
         }
         var lua = State;
         DrainReleased(lua);
-        lua.RawGetInteger(LuaRegistry.Index, _tracebackRef);
+        LuaNative.lua_rawgeti(lua.Handle, LuaNative.RegistryIndex, _tracebackRef);
         function.Push(lua);
         self?.Push(lua);
         if (count > 0) PushArgument(lua, a, 2 + selfCount);
@@ -425,6 +425,7 @@ public sealed class ScriptRuntime : IDisposable
     {
         if (_lifecycle != null) _lifecycle.Destroyed -= Handles.Forget;
         _disposed = true;
+        NativeEntries.Forget(this);
         if (_self.IsAllocated) _self.Free();
     }
 

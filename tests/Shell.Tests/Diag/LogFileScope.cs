@@ -21,17 +21,11 @@ public sealed class LogFileScope : IDisposable
 
     public string Root { get; }
 
-    /// <summary>The log file once every entry captured so far is in it.</summary>
-    public string ReadLog()
-    {
-        LogWriter.Flush();
-        return File.ReadAllText(Log.logPath);
-    }
+    public string ReadLog() => File.ReadAllText(Log.logPath);
 
     public void Dispose()
     {
         Log.RemoveLogCallback(Log.WriteToFile);
-        LogWriter.Flush();
         Log.logPath = string.Empty;
         Log.enable = true;
         Application.PersistentDirectory = _savedPersistent;

@@ -18,7 +18,7 @@ public sealed class LogMaskTests
         { "Authorization: Bearer abc.def\nHost: h", "Authorization: ***\nHost: h" },
         // JSON: strings with escapes, bare values, every element of an array, single quotes
         { "{\"password\": \"p\\\"w\", \"user\":\"u\", \"secretId\":12}", "{\"password\": \"***\", \"user\":\"u\", \"secretId\":\"***\"}" },
-        { "{\"tokens\": [\"first\", \"second\"], \"n\": 1}", "{\"tokens\": \"***\", \"n\": 1}" },
+        { "{\"token\": [\"first\", \"second\"], \"n\": 1}", "{\"token\": \"***\", \"n\": 1}" },
         { "{'ticket': 'abc', 'user': 'u'}", "{'ticket': '***', 'user': 'u'}" },
         // XML elements and attributes
         { "<pay><sign>abc</sign><order>7</order></pay>", "<pay><sign>***</sign><order>7</order></pay>" },
@@ -33,9 +33,17 @@ public sealed class LogMaskTests
         // URL-encoded JSON: strings, bare values and arrays, as in a form field carrying a JSON body
         { "body=%7B%22token%22%3A%22a%20b%22%2C%22user%22%3A%22u%22%7D", "body=%7B%22token%22%3A%22***%22%2C%22user%22%3A%22u%22%7D" },
         { "body=%7B%22user%22%3A%22u%22%2C%20%22secretId%22%3A%2012%7D", "body=%7B%22user%22%3A%22u%22%2C%20%22secretId%22%3A%20%22***%22%7D" },
-        { "body=%7B%22Tickets%22%3A%5B%22t1%22%2C%22t2%22%5D%2C%22n%22%3A1%7D", "body=%7B%22Tickets%22%3A%22***%22%2C%22n%22%3A1%7D" },
+        { "body=%7B%22Ticket%22%3A%5B%22t1%22%2C%22t2%22%5D%2C%22n%22%3A1%7D", "body=%7B%22Ticket%22%3A%22***%22%2C%22n%22%3A1%7D" },
         { "body=%7b%27password%27%3a%27p%27%7d", "body=%7b%27password%27%3a%27***%27%7d" },
-        // nothing secret: unchanged
+        // a secret word as a whole part of a key name: snake, kebab, header and camel case, acronyms, digits
+        { "password=p1, api_key=k2, session-token=t3, X-Auth-Token: t4, authKey=k5", "password=***, api_key=***, session-token=***, X-Auth-Token: ***, authKey=***" },
+        { "APIKey=k1\nmd5Key: k2\nSESSION_ID=s3\nrefresh.token=t4\nJSESSIONID=j5", "APIKey=***\nmd5Key: ***\nSESSION_ID=***\nrefresh.token=***\nJSESSIONID=***" },
+        { "{\"sessionId\": 7, \"user\": {\"authToken\": \"t\"}}", "{\"sessionId\": \"***\", \"user\": {\"authToken\": \"***\"}}" },
+        // nothing secret: unchanged, a word that only contains a secret one included, and source locations
+        { "hotkey: F5, monkey=King, player_keys=3, sessions: 2, authored by: Ann", "hotkey: F5, monkey=King, player_keys=3, sessions: 2, authored by: Ann" },
+        { "{\"tokens\": 50, \"keyboard\": \"qwerty\", \"signal\": 3}", "{\"tokens\": 50, \"keyboard\": \"qwerty\", \"signal\": 3}" },
+        { "at Game.DevSession.Run() in /src/DevSession.cs:42", "at Game.DevSession.Run() in /src/DevSession.cs:42" },
+        { "at Game.Login() in /src/Auth.cs:line 7\nLua/Net/Session.lua:12: in function 'send'", "at Game.Login() in /src/Auth.cs:line 7\nLua/Net/Session.lua:12: in function 'send'" },
         { "note=a=b", "note=a=b" },
         { "no script_public_key is configured", "no script_public_key is configured" },
         { "", "" },

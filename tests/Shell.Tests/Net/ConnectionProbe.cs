@@ -16,7 +16,7 @@ internal sealed class ConnectionProbe
     {
         Connection = new SocketConnection(name, (id, code, body) =>
         {
-            Messages.Add((id, code, body));
+            Messages.Add((id, code, body.ToArray()));
             OnMessage?.Invoke(id);
         });
         Connection.SetConnectFunc(Connects.Add);

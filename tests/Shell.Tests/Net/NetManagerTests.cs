@@ -189,6 +189,29 @@ public sealed class NetManagerTests : IDisposable
         Assert.Equal(["close"], events);
     }
 
+    [Fact]
+    public void AConnectThatCannotStartIsReportedAsAnExceptionWithoutAConnectOutcome()
+    {
+        manager.Init();
+        env.SetGlobal("conn", manager.MAIN);
+        using var log = new LogRecorder();
+        env.DoString("""
+            heard = {}
+            conn:SetConnectFunc(function(ok) heard[#heard + 1] = 'connect ' .. tostring(ok) end)
+            conn:SetExceptionFunc(function(text) heard[#heard + 1] = text end)
+            conn:Connect('127.0.0.1', 70000)
+            """);
+        host.Step(3, Frame);
+
+        var heard = ((string)env.DoString("return table.concat(heard, '|')")[0]!).Split('|');
+        var text = Assert.Single(heard);
+        Assert.StartsWith("name:main\n连接异常: \nMessage: ", text);
+        Assert.Contains("\nError: System.ArgumentOutOfRangeException", text);
+        var logged = text["name:main\n".Length..];
+        Assert.Contains(log.Lines, l => l.Kind == LogKind.Info && l.Message == logged);
+        Assert.False(manager.MAIN!.Connected);
+    }
+
     private static int FramesToReach(float total, float dt)
     {
         int frames = 0;

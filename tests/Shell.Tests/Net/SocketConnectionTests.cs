@@ -66,7 +66,7 @@ public sealed class SocketConnectionTests : IDisposable
     }
 
     [Fact]
-    public void EmptyBodyArrivesAsTheSharedEmptyArray()
+    public void AnEmptyBodyArrivesEmptyWithItsErrorCode()
     {
         probe.ConnectTo(peer);
         peer.Write(LoopbackPeer.Frame(5, -3, []), LoopbackPeer.Frame(6, 0, [9]));
@@ -74,7 +74,7 @@ public sealed class SocketConnectionTests : IDisposable
         probe.Frame();
 
         Assert.Equal(2, probe.Messages.Count);
-        Assert.Same(Message.NONE, probe.Messages[0].Body);
+        Assert.Empty(probe.Messages[0].Body);
         Assert.Equal(-3, probe.Messages[0].ErrorCode);
         Assert.Equal(new byte[] { 9 }, probe.Messages[1].Body);
     }

@@ -116,11 +116,17 @@ public sealed class ObjectHandleTests : IDisposable
     [InlineData("Probe.Pick(Vector2(1, 1))", "no overload takes (userdata)")]
     [InlineData("local p = Probe(); p.Label = Vector2(1, 1)", "userdata cannot become String")]
     [InlineData("Probe():Bump(1)", "BindingProbe.Bump: no overload takes (number)")]
+    [InlineData("Vector2(1, 2, 3)", "Vector2..ctor: no overload takes (number, number, number)")]
     public void ValuesOfTheWrongKindAreRefusedClearly(string chunk, string expected)
     {
         var error = (string)_host.Eval($"local ok, err = pcall(function() {chunk} end) assert(not ok) return err")!;
         Assert.Contains(expected, error);
     }
+
+    /// <summary>A call with one nil past the parameters is the call without it, as Lua's own functions take it.</summary>
+    [Fact]
+    public void ATrailingNilPastTheParametersIsLeftOut() =>
+        Assert.Equal(true, _host.Eval("local p = Probe(); return p:Bump(nil) == 1 and p:Bump() == 2 and Vector2(1, 2, nil) == Vector2(1, 2)"));
 
     private static readonly (string Chunk, string Expected)[] ForeignUses =
     [

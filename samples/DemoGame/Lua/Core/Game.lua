@@ -30,13 +30,15 @@ function Game.Start()
     RichText.cIconPngPathFormat = "Goods/{0}"
     RichText.m_Font = Font.Default
     UIButton.clickAudios:Add("click.wav")
+    -- Asked for before the music, icons and toasts: bundles load five at a time in the order asked, so the first
+    -- screen comes a frame sooner.
+    Game.RegisterHandlers()
+    UIManager.Instance:ShowPanel("LoginPanel", nil)
     AudioManager.Instance:Init()
     AudioManager.Instance:PlayBGM("bgm_login.ogg", true, data().settings.musicVolume, 1)
     local tm = TimeManager.Instance
     tm:StartTask(IconLoader.Init())
     tm:StartTask(ToastManager.Instance:Init())
-    Game.RegisterHandlers()
-    UIManager.Instance:ShowPanel("LoginPanel", nil)
     require("Core/Update").Watch()
 end
 
