@@ -51,13 +51,7 @@ internal sealed class LuaParserCall : IDisposable
         lua.PushInteger(errorcode);
         fixed (byte* p = body) LuaNative.lua_pushlstring(lua.Handle, p, (nuint)body.Length);
         lua.PushInteger(body.Length);
-        var status = lua.PCall(4, 0, top + 1);
-        if (status != LuaStatus.OK)
-        {
-            string error = lua.ToString(-1) ?? status.ToString();
-            lua.SetTop(top);
-            throw new ScriptException(error);
-        }
+        runtime.ProtectedCall(lua, 4, 0, top + 1);
         lua.SetTop(top);
     }
 

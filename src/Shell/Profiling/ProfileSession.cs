@@ -11,14 +11,16 @@ namespace GameShell.Profiling;
 
 /// <summary>
 /// One running profile. A timer thread takes the samples: it copies the open zones (the frame's step, authors'
-/// zones) and the binding member a script is calling, and arms a count hook (lua_sethook, the one Lua call safe
+/// zones) and where the main thread is (<see cref="ScriptCallProbe.Read"/>: in Lua, which call into it, or in a
+/// binding member Lua called), and unless it is outside Lua arms a count hook (lua_sethook, the one Lua call safe
 /// from another thread) that adds the Lua stack on the main thread at the next instruction and takes itself off.
-/// A hook that fires at once, in the zones the sample was taken in, found Lua running; one that fires late found
-/// it waiting in the member (its stack is where the member was called from) or not running at all (the sample
-/// keeps its zones only). Between samples
-/// nothing is hooked, so scripts run at full speed. Every frame step and author's zone is timed; every script
-/// call native code makes is timed too when <see cref="TimesScriptCalls"/> (it costs a few tens of nanoseconds a
-/// call), else such calls show in the samples as the outermost Lua frame of their stacks.
+/// The hook's stack is the sample's when the hook fires in the zones and the call into Lua the sample was taken in:
+/// Lua ran then and has run on in the same call since, or it waited in the member, which has returned to it.
+/// Otherwise the sample keeps its zones (and member) only. How long the hook took does not matter, so a loaded
+/// machine that holds up either thread changes nothing. Between samples nothing is hooked, so scripts run at full
+/// speed. Every frame step and author's zone is timed; every script call native code makes is timed too when
+/// <see cref="TimesScriptCalls"/> (it costs a few tens of nanoseconds a call), else such calls show in the samples
+/// as the outermost Lua frame of their stacks.
 /// </summary>
 internal sealed unsafe class ProfileSession : IFrameObserver, IScriptCallObserver
 {
@@ -30,7 +32,6 @@ internal sealed unsafe class ProfileSession : IFrameObserver, IScriptCallObserve
     private static ProfileSession? _hooked { get => _hookedLocal.Value; set => _hookedLocal.Value = value; }
 
     private readonly long _origin = Stopwatch.GetTimestamp();
-    private readonly long _lateAfter;
     private readonly ZoneStack _zones;
     private readonly LuaFrames _frames = new();
     private readonly Dictionary<string, ProfileFrame> _authorZones = new(StringComparer.Ordinal);
@@ -57,15 +58,13 @@ internal sealed unsafe class ProfileSession : IFrameObserver, IScriptCallObserve
         FrameZone.ZoneIndex = -1;
         foreach (var step in StepZones) step.ZoneIndex = -1;
         _zones = new ZoneStack(_origin);
-        // A hook that waited longer than 20 microseconds did not find Lua running when the sample was taken.
-        _lateAfter = Stopwatch.Frequency / 50_000;
         _runtime = runtime;
         _state = state;
         TimesScriptCalls = timeScriptCalls;
         _hooked = this;
         if (runtime != null) runtime.Observer = this;
-        ScriptCallProbe.Member = null;
-        ScriptCallProbe.MembersWatched = true;
+        // A script may start the profile: the rest of its call is Lua like any other.
+        ScriptCallProbe.Watch(insideLua: state != 0 && lua_getstack(state, 0, _record) != 0);
         if (timeScriptCalls) ScriptCallProbe.Observer = this;
         _timer = new SampleTimer(hz, Sample);
     }
@@ -115,16 +114,10 @@ internal sealed unsafe class ProfileSession : IFrameObserver, IScriptCallObserve
 
     public void Calling(IntPtr state, int functionIndex)
     {
-        var frame = _frames.OfFunction(state, functionIndex, _record) ?? FrameZone;
-        var outer = ScriptCallProbe.Member;
-        ScriptCallProbe.Member = null;
-        _zones.PushScriptCall(frame, outer);
+        _zones.PushScriptCall(_frames.OfFunction(state, functionIndex, _record) ?? FrameZone);
     }
 
-    public void Returned()
-    {
-        if (_zones.PopScriptCall(out var outer)) ScriptCallProbe.Member = outer;
-    }
+    public void Returned() => _zones.PopScriptCall();
 
     /// <summary>Opens an author's zone; called from a script, so it sits above the Lua frames below that call.</summary>
     public void Begin(string name)
@@ -156,19 +149,20 @@ internal sealed unsafe class ProfileSession : IFrameObserver, IScriptCallObserve
         long now = Stopwatch.GetTimestamp() - _origin;
         int changes = _zones.Changes;
         var (zones, depths) = _zones.Snapshot();
-        var member = ScriptCallProbe.Member;
+        var (context, member) = ScriptCallProbe.Read();
         Volatile.Write(ref _arming, 1);
         Interlocked.MemoryBarrier();
         try
         {
             var state = Volatile.Read(ref _state);
-            if (state != 0 && !_stopped && !_hookFailed)
+            // Outside Lua the sample is the native work it was taken in.
+            if (state != 0 && context != 0 && !_stopped && !_hookFailed)
             {
                 var current = lua_gethook(state);
                 // Another hook (the debugger's) holds the state: this sample goes without its Lua part.
                 if (current == 0 || current == (IntPtr)Hook)
                 {
-                    var sample = new PendingSample(now, changes, zones, depths, member);
+                    var sample = new PendingSample(now, changes, context, zones, depths, member);
                     bool full;
                     lock (_pending)
                     {
@@ -181,7 +175,7 @@ internal sealed unsafe class ProfileSession : IFrameObserver, IScriptCallObserve
                     return;
                 }
             }
-            Commit(new PendingSample(now, changes, zones, depths, member), []);
+            Commit(new PendingSample(now, changes, context, zones, depths, member), []);
         }
         finally { Volatile.Write(ref _arming, 0); }
     }
@@ -225,7 +219,7 @@ internal sealed unsafe class ProfileSession : IFrameObserver, IScriptCallObserve
                 if (_frames.Of(record) is { } frame) _luaStack.Add(frame);
             }
             _luaStack.Reverse();
-            CommitPending(Stopwatch.GetTimestamp() - _origin, CollectionsMarshal.AsSpan(_luaStack));
+            CommitPending(ScriptCallProbe.Context, CollectionsMarshal.AsSpan(_luaStack));
         }
         catch (Exception e)
         {
@@ -236,11 +230,11 @@ internal sealed unsafe class ProfileSession : IFrameObserver, IScriptCallObserve
     }
 
     /// <summary>
-    /// Commits the waiting samples with the Lua stack the hook found at <paramref name="now"/> where it belongs to
-    /// them: taken in the zones still open, and either just now (Lua was running: not the member it called last)
-    /// or in a binding call (Lua waited there). The others keep their zones only. An empty stack: none has Lua.
+    /// Commits the waiting samples with the Lua stack the hook found in <paramref name="context"/> where it belongs
+    /// to them: taken in the zones still open and in the same call into Lua, running it or waiting in a member it
+    /// called. The others keep their zones only. An empty stack: none has Lua.
     /// </summary>
-    private void CommitPending(long now, ReadOnlySpan<ProfileFrame> lua)
+    private void CommitPending(long context, ReadOnlySpan<ProfileFrame> lua)
     {
         PendingSample[] taken;
         lock (_pending)
@@ -251,9 +245,8 @@ internal sealed unsafe class ProfileSession : IFrameObserver, IScriptCallObserve
         int changes = _zones.Changes;
         foreach (var sample in taken)
         {
-            bool late = now - sample.Time > _lateAfter;
-            if (lua.IsEmpty || changes != sample.ZoneChanges || (late && sample.Member == null)) Commit(sample, []);
-            else Commit(late ? sample : sample with { Member = null }, lua);
+            bool sameCall = (sample.Context & ~1L) == context;
+            Commit(sample, lua.IsEmpty || changes != sample.ZoneChanges || !sameCall ? [] : lua);
         }
     }
 
@@ -268,8 +261,7 @@ internal sealed unsafe class ProfileSession : IFrameObserver, IScriptCallObserve
         if (state != 0 && lua_gethook(state) == (IntPtr)Hook) lua_sethook(state, null, 0, 0);
         CommitPending(0, []);
         if (ScriptCallProbe.Observer == this) ScriptCallProbe.Observer = null;
-        ScriptCallProbe.MembersWatched = false;
-        ScriptCallProbe.Member = null;
+        ScriptCallProbe.Unwatch();
         if (_runtime != null && _runtime.Observer == this) _runtime.Observer = null;
         _zones.PopAll();
         if (_hooked == this) _hooked = null;

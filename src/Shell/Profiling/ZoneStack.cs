@@ -1,5 +1,3 @@
-using GameShell.Script;
-
 namespace GameShell.Profiling;
 
 /// <summary>
@@ -17,7 +15,6 @@ internal sealed class ZoneStack
     private readonly long[] _starts = new long[MaxDepth];
     // An author's zone: how many Lua frames were below it when it opened; a step or a script call: their marks.
     private readonly int[] _luaDepths = new int[MaxDepth];
-    private readonly MethodGroup?[] _outerMembers = new MethodGroup?[MaxDepth];
     private readonly long _origin;
     private volatile int _depth;
     // Zones past the deepest that is kept, popped before any kept one.
@@ -32,13 +29,13 @@ internal sealed class ZoneStack
     /// <summary>The frames of the zones, by the index their events carry.</summary>
     public List<ProfileFrame> Frames { get; } = new();
 
-    public void PushStep(ProfileFrame frame) => Push(frame, Step, null);
+    public void PushStep(ProfileFrame frame) => Push(frame, Step);
 
-    public void PushAuthor(ProfileFrame frame, int luaDepth) => Push(frame, luaDepth, null);
+    public void PushAuthor(ProfileFrame frame, int luaDepth) => Push(frame, luaDepth);
 
-    public void PushScriptCall(ProfileFrame frame, MethodGroup? outerMember) => Push(frame, ScriptCall, outerMember);
+    public void PushScriptCall(ProfileFrame frame) => Push(frame, ScriptCall);
 
-    private void Push(ProfileFrame frame, int luaDepth, MethodGroup? outerMember)
+    private void Push(ProfileFrame frame, int luaDepth)
     {
         _changes++;
         int d = _depth;
@@ -46,19 +43,17 @@ internal sealed class ZoneStack
         _frames[d] = frame;
         _starts[d] = System.Diagnostics.Stopwatch.GetTimestamp() - _origin;
         _luaDepths[d] = luaDepth;
-        _outerMembers[d] = outerMember;
         _depth = d + 1;
     }
 
     /// <summary>Closes the innermost step with everything open inside it; false when none is open.</summary>
-    public bool PopStep() => PopThrough(Step, out _);
+    public bool PopStep() => PopThrough(Step);
 
     /// <summary>Closes the innermost script call (and authors' zones left open inside it); false when none is open.</summary>
-    public bool PopScriptCall(out MethodGroup? outerMember) => PopThrough(ScriptCall, out outerMember);
+    public bool PopScriptCall() => PopThrough(ScriptCall);
 
-    private bool PopThrough(int mark, out MethodGroup? outerMember)
+    private bool PopThrough(int mark)
     {
-        outerMember = null;
         _changes++;
         if (_overflow > 0) { _overflow--; return true; }
         int d = _depth;
@@ -67,8 +62,6 @@ internal sealed class ZoneStack
         if (at < 0) return false;
         long now = System.Diagnostics.Stopwatch.GetTimestamp() - _origin;
         for (int i = d - 1; i >= at; i--) End(i, now);
-        outerMember = _outerMembers[at];
-        _outerMembers[at] = null;
         _depth = at;
         return true;
     }
@@ -88,11 +81,7 @@ internal sealed class ZoneStack
     {
         _changes++;
         long now = System.Diagnostics.Stopwatch.GetTimestamp() - _origin;
-        for (int i = _depth - 1; i >= 0; i--)
-        {
-            End(i, now);
-            _outerMembers[i] = null;
-        }
+        for (int i = _depth - 1; i >= 0; i--) End(i, now);
         _depth = 0;
         _overflow = 0;
     }

@@ -117,10 +117,9 @@ internal static unsafe class NativeEntries
     private static int MethodEntry(IntPtr L)
     {
         if (!ScriptCallProbe.MembersWatched) return CallMethod(L);
-        var outer = ScriptCallProbe.Member;
-        ScriptCallProbe.Member = Held<MethodGroup>(L, 2);
+        var outer = ScriptCallProbe.CallingMember(Held<MethodGroup>(L, 2));
         int results = CallMethod(L);
-        ScriptCallProbe.Member = outer;
+        ScriptCallProbe.MemberReturned(outer);
         return results;
     }
 

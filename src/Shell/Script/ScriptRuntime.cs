@@ -195,9 +195,12 @@ public sealed class ScriptRuntime : IDisposable
     public void ProtectedCall(LuaState lua, int args, int results, int handler)
     {
         var observer = ScriptCallProbe.Observer;
+        bool watched = ScriptCallProbe.MembersWatched;
+        if (watched) ScriptCallProbe.EnteringLua();
         observer?.Calling(lua.Handle, handler + 1);
         var status = lua.PCall(args, results, handler);
         observer?.Returned();
+        if (watched) ScriptCallProbe.LeftLua();
         if (status == LuaStatus.OK) return;
         var message = ErrorText(lua, -1);
         lua.SetTop(handler - 1);
@@ -279,9 +282,12 @@ public sealed class ScriptRuntime : IDisposable
         // Addressed from the top, the handler below the function needs no stack-height query.
         int args = selfCount + count;
         var observer = ScriptCallProbe.Observer;
+        bool watched = ScriptCallProbe.MembersWatched;
+        if (watched) ScriptCallProbe.EnteringLua();
         observer?.Calling(lua.Handle, -(args + 1));
         var status = lua.PCall(args, result ? 1 : 0, -(args + 2));
         observer?.Returned();
+        if (watched) ScriptCallProbe.LeftLua();
         if (status != LuaStatus.OK) throw Failure(lua);
         if (!result)
         {

@@ -34,8 +34,15 @@ public sealed class ProfilerTests : IDisposable
         function M.Encode()
           for i = 1, 3 do StringUtil.UrlEncode(big) end
         end
+        function M.ProfileHere(file)
+          Profiler.Start()
+          repeat hot(60000) until Enough()
+          return Profiler.Stop(file)
+        end
         return M
         """;
+    // Work goes on until the profile holds the samples a test reads: a loaded machine takes longer, not fewer.
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
 
     private readonly ScriptHost _host = new();
     private readonly TempDir _dir = new();
@@ -54,55 +61,83 @@ public sealed class ProfilerTests : IDisposable
         _dir.Dispose();
     }
 
-    private ProfileFiles Profile(TimeSpan length, bool timeScriptCalls = false)
+    private static bool Enough(int samples, Stopwatch clock) =>
+        ProfileControl.Session!.Tree.Samples.Count >= samples || clock.Elapsed > Timeout;
+
+    private ProfileFiles Profile(int samples, Action work, bool timeScriptCalls = false)
     {
         Assert.True(timeScriptCalls ? ProfileControl.StartTimingScriptCalls() : ProfileControl.Start());
         var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < length)
-        {
-            _host.Host.Step();
-            _tick.Call();
-        }
-        return ProfileControl.Stop(Path.Combine(_dir.Root, "run.json")) ?? throw new InvalidOperationException("no profile written");
+        do work();
+        while (!Enough(samples, clock));
+        int taken = ProfileControl.Session!.Tree.Samples.Count;
+        var files = ProfileControl.Stop(Path.Combine(_dir.Root, "run.json")) ?? throw new InvalidOperationException("no profile written");
+        Assert.True(taken >= samples, $"only {taken} samples in {Timeout}");
+        return files;
     }
 
+    private void Frame()
+    {
+        _host.Host.Step();
+        _tick.Call();
+    }
+
+    // Each sample's stack by frame name, outermost first.
+    private static string[][] Stacks(ProfileFiles files)
+    {
+        var speedscope = JsonNode.Parse(File.ReadAllText(files.Speedscope))!;
+        var frames = speedscope["shared"]!["frames"]!.AsArray().Select(f => (string)f!["name"]!).ToArray();
+        return speedscope["profiles"]![0]!["samples"]!.AsArray().Select(s => s!.AsArray().Select(i => frames[(int)i!]).ToArray()).ToArray();
+    }
+
+    // Either thread may be held up between a sample and its hook on a loaded machine; the samples keep their Lua stack, so most land in hot.
     [Fact]
     public void The_hot_function_has_the_most_samples_with_its_module_line_and_caller_path()
     {
-        var files = Profile(TimeSpan.FromMilliseconds(400));
+        var stacks = Stacks(Profile(400, Frame));
 
-        var speedscope = JsonNode.Parse(File.ReadAllText(files.Speedscope))!;
-        var frames = speedscope["shared"]!["frames"]!.AsArray().Select(f => (string)f!["name"]!).ToArray();
-        var sampled = speedscope["profiles"]![0]!;
-        var self = sampled["samples"]!.AsArray().Select(s => frames[(int)s!.AsArray()[^1]!]).GroupBy(n => n).OrderByDescending(g => g.Count()).ToArray();
+        var self = stacks.GroupBy(s => s[^1]).OrderByDescending(g => g.Count()).ToArray();
         Assert.Equal("Fixture/Hot:2 hot", self[0].Key);
-        Assert.True(self[0].Count() > 100, $"only {self[0].Count()} samples in hot");
+        Assert.True(self[0].Count() > stacks.Length / 2, $"{self[0].Count()} of {stacks.Length} samples in hot");
         // Its stack: the function native code called (named from its source line), the author's zone it opened, hot.
-        var hotStack = sampled["samples"]!.AsArray().Select(s => s!.AsArray().Select(i => frames[(int)i!]).ToArray()).First(s => s[^1] == "Fixture/Hot:2 hot");
-        Assert.Equal(["Fixture/Hot:12 M.Tick", "fixture work", "Fixture/Hot:2 hot"], hotStack);
+        Assert.Equal(["Fixture/Hot:12 M.Tick", "fixture work", "Fixture/Hot:2 hot"], self[0].First());
     }
 
     [Fact]
     public void Time_spent_in_a_binding_member_shows_as_that_member_above_the_script_that_called_it()
     {
         var encode = (ScriptFunction)_host.Eval("return require('Fixture/Hot').Encode")!;
-        Assert.True(ProfileControl.Start());
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromMilliseconds(300)) encode.Call();
-        var files = ProfileControl.Stop(Path.Combine(_dir.Root, "native.json"))!;
+        var stacks = Stacks(Profile(200, () => encode.Call())).Select(s => string.Join(" > ", s)).ToArray();
 
-        var speedscope = JsonNode.Parse(File.ReadAllText(files.Speedscope))!;
-        var frames = speedscope["shared"]!["frames"]!.AsArray().Select(f => (string)f!["name"]!).ToArray();
-        var stacks = speedscope["profiles"]![0]!["samples"]!.AsArray().Select(s => string.Join(" > ", s!.AsArray().Select(i => frames[(int)i!]))).ToArray();
         var top = stacks.GroupBy(s => s).OrderByDescending(g => g.Count()).First();
         Assert.Equal("Fixture/Hot:19 M.Encode > StringUtil.UrlEncode", top.Key);
         Assert.True(top.Count() > stacks.Length / 2, $"{top.Count()} of {stacks.Length} samples");
     }
 
     [Fact]
+    public void A_profile_a_script_starts_and_stops_within_one_call_samples_the_rest_of_that_call()
+    {
+        var clock = Stopwatch.StartNew();
+        int taken = 0;
+        _host.Env.SetGlobal("Enough", new Func<bool>(() =>
+        {
+            taken = ProfileControl.Session!.Tree.Samples.Count;
+            return Enough(200, clock);
+        }));
+        var file = Path.Combine(_dir.Root, "script.json");
+        Assert.True(((ScriptFunction)_host.Eval("return require('Fixture/Hot').ProfileHere")!).Invoke<bool>(file));
+
+        // No zone is open: a sample without its Lua stack is empty and left out of the file.
+        Assert.True(taken >= 200, $"only {taken} samples in {Timeout}");
+        var self = Stacks(ProfileFiles.For(file)).GroupBy(s => s[^1]).OrderByDescending(g => g.Count()).First();
+        Assert.Equal(["Fixture/Hot:22 M.ProfileHere", "Fixture/Hot:2 hot"], self.First());
+        Assert.True(self.Count() > taken / 2, $"{self.Count()} of {taken} samples in hot");
+    }
+
+    [Fact]
     public void Timed_zones_cover_every_frame_step_and_script_call_in_the_trace_and_the_flame_graph_names_the_functions()
     {
-        var files = Profile(TimeSpan.FromMilliseconds(150), timeScriptCalls: true);
+        var files = Profile(100, Frame, timeScriptCalls: true);
 
         var events = JsonNode.Parse(File.ReadAllText(files.Trace))!["traceEvents"]!.AsArray();
         var zones = events.Where(e => (string?)e!["ph"] == "X" && (int)e!["tid"]! == 1).Select(e => (string)e!["name"]!).ToHashSet();
@@ -127,6 +162,7 @@ public sealed class ProfilerTests : IDisposable
 
         Assert.Null(ScriptCallProbe.Observer);
         Assert.False(ScriptCallProbe.MembersWatched);
+        Assert.Equal(0, ScriptCallProbe.Context);
         Assert.Null(_host.Host.Runtime.Observer);
         Assert.Equal(LuaHookMask.Disabled, _host.Env.State.HookMask);
         Assert.Null(ProfileControl.Stop(Path.Combine(_dir.Root, "again.json")));
