@@ -105,9 +105,9 @@ internal sealed unsafe class ProfileSession : IFrameObserver, IScriptCallObserve
         {
             _zones.PopAll();
             _zones.PushStep(FrameZone);
+            _zones.PushStep(StepZones[(int)step]);
         }
-        else _zones.PopStep();
-        _zones.PushStep(StepZones[(int)step]);
+        else _zones.NextStep(StepZones[(int)step]);
     }
 
     public void FrameEnded() => _zones.PopAll();

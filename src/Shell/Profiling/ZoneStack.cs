@@ -35,24 +35,38 @@ internal sealed class ZoneStack
 
     public void PushScriptCall(ProfileFrame frame) => Push(frame, ScriptCall);
 
-    private void Push(ProfileFrame frame, int luaDepth)
+    /// <summary>
+    /// Closes the innermost step, with everything open inside it, and opens the next at the same instant: one clock
+    /// read for both, every step of every frame.
+    /// </summary>
+    public void NextStep(ProfileFrame frame)
+    {
+        long now = Now();
+        PopThrough(Step, now);
+        Push(frame, Step, now);
+    }
+
+    private long Now() => System.Diagnostics.Stopwatch.GetTimestamp() - _origin;
+
+    private void Push(ProfileFrame frame, int luaDepth) => Push(frame, luaDepth, Now());
+
+    private void Push(ProfileFrame frame, int luaDepth, long now)
     {
         _changes++;
         int d = _depth;
         if (d == MaxDepth) { _overflow++; return; }
         _frames[d] = frame;
-        _starts[d] = System.Diagnostics.Stopwatch.GetTimestamp() - _origin;
+        _starts[d] = now;
         _luaDepths[d] = luaDepth;
         _depth = d + 1;
     }
 
-    /// <summary>Closes the innermost step with everything open inside it; false when none is open.</summary>
-    public bool PopStep() => PopThrough(Step);
-
     /// <summary>Closes the innermost script call (and authors' zones left open inside it); false when none is open.</summary>
     public bool PopScriptCall() => PopThrough(ScriptCall);
 
-    private bool PopThrough(int mark)
+    private bool PopThrough(int mark) => PopThrough(mark, Now());
+
+    private bool PopThrough(int mark, long now)
     {
         _changes++;
         if (_overflow > 0) { _overflow--; return true; }
@@ -60,7 +74,6 @@ internal sealed class ZoneStack
         int at = d - 1;
         while (at >= 0 && _luaDepths[at] != mark) at--;
         if (at < 0) return false;
-        long now = System.Diagnostics.Stopwatch.GetTimestamp() - _origin;
         for (int i = d - 1; i >= at; i--) End(i, now);
         _depth = at;
         return true;
@@ -72,7 +85,7 @@ internal sealed class ZoneStack
         int d = _depth;
         if (_overflow > 0 || d == 0 || _luaDepths[d - 1] < 0) return false;
         _changes++;
-        End(d - 1, System.Diagnostics.Stopwatch.GetTimestamp() - _origin);
+        End(d - 1, Now());
         _depth = d - 1;
         return true;
     }
@@ -80,7 +93,7 @@ internal sealed class ZoneStack
     public void PopAll()
     {
         _changes++;
-        long now = System.Diagnostics.Stopwatch.GetTimestamp() - _origin;
+        long now = Now();
         for (int i = _depth - 1; i >= 0; i--) End(i, now);
         _depth = 0;
         _overflow = 0;
