@@ -9,8 +9,9 @@ namespace GameShell.Engine.Core;
 
 /// <summary>
 /// The running engine: the scene, the component lifecycle, resumable tasks and the frame order.
-/// One frame (<see cref="Tick"/>): main-thread posts, input, pointer events, fixed steps, starts, updates,
-/// next-frame tasks, animation, layout, draw, end-of-frame tasks, deferred destroys. The host paces frames.
+/// One frame (<see cref="Tick"/>): main-thread posts, input, pointer events, fixed steps, starts, updates, the
+/// scripts' updates, next-frame tasks, animation, layout, draw, end-of-frame tasks, deferred destroys. The host
+/// paces frames.
 /// </summary>
 public sealed class EngineRuntime : IDisposable
 {
@@ -146,6 +147,8 @@ public sealed class EngineRuntime : IDisposable
         Lifecycle.RunStarts();
         Mark(FrameStep.Updates);
         Lifecycle.RunUpdates();
+        Mark(FrameStep.ScriptUpdates);
+        RunSystems(FramePhase.ScriptUpdates);
         Mark(FrameStep.Tasks);
         Tasks.RunFrame();
         Mark(FrameStep.Animate);

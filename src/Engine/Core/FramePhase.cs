@@ -7,6 +7,8 @@ public enum FramePhase
     Input,
     /// <summary>Turning the pointer into UI events.</summary>
     PointerEvents,
+    /// <summary>Right after components' Update, before next-frame tasks: per-frame callbacks of the hosted scripts.</summary>
+    ScriptUpdates,
     /// <summary>After components' Update and next-frame tasks: tweens and animations.</summary>
     Animate,
     /// <summary>Rectangle layout and mesh fills.</summary>

@@ -10,6 +10,8 @@ public enum FrameStep
     FixedSteps,
     Starts,
     Updates,
+    /// <summary>The scripts' per-frame callbacks, after the components' updates.</summary>
+    ScriptUpdates,
     /// <summary>Resumable tasks waiting for the next frame.</summary>
     Tasks,
     Animate,

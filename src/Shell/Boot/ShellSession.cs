@@ -21,6 +21,7 @@ public sealed class ShellSession : IDisposable
 {
     private static readonly RuntimeLocal<ShellSession?> _session = new((ShellSession?)null);
     private readonly List<IDisposable> _phases = new();
+    private TimeManager? _timeManager;
     private bool _disposed;
 
     public ShellSession(EngineRuntime runtime)
@@ -31,8 +32,12 @@ public sealed class ShellSession : IDisposable
         runtime.MakeCurrent();
         // The shell's services in the frame, all stated here in the order they run. The engine's own come first in
         // each phase. The network is read with the input, so that what arrived is handled before any component's
-        // update of the frame; the scripts' per-frame callbacks (TimeManager) run in the components' updates.
+        // update of the frame. The scripts' per-frame callbacks (the time manager's subscribers, then its timers) run
+        // once every component has updated, so they see the frame as the components left it. A panel's OnUpdate
+        // stays its component's update: it follows the panel object's own life (active, started, destroyed mid-frame),
+        // which the engine already keeps for every component.
         _phases.Add(runtime.AddSystem(FramePhase.Input, PumpNetwork));
+        _phases.Add(runtime.AddSystem(FramePhase.ScriptUpdates, StepTimeManager));
     }
 
     /// <summary>The session whose frame runs on this thread, if any.</summary>
@@ -61,6 +66,16 @@ public sealed class ShellSession : IDisposable
     }
 
     private static void PumpNetwork() => NetManager.Instance.Update();
+
+    /// <summary>Takes on the frame step of the session's time manager as it wakes.</summary>
+    internal void Adopt(TimeManager timers) => _timeManager = timers;
+
+    // Stepped only while it runs, as a component is updated: from the frame's starts after it was made, never
+    // while disabled, never once destroyed.
+    private void StepTimeManager()
+    {
+        if (_timeManager is { LifecycleState: ComponentState.Running } timers) timers.StepFrame();
+    }
 
     /// <summary>Quits the game this session runs (every component hears of it), closes its Lua state, its log file and its run.</summary>
     public void Dispose()

@@ -157,9 +157,19 @@ public sealed class TimeManager : SingletonComponent<TimeManager>
         if (_passDepth == 0) Compact();
     }
 
-    protected override void Awake() => _TickTimeCounter = time;
+    /// <remarks>Made before its run has a session (a scene built by hand), it makes that session, which steps it.</remarks>
+    protected override void Awake()
+    {
+        _TickTimeCounter = time;
+        ShellSession.Of(SceneObject.Runtime).Adopt(this);
+    }
 
-    protected override void Update()
+    /// <summary>
+    /// The frame step, run by the session after the components' updates: the per-frame subscribers with this
+    /// frame's delta, then one timer pass over the scaled time since the last step. A failing subscriber ends the
+    /// step there, so that frame's pass is skipped.
+    /// </summary>
+    internal void StepFrame()
     {
         updateEvent?.Invoke([deltaTime]);
         float tick = time - _TickTimeCounter;

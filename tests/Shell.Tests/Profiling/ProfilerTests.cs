@@ -141,7 +141,7 @@ public sealed class ProfilerTests : IDisposable
 
         var events = JsonNode.Parse(File.ReadAllText(files.Trace))!["traceEvents"]!.AsArray();
         var zones = events.Where(e => (string?)e!["ph"] == "X" && (int)e!["tid"]! == 1).Select(e => (string)e!["name"]!).ToHashSet();
-        Assert.Superset(new HashSet<string> { "Frame", "Input", "PointerEvents", "FixedSteps", "Starts", "Updates", "Tasks", "Animate", "Layout", "Draw", "EndOfFrame", "Destroys",
+        Assert.Superset(new HashSet<string> { "Frame", "Input", "PointerEvents", "FixedSteps", "Starts", "Updates", "ScriptUpdates", "Tasks", "Animate", "Layout", "Draw", "EndOfFrame", "Destroys",
             "Fixture/Hot:12 M.Tick", "fixture work" }, zones);
         var samples = events.Where(e => (string?)e!["ph"] == "X" && (int)e!["tid"]! == 2).Select(e => (string)e!["name"]!).ToHashSet();
         Assert.Contains("Fixture/Hot:2 hot", samples);
