@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using KeraLua;
 using LuaState = KeraLua.Lua;
+using GameShell.Script;
 
 namespace GameShell.Debug;
 

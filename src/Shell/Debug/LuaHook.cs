@@ -4,6 +4,7 @@ using GameShell.Diag;
 using KeraLua;
 using LuaState = KeraLua.Lua;
 using GameShell.Engine.Core;
+using GameShell.Script;
 
 namespace GameShell.Debug;
 

@@ -204,7 +204,7 @@ internal sealed unsafe class HeapWalker : IDisposable
     {
         lua_pushvalue(L, at);
         GetInfo(L, ">S\0"u8, _record);
-        var record = (DebugRecord*)_record;
+        var record = (DebugRecordHead*)_record;
         if (record->What != 0 && *(byte*)record->What == (byte)'C') return -1;
         var module = LuaFrames.ModuleOf(Marshal.PtrToStringUTF8(record->Source, (int)record->SourceLength));
         if (!_moduleIds.TryGetValue(module, out int index))

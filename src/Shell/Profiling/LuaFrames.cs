@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using System.Text;
 using static GameShell.Profiling.ProfilerNative;
+using GameShell.Script;
 
 namespace GameShell.Profiling;
 
@@ -27,7 +28,7 @@ internal sealed unsafe class LuaFrames
     private ProfileFrame? _last;
 
     /// <summary>The frame of the function a record filled with "Sn" describes; null for the binding's own helpers.</summary>
-    public ProfileFrame? Of(DebugRecord* record)
+    public ProfileFrame? Of(DebugRecordHead* record)
     {
         if (record->What != 0 && *(byte*)record->What == (byte)'C')
         {
@@ -65,7 +66,7 @@ internal sealed unsafe class LuaFrames
     {
         lua_pushvalue(L, index);
         fixed (byte* what = ">S\0"u8) lua_getinfo_source(L, what, record);
-        var r = (DebugRecord*)record;
+        var r = (DebugRecordHead*)record;
         // Script calls come in runs of the same function (a panel's OnUpdate, a timer's callback).
         if (r->Source == _lastSource && r->LineDefined == _lastLine && _last != null) return _last;
         r->Name = 0;

@@ -136,7 +136,7 @@ internal sealed unsafe class ProfileSession : IFrameObserver, IScriptCallObserve
         for (int level = 1; level < MaxLuaLevels && lua_getstack(state, level, _record) != 0; level++)
         {
             GetInfo(state, "S\0"u8, _record);
-            var record = (DebugRecord*)_record;
+            var record = (DebugRecordHead*)_record;
             record->Name = 0;
             if (_frames.Of(record) != null) depth++;
         }
@@ -212,7 +212,7 @@ internal sealed unsafe class ProfileSession : IFrameObserver, IScriptCallObserve
         try
         {
             _luaStack.Clear();
-            var record = (DebugRecord*)_record;
+            var record = (DebugRecordHead*)_record;
             for (int level = 0; level < MaxLuaLevels && lua_getstack(state, level, _record) != 0; level++)
             {
                 GetInfo(state, "Sn\0"u8, _record);

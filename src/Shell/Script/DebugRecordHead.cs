@@ -1,10 +1,10 @@
 using System.Runtime.InteropServices;
 
-namespace GameShell.Debug;
+namespace GameShell.Script;
 
 /// <summary>
-/// The leading fields of the Lua 5.4 <c>lua_Debug</c> record a hook receives, read in place: the call hook
-/// runs on every call and must not copy the whole record.
+/// The leading fields of the Lua 5.4 <c>lua_Debug</c> record, read in place in a record far larger than the struct:
+/// the debugger's call hook runs on every call, the profiler reads it per sampled frame, and neither copies it whole.
 /// </summary>
 [StructLayout(LayoutKind.Sequential)]
 internal struct DebugRecordHead
