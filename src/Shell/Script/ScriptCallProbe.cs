@@ -39,13 +39,14 @@ public static class ScriptCallProbe
     {
         int at = _calls++;
         var member = Member;
-        if (at < MaxCalls)
-        {
-            _outerContexts[at] = _context;
-            _outerMembers[at] = member;
-        }
+        if (at < MaxCalls) _outerContexts[at] = _context;
+        // The common call, from outside any member: one plain write; a kept member's slot is cleared when it is left.
         if (member == null) Volatile.Write(ref _context, ++_lastCall << 1);
-        else Set(++_lastCall << 1, null);
+        else
+        {
+            if (at < MaxCalls) _outerMembers[at] = member;
+            Set(++_lastCall << 1, null);
+        }
     }
 
     /// <summary>
@@ -58,7 +59,7 @@ public static class ScriptCallProbe
         int at = --_calls;
         if (at >= MaxCalls) return;
         var member = _outerMembers[at];
-        _outerMembers[at] = null;
+        if (member != null) _outerMembers[at] = null;
         if (member == null && Member == null) Volatile.Write(ref _context, _outerContexts[at]);
         else Set(_outerContexts[at], member);
     }
@@ -81,6 +82,8 @@ public static class ScriptCallProbe
     /// </summary>
     public static void Watch(bool insideLua)
     {
+        // Entering Lua keeps a slot only for a member it was called from, so every slot starts empty.
+        Array.Clear(_outerMembers);
         _calls = 0;
         Set(insideLua ? ++_lastCall << 1 : 0, null);
         MembersWatched = true;
