@@ -5,13 +5,9 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Toolchains.InProcess.Emit;
-using GameShell.Boot;
 using GameShell.Debug;
 using GameShell.Engine.Core;
-using GameShell.Engine.Math;
-using GameShell.Engine.UI;
 using GameShell.Engine.Rendering;
-using GameShell.Script;
 
 namespace GameShell.Bench;
 
@@ -39,48 +35,11 @@ public class DebuggerFrameBench
             AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance).WithWarmupCount(8).WithIterationCount(30));
     }
 
-    private const int Units = 150, ScreenImages = 400, ScreenUnits = 20, ScreenPlaced = 10;
-
-    private const string Game = """
-        local Game = {}
-        local units = {}
-        local function clamp(v, lo, hi)
-          if v < lo then return lo elseif v > hi then return hi end
-          return v
-        end
-        local function move(u, dt)
-          u.x = clamp(u.x + u.vx * dt, 0, 1240)
-          u.y = clamp(u.y + u.vy * dt, 0, 680)
-          if u.x == 0 or u.x == 1240 then u.vx = -u.vx end
-          if u.y == 0 or u.y == 680 then u.vy = -u.vy end
-        end
-        local function think(u, now)
-          u.hp = (u.hp + 1) % 100
-          if u.hp == 0 then u.label = string.format("%s %.1f", u.name, now) end
-        end
-        function Game.Add(node)
-          local i = #units + 1
-          units[i] = { node = node, x = i * 8, y = i * 4, vx = 90, vy = 60, hp = i % 100, name = "unit" .. i }
-        end
-        local function step(count, placed)
-          local time = TimeManager.Instance
-          local dt = time.deltaTime
-          for i = 1, count do
-            local u = units[i]
-            move(u, dt)
-            think(u, time.time)
-            if i <= placed then u.node.AnchoredPosition = Vector2(u.x, -u.y) end
-          end
-        end
-        function Game.Tick(count, placed) step(count, placed) end
-        return Game
-        """;
+    private const int Units = BenchScene.Units, ScreenUnits = 20, ScreenPlaced = 10;
 
     private const string Unused = "local M = {}\nfunction M.Open()\n  return 1\nend\nreturn M\n";
 
-    private EngineRuntime _runtime = null!;
-    private LuaEnv _env = null!;
-    private ScriptFunction _tick = null!;
+    private BenchScene _scene = null!;
     private DebugServer? _server;
     private TcpClient? _client;
 
@@ -111,42 +70,15 @@ public class DebuggerFrameBench
         Attach(withBreakpoint: false);
     }
 
-    private void SetupGame(bool window = false)
-    {
-        _runtime = new EngineRuntime(window ? new SdlBackend(1280, 720, "bench") : new HeadlessBackend(1280, 720));
-        new SceneObject("Timers").AddComponent<GameShell.Timers.TimeManager>();
-        var camera = new SceneObject("UICamera");
-        camera.AddComponent<UiCamera>();
-        var canvas = new SceneObject("Canvas", new RectNode());
-        canvas.Node.SetParent(camera.Node, false);
-        canvas.AddComponent<Canvas>();
-        _env = new LuaEnv();
-        Global.luaEnv = _env;
-        _env.AddLoader(name => name switch { "Bench/Game" => Encoding.UTF8.GetBytes(Game), "Bench/Unused" => Encoding.UTF8.GetBytes(Unused), _ => null });
-        _env.Require = _env.GetGlobalFunction("require");
-        _env.DoString("BenchGame = require 'Bench/Game'; require 'Bench/Unused'");
-        _tick = (ScriptFunction)_env.DoString("return BenchGame.Tick")[0]!;
-        var add = (ScriptFunction)_env.DoString("return BenchGame.Add")[0]!;
-        var sprite = Sprite.Whole(new Texture(32, 32, new byte[32 * 32 * 4], "unit"));
-        for (int i = 0; i < ScreenImages; i++)
-        {
-            var item = new SceneObject("Item", new RectNode());
-            item.Node.SetParent(canvas.Node, false);
-            var node = (RectNode)item.Node;
-            node.AnchorMin = node.AnchorMax = node.Pivot = new Vector2(0, 1);
-            node.AnchoredPosition = new Vector2(8 + i % 20 * 62, -8 - i / 20 * 34);
-            node.SizeDelta = new Vector2(56, 28);
-            item.AddComponent<Image>().Sprite = sprite;
-            if (i < Units) add.Call(node);
-        }
-        for (int i = 0; i < 3; i++) BusySceneFrame();
-    }
+    private void SetupGame(bool window = false) =>
+        _scene = new BenchScene(window ? new SdlBackend(1280, 720, "bench") : new HeadlessBackend(1280, 720),
+            new Dictionary<string, string> { ["Bench/Unused"] = Unused });
 
     private void Attach(bool withBreakpoint)
     {
         var token = DebugToken.Random();
         _server = DebugServer.Start(0, waitForConfiguration: false, token);
-        _server.Bind(_env);
+        _server.Bind(_scene.Env);
         _client = new TcpClient("127.0.0.1", _server.Port);
         var stream = _client.GetStream();
         int seq = 0;
@@ -173,7 +105,7 @@ public class DebuggerFrameBench
             while (!seen.ToString().Contains("\"configurationDone\"", StringComparison.Ordinal))
                 seen.Append(Encoding.UTF8.GetString(buffer, 0, stream.Read(buffer)));
         });
-        while (!read.IsCompleted) _runtime.Tick(1f / 30f);
+        while (!read.IsCompleted) _scene.Runtime.Tick(1f / 30f);
         read.GetAwaiter().GetResult();
     }
 
@@ -182,22 +114,12 @@ public class DebuggerFrameBench
     {
         _client?.Dispose();
         _server?.Dispose();
-        Global.luaEnv = null;
-        _env.Dispose();
-        _runtime.Dispose();
+        _scene.Dispose();
     }
 
-    private void PanelScreenFrame()
-    {
-        _tick.Call(ScreenUnits, ScreenPlaced);
-        _runtime.Tick(1f / 30f);
-    }
+    private void PanelScreenFrame() => _scene.Frame(ScreenUnits, ScreenPlaced);
 
-    private void BusySceneFrame()
-    {
-        _tick.Call(Units, Units);
-        _runtime.Tick(1f / 30f);
-    }
+    private void BusySceneFrame() => _scene.Frame(Units, Units);
 
     [Benchmark(Baseline = true), BenchmarkCategory("panel screen")]
     public void PanelScreen() => PanelScreenFrame();
@@ -221,8 +143,8 @@ public class DebuggerFrameBench
     public void BusySceneBreakpointElsewhere() => BusySceneFrame();
 
     [Benchmark(Baseline = true), BenchmarkCategory("script logic alone")]
-    public void ScriptLogic() => _tick.Call(Units, 0);
+    public void ScriptLogic() => _scene.Think(Units, 0);
 
     [Benchmark, BenchmarkCategory("script logic alone")]
-    public void ScriptLogicBreakpointElsewhere() => _tick.Call(Units, 0);
+    public void ScriptLogicBreakpointElsewhere() => _scene.Think(Units, 0);
 }

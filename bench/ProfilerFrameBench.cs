@@ -1,11 +1,8 @@
-using System.Text;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Toolchains.InProcess.Emit;
-using GameShell.Boot;
 using GameShell.Engine.Core;
-using GameShell.Engine.Math;
 using GameShell.Engine.Rendering;
 using GameShell.Engine.UI;
 using GameShell.Profiling;
@@ -41,53 +38,9 @@ public class ProfilerFrameBench
         protected override void Update() => Function?.Call(Target, Clock.DeltaTime);
     }
 
-    private const int Units = 150, ScreenImages = 400, DenseComponents = 400;
+    private const int DenseComponents = 400;
 
-    private const string Game = """
-        local Game = {}
-        local units = {}
-        local function clamp(v, lo, hi)
-          if v < lo then return lo elseif v > hi then return hi end
-          return v
-        end
-        local function move(u, dt)
-          u.x = clamp(u.x + u.vx * dt, 0, 1240)
-          u.y = clamp(u.y + u.vy * dt, 0, 680)
-          if u.x == 0 or u.x == 1240 then u.vx = -u.vx end
-          if u.y == 0 or u.y == 680 then u.vy = -u.vy end
-        end
-        local function think(u, now)
-          u.hp = (u.hp + 1) % 100
-          if u.hp == 0 then u.label = string.format("%s %.1f", u.name, now) end
-        end
-        function Game.Add(node)
-          local i = #units + 1
-          units[i] = { node = node, x = i * 8, y = i * 4, vx = 90, vy = 60, hp = i % 100, name = "unit" .. i }
-        end
-        function Game.Tick(count, placed)
-          local time = TimeManager.Instance
-          local dt = time.deltaTime
-          for i = 1, count do
-            local u = units[i]
-            move(u, dt)
-            think(u, time.time)
-            if i <= placed then u.node.AnchoredPosition = Vector2(u.x, -u.y) end
-          end
-        end
-        local state = {}
-        function Game.OnUpdate(node, dt)
-          local s = state[node]
-          if not s then s = { t = 0, n = 0 } state[node] = s end
-          s.t = s.t + dt
-          s.n = s.n + 1
-          if s.n % 30 == 0 then node.AnchoredPosition = Vector2(s.n % 1200, -(s.n % 700)) end
-        end
-        return Game
-        """;
-
-    private EngineRuntime _runtime = null!;
-    private LuaEnv _env = null!;
-    private ScriptFunction _tick = null!;
+    private BenchScene _scene = null!;
     private string _dir = "";
 
     [GlobalSetup(Targets = [nameof(BusyScene), nameof(ScriptDense)])]
@@ -103,45 +56,19 @@ public class ProfilerFrameBench
     private void SetupGame()
     {
         _dir = Directory.CreateTempSubdirectory("profiler-bench-").FullName;
-        _runtime = new EngineRuntime(new HeadlessBackend(1280, 720));
-        new SceneObject("Timers").AddComponent<GameShell.Timers.TimeManager>();
-        var camera = new SceneObject("UICamera");
-        camera.AddComponent<UiCamera>();
-        var canvas = new SceneObject("Canvas", new RectNode());
-        canvas.Node.SetParent(camera.Node, false);
-        canvas.AddComponent<Canvas>();
-        _env = new LuaEnv();
-        Global.luaEnv = _env;
-        _env.AddLoader(name => name == "Bench/Game" ? Encoding.UTF8.GetBytes(Game) : null);
-        _env.Require = _env.GetGlobalFunction("require");
-        _env.DoString("BenchGame = require 'Bench/Game'");
-        _tick = (ScriptFunction)_env.DoString("return BenchGame.Tick")[0]!;
-        var add = (ScriptFunction)_env.DoString("return BenchGame.Add")[0]!;
-        var onUpdate = (ScriptFunction)_env.DoString("return BenchGame.OnUpdate")[0]!;
-        var sprite = Sprite.Whole(new Texture(32, 32, new byte[32 * 32 * 4], "unit"));
-        for (int i = 0; i < ScreenImages; i++)
-        {
-            var item = new SceneObject("Item", new RectNode());
-            item.Node.SetParent(canvas.Node, false);
-            var node = (RectNode)item.Node;
-            node.AnchorMin = node.AnchorMax = node.Pivot = new Vector2(0, 1);
-            node.AnchoredPosition = new Vector2(8 + i % 20 * 62, -8 - i / 20 * 34);
-            node.SizeDelta = new Vector2(56, 28);
-            item.AddComponent<Image>().Sprite = sprite;
-            if (i < Units) add.Call(node);
-        }
+        _scene = new BenchScene(new HeadlessBackend(1280, 720));
+        var onUpdate = _scene.Function("OnUpdate");
         _dense = new List<ScriptedUpdate>();
         for (int i = 0; i < DenseComponents; i++)
         {
             var o = new SceneObject("Dense", new RectNode());
-            o.Node.SetParent(canvas.Node, false);
+            o.Node.SetParent(_scene.Canvas, false);
             var component = o.AddComponent<ScriptedUpdate>();
             component.Target = (RectNode)o.Node;
             component.Function = onUpdate;
             component.Enabled = false;
             _dense.Add(component);
         }
-        for (int i = 0; i < 3; i++) BusySceneFrame();
     }
 
     private List<ScriptedUpdate> _dense = new();
@@ -155,22 +82,16 @@ public class ProfilerFrameBench
     public void Cleanup()
     {
         ProfileControl.Stop(Path.Combine(_dir, "bench.json"));
-        Global.luaEnv = null;
-        _env.Dispose();
-        _runtime.Dispose();
+        _scene.Dispose();
         Directory.Delete(_dir, true);
     }
 
-    private void BusySceneFrame()
-    {
-        _tick.Call(Units, Units);
-        _runtime.Tick(1f / 30f);
-    }
+    private void BusySceneFrame() => _scene.Frame(BenchScene.Units, BenchScene.Units);
 
     private void DenseFrame()
     {
         if (!_dense[0].Enabled) SetDense(true);
-        _runtime.Tick(1f / 30f);
+        _scene.Runtime.Tick(1f / 30f);
     }
 
     [Benchmark(Baseline = true), BenchmarkCategory("busy scene")]
