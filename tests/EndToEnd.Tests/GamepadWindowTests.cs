@@ -23,22 +23,11 @@ public sealed unsafe class GamepadWindowTests
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests run under xvfb-run (./test.sh)");
         using var runtime = new EngineRuntime(new SdlBackend(640, 360, "GameShell gamepad"));
-        var camera = new SceneObject("UICamera");
-        camera.AddComponent<UiCamera>().ReferenceResolution = new Vector2(640, 360);
-        camera.AddComponent<EventSystem>();
-        var canvas = new SceneObject("Canvas", new RectNode());
-        canvas.Node.SetParent(camera.Node, false);
-        canvas.AddComponent<Canvas>();
-        canvas.AddComponent<UiRaycaster>();
+        var canvas = WindowScene.InteractiveCanvas(new Vector2(640, 360));
         var clicked = new List<string>();
         foreach (var (name, x) in new[] { ("Left", 40f), ("Right", 400f) })
         {
-            var button = new SceneObject(name, new RectNode());
-            button.Node.SetParent(canvas.Node, false);
-            var r = (RectNode)button.Node;
-            r.AnchorMin = r.AnchorMax = r.Pivot = Vector2.zero;
-            r.AnchoredPosition = new Vector2(x, 140);
-            r.SizeDelta = new Vector2(160, 80);
+            var button = WindowScene.Rect(name, canvas, x, 140, 160, 80);
             button.AddComponent<Image>();
             button.AddComponent<Clicks>().Lines = clicked;
         }

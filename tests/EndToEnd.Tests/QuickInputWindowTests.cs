@@ -38,21 +38,10 @@ public sealed class QuickInputWindowTests
     /// <summary>Two buttons side by side, Left and Right, journaling into <paramref name="lines"/>; Left also journals keys and text.</summary>
     private static Xdo Open(EngineRuntime runtime, List<string> lines)
     {
-        var camera = new SceneObject("UICamera");
-        camera.AddComponent<UiCamera>().ReferenceResolution = new Vector2(640, 360);
-        camera.AddComponent<EventSystem>();
-        var canvas = new SceneObject("Canvas", new RectNode());
-        canvas.Node.SetParent(camera.Node, false);
-        canvas.AddComponent<Canvas>();
-        canvas.AddComponent<UiRaycaster>();
+        var canvas = WindowScene.InteractiveCanvas(new Vector2(640, 360));
         foreach (var (name, x) in new[] { ("Left", 0f), ("Right", 320f) })
         {
-            var button = new SceneObject(name, new RectNode());
-            button.Node.SetParent(canvas.Node, false);
-            var r = (RectNode)button.Node;
-            r.AnchorMin = r.AnchorMax = r.Pivot = Vector2.zero;
-            r.AnchoredPosition = new Vector2(x, 0);
-            r.SizeDelta = new Vector2(320, 360);
+            var button = WindowScene.Rect(name, canvas, x, 0, 320, 360);
             button.AddComponent<Image>();
             var journal = button.AddComponent<Journal>();
             journal.Lines = lines;

@@ -22,16 +22,10 @@ public sealed unsafe class TextInputWindowTests
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests run under xvfb-run (./test.sh)");
         using var runtime = new EngineRuntime(new SdlBackend(640, 360, Title));
-        var camera = new SceneObject("UICamera");
-        camera.AddComponent<UiCamera>().ReferenceResolution = new Vector2(640, 360);
-        camera.AddComponent<EventSystem>();
-        var canvas = new SceneObject("Canvas", new RectNode());
-        canvas.Node.SetParent(camera.Node, false);
-        canvas.AddComponent<Canvas>();
-        canvas.AddComponent<UiRaycaster>();
-        var box = Rect("Field", canvas.Node, 100, 200, 400, 40);
+        var canvas = WindowScene.InteractiveCanvas(new Vector2(640, 360));
+        var box = WindowScene.Rect("Field", canvas, 100, 200, 400, 40);
         box.AddComponent<Image>();
-        var label = Rect("Text", box.Node, 0, 0, 400, 40).AddComponent<Label>();
+        var label = WindowScene.Rect("Text", box.Node, 0, 0, 400, 40).AddComponent<Label>();
         label.RaycastTarget = false;
         var field = box.AddComponent<InputField>();
         field.TextComponent = label;
@@ -60,17 +54,6 @@ public sealed unsafe class TextInputWindowTests
         Assert.True(SDL_SetClipboardText("文 text"));
         window.KeyTap("ctrl+v");
         Frames(runtime, () => field.Text == "中文 text");
-    }
-
-    private static SceneObject Rect(string name, Node parent, float x, float y, float w, float h)
-    {
-        var o = new SceneObject(name, new RectNode());
-        o.Node.SetParent(parent, false);
-        var r = (RectNode)o.Node;
-        r.AnchorMin = r.AnchorMax = r.Pivot = Vector2.zero;
-        r.AnchoredPosition = new Vector2(x, y);
-        r.SizeDelta = new Vector2(w, h);
-        return o;
     }
 
     private static void Frames(EngineRuntime runtime, Func<bool> until)

@@ -19,34 +19,23 @@ public sealed class UiWindowTests
     {
         var camera = new SceneObject("UICamera");
         camera.AddComponent<UiCamera>();
-        var canvas = Node("Canvas", camera.Node, 0, 0, 0, 0);
+        var canvas = WindowScene.Rect("Canvas", camera.Node, 0, 0, 0, 0);
         canvas.AddComponent<Canvas>();
         // Positions below are in reference pixels (1280x720).
-        Node("Red", canvas.Node, 40, 40, 300, 200).AddComponent<Image>().Color = Red;
+        WindowScene.Rect("Red", canvas.Node, 40, 40, 300, 200).AddComponent<Image>().Color = Red;
         var checker = new Texture(2, 2, [255, 255, 255, 255, 0, 0, 0, 255, 0, 0, 0, 255, 255, 255, 255, 255], "checker") { Smooth = false };
-        Node("Checker", canvas.Node, 400, 40, 200, 200).AddComponent<RawImage>().Texture = checker;
-        var viewport = Node("Viewport", canvas.Node, 700, 40, 200, 200);
+        WindowScene.Rect("Checker", canvas.Node, 400, 40, 200, 200).AddComponent<RawImage>().Texture = checker;
+        var viewport = WindowScene.Rect("Viewport", canvas.Node, 700, 40, 200, 200);
         viewport.AddComponent<Mask>();
-        Node("Wide", viewport.Node, -100, 50, 600, 100).AddComponent<Image>().Color = Green; // clipped on both sides
+        WindowScene.Rect("Wide", viewport.Node, -100, 50, 600, 100).AddComponent<Image>().Color = Green; // clipped on both sides
         Label(canvas.Node, "Latin", 40, 400, "Hello, GameShell! 0123", 40);
         Label(canvas.Node, "Chinese", 40, 520, "你好，世界。中文显示", 48);
         Label(canvas.Node, "Styled", 700, 400, "Bold italic", 44).FontStyle = FontStyle.BoldAndItalic;
     }
 
-    private static SceneObject Node(string name, Node parent, float x, float y, float w, float h)
-    {
-        var o = new SceneObject(name, new RectNode());
-        o.Node.SetParent(parent, false);
-        var r = (RectNode)o.Node;
-        r.AnchorMin = r.AnchorMax = r.Pivot = Vector2.zero;
-        r.AnchoredPosition = new Vector2(x, y);
-        r.SizeDelta = new Vector2(w, h);
-        return o;
-    }
-
     private static Label Label(Node parent, string name, float x, float y, string text, int size)
     {
-        var label = Node(name, parent, x, y, 560, 100).AddComponent<Label>();
+        var label = WindowScene.Rect(name, parent, x, y, 560, 100).AddComponent<Label>();
         label.Text = text;
         label.FontSize = size;
         label.Color = Yellow;
