@@ -1,6 +1,7 @@
 using GameShell.Script;
 using GameShell.UI;
 using static GameShell.Profiling.ProfilerNative;
+using static GameShell.Script.LuaNative;
 
 namespace GameShell.Profiling;
 

@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using System.Text;
 using GameShell.Script;
 using static GameShell.Profiling.ProfilerNative;
+using static GameShell.Script.LuaNative;
 
 namespace GameShell.Profiling;
 

@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using System.Text;
 using static GameShell.Profiling.ProfilerNative;
+using static GameShell.Script.LuaNative;
 using GameShell.Script;
 
 namespace GameShell.Profiling;

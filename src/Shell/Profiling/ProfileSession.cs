@@ -6,6 +6,7 @@ using GameShell.Diag;
 using GameShell.Engine.Core;
 using GameShell.Script;
 using static GameShell.Profiling.ProfilerNative;
+using static GameShell.Script.LuaNative;
 
 namespace GameShell.Profiling;
 

@@ -1,19 +1,19 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using GameShell.Script;
+using static GameShell.Script.LuaNative;
 
 namespace GameShell.Profiling;
 
 /// <summary>
-/// The Lua C API functions the sampler and the heap walk use, declared directly: the walk makes millions of these
-/// calls. Functions that neither allocate nor run Lua code skip the GC transition.
+/// The Lua C API functions the sampler and the heap walk use beside the binding's own (<see cref="LuaNative"/>),
+/// declared directly: the walk makes millions of these calls. Functions that neither allocate nor run Lua code skip
+/// the GC transition.
 /// </summary>
 internal static unsafe partial class ProfilerNative
 {
     private const string Library = "lua54";
-    public const int RegistryIndex = -1000000 - 1000;
     public const int MaskCount = 1 << 3;
-    public const int TypeNone = -1, TypeNil = 0, TypeBoolean = 1, TypeLightUserData = 2, TypeNumber = 3, TypeString = 4,
-        TypeTable = 5, TypeFunction = 6, TypeUserData = 7, TypeThread = 8;
     public const int GcCollect = 2, GcCount = 3, GcCountBytes = 4;
 
     /// <summary>The one Lua call that is safe from another thread: the sampling timer arms the count hook with it.</summary>
@@ -36,24 +36,6 @@ internal static unsafe partial class ProfilerNative
     [LibraryImport(Library), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)]), SuppressGCTransition]
     public static partial IntPtr lua_topointer(IntPtr L, int index);
 
-    [LibraryImport(Library), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)]), SuppressGCTransition]
-    public static partial int lua_gettop(IntPtr L);
-
-    [LibraryImport(Library), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)]), SuppressGCTransition]
-    public static partial void lua_settop(IntPtr L, int index);
-
-    [LibraryImport(Library), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)]), SuppressGCTransition]
-    public static partial void lua_pushvalue(IntPtr L, int index);
-
-    [LibraryImport(Library), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)]), SuppressGCTransition]
-    public static partial void lua_pushnil(IntPtr L);
-
-    [LibraryImport(Library), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)]), SuppressGCTransition]
-    public static partial int lua_type(IntPtr L, int index);
-
-    [LibraryImport(Library), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)]), SuppressGCTransition]
-    public static partial ulong lua_rawlen(IntPtr L, int index);
-
     [LibraryImport(Library), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial int lua_next(IntPtr L, int index);
 
@@ -70,25 +52,6 @@ internal static unsafe partial class ProfilerNative
     public static partial int lua_checkstack(IntPtr L, int n);
 
     [LibraryImport(Library), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)]), SuppressGCTransition]
-    public static partial int lua_rawgeti(IntPtr L, int index, long n);
-
-    /// <summary>Only for slots holding a string: a number would be converted in place.</summary>
-    [LibraryImport(Library), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)]), SuppressGCTransition]
-    public static partial byte* lua_tolstring(IntPtr L, int index, nuint* length);
-
-    [LibraryImport(Library), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)]), SuppressGCTransition]
-    public static partial int lua_toboolean(IntPtr L, int index);
-
-    [LibraryImport(Library), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)]), SuppressGCTransition]
-    public static partial int lua_isinteger(IntPtr L, int index);
-
-    [LibraryImport(Library), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)]), SuppressGCTransition]
-    public static partial long lua_tointegerx(IntPtr L, int index, int* isNumber);
-
-    [LibraryImport(Library), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)]), SuppressGCTransition]
-    public static partial double lua_tonumberx(IntPtr L, int index, int* isNumber);
-
-    [LibraryImport(Library), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)]), SuppressGCTransition]
     public static partial IntPtr lua_tothread(IntPtr L, int index);
 
     [LibraryImport(Library), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
@@ -101,13 +64,7 @@ internal static unsafe partial class ProfilerNative
     public static partial void lua_createtable(IntPtr L, int arraySize, int hashSize);
 
     [LibraryImport(Library), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
-    public static partial void lua_rawseti(IntPtr L, int index, long n);
-
-    [LibraryImport(Library), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial int lua_rawget(IntPtr L, int index);
-
-    [LibraryImport(Library), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
-    public static partial byte* lua_pushlstring(IntPtr L, byte* s, nuint length);
 
     [LibraryImport(Library), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial void lua_xmove(IntPtr from, IntPtr to, int n);

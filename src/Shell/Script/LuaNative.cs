@@ -12,7 +12,8 @@ internal static unsafe partial class LuaNative
 {
     private const string Library = "lua54";
     public const int RegistryIndex = -1000000 - 1000;
-    public const int TypeNil = 0, TypeBoolean = 1, TypeLightUserData = 2, TypeNumber = 3, TypeString = 4, TypeTable = 5, TypeFunction = 6, TypeUserData = 7;
+    public const int TypeNone = -1, TypeNil = 0, TypeBoolean = 1, TypeLightUserData = 2, TypeNumber = 3, TypeString = 4, TypeTable = 5,
+        TypeFunction = 6, TypeUserData = 7, TypeThread = 8;
 
     public static int UpValueIndex(int i) => RegistryIndex - i;
 
