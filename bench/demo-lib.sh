@@ -76,16 +76,7 @@ bench_cleanup() {
   rm -rf "$work"
 }
 
-now_ms() { echo $(( $(date +%s%N) / 1000000 )); }
-
-# wait_for FILE PATTERN SECONDS: succeeds once FILE has a line matching PATTERN (fixed text), fails at the time-out.
-wait_for() {
-  local deadline=$(( $(now_ms) + $3 * 1000 ))
-  until grep -qF -- "$2" "$1" 2>/dev/null; do
-    [ "$(now_ms)" -lt "$deadline" ] || return 1
-    sleep 0.01
-  done
-}
+source "$root/scripts/waits.sh"
 
 # Peak resident memory of a live process in kB (0 once it is gone).
 vmhwm_kb() {

@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # The Windows build checked under Wine, the closest stand-in for a Windows PC here. ./test.sh runs it in two steps:
-#   scripts/wine-check.sh prepare          the Wine prefix (made once, under build/) and the win-x64 publish of the
+#   scripts/wine-check.sh prepare          the Wine prefix (made once, outside the clone) and the win-x64 publish of the
 #                                          player (self-contained, with the builder beside it), incremental
 #   scripts/wine-check.sh check COUNTS     the checks, one line each, then "wine: N passed, N failed"; the two
 #                                          counts also go to the file COUNTS for test.sh's total
@@ -52,16 +52,7 @@ fail() {
   failed=$((failed + 1))
 }
 
-now_ms() { echo $(( $(date +%s%N) / 1000000 )); }
-
-# wait_for FILE TEXT SECONDS: until FILE has a line with TEXT; fails at the time-out.
-wait_for() {
-  local deadline=$(( $(now_ms) + $3 * 1000 ))
-  until grep -qF -- "$2" "$1" 2>/dev/null; do
-    [ "$(now_ms)" -lt "$deadline" ] || return 1
-    sleep 0.1
-  done
-}
+source "$root/scripts/waits.sh"
 
 started=()
 cleanup() {
