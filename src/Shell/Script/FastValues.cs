@@ -117,8 +117,17 @@ internal static unsafe class FastValues
 
     /// <summary>As <see cref="TryRead{T}"/> for the object a member is called on, which nil never is.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static bool TryReadSelf<T>(ScriptRuntime rt, IntPtr L, int index, out T value) =>
-        TryRead(rt, L, index, out value) && value != null;
+    public static bool TryReadSelf<T>(ScriptRuntime rt, IntPtr L, int index, out T value)
+    {
+        // An object behind a handle: no slot that is not one of ours (nil among them) reaches an object.
+        if (!typeof(T).IsValueType && typeof(T) != typeof(object) && typeof(T) != typeof(string))
+        {
+            if (rt.Handles.ReferenceAt(L, index) is T t) { value = t; return true; }
+            value = default!;
+            return false;
+        }
+        return TryRead(rt, L, index, out value) && value != null;
+    }
 
     /// <summary>Writes an inline value back into its userdata after a method or setter changed the copy.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

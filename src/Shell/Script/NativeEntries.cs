@@ -28,31 +28,9 @@ internal static unsafe class NativeEntries
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> Operator = &OperatorEntry;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> Invoke = &InvokeEntry;
 
-    // The environment of the state this thread called from last: most calls come from the state of the one before.
-    [ThreadStatic] private static IntPtr _lastState;
-    [ThreadStatic] private static ScriptRuntime? _lastRuntime;
-
+    // Read from the closure each time: a native call outside a try block costs less than a thread-static look-up.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static ScriptRuntime RuntimeOf(IntPtr L)
-    {
-        var last = _lastRuntime;
-        // A disposed environment's state may have been freed and its address taken by a new one.
-        if (L == _lastState && last != null && !last.IsDisposed) return last;
-        return RuntimeFromUpvalue(L);
-    }
-
-    /// <summary>Drops this thread's note of an environment that is being disposed, which would keep it alive.</summary>
-    public static void Forget(ScriptRuntime runtime)
-    {
-        if (ReferenceEquals(_lastRuntime, runtime)) (_lastState, _lastRuntime) = (IntPtr.Zero, null);
-    }
-
-    private static ScriptRuntime RuntimeFromUpvalue(IntPtr L)
-    {
-        var runtime = Unsafe.As<ScriptRuntime>(GCHandle.FromIntPtr(lua_touserdata(L, UpValueIndex(1))).Target!);
-        (_lastState, _lastRuntime) = (L, runtime);
-        return runtime;
-    }
+    private static ScriptRuntime RuntimeOf(IntPtr L) => Held<ScriptRuntime>(L, 1);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static T Held<T>(IntPtr L, int upvalue) where T : class => Unsafe.As<T>(GCHandle.FromIntPtr(lua_touserdata(L, UpValueIndex(upvalue))).Target!);
@@ -88,29 +66,37 @@ internal static unsafe class NativeEntries
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int FastGetEntry(IntPtr L)
     {
-        try
-        {
-            var rt = RuntimeOf(L);
-            int n = Held<FastMember>(L, 2)(rt, L);
-            if (n >= 0) return n;
-            int classId = UpInteger(L, 3);
-            return classId == 0 ? MemberAccess.Index(rt, L, ObjectHandles.TypeIdAt(L, 1)) : MemberAccess.ClassIndex(rt, L, classId);
-        }
+        try { return RunGetter(L); }
         catch (Exception e) { return Failed(L, e); }
+    }
+
+    // The work of the entries scripts call most runs in a method of its own, outside the entry's try block: in one,
+    // the JIT makes every native call through a stub.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int RunGetter(IntPtr L)
+    {
+        var rt = RuntimeOf(L);
+        int n = Held<FastMember>(L, 2)(rt, L);
+        if (n >= 0) return n;
+        int classId = UpInteger(L, 3);
+        return classId == 0 ? MemberAccess.Index(rt, L, ObjectHandles.TypeIdAt(L, 1)) : MemberAccess.ClassIndex(rt, L, classId);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int FastSetEntry(IntPtr L)
     {
-        try
-        {
-            var rt = RuntimeOf(L);
-            int n = Held<FastMember>(L, 2)(rt, L);
-            if (n >= 0) return 0;
-            int classId = UpInteger(L, 3);
-            return classId == 0 ? MemberAccess.NewIndex(rt, L) : MemberAccess.ClassNewIndex(rt, L, classId);
-        }
+        try { return RunSetter(L); }
         catch (Exception e) { return Failed(L, e); }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int RunSetter(IntPtr L)
+    {
+        var rt = RuntimeOf(L);
+        int n = Held<FastMember>(L, 2)(rt, L);
+        if (n >= 0) return 0;
+        int classId = UpInteger(L, 3);
+        return classId == 0 ? MemberAccess.NewIndex(rt, L) : MemberAccess.ClassNewIndex(rt, L, classId);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -126,20 +112,23 @@ internal static unsafe class NativeEntries
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int CallMethod(IntPtr L)
     {
-        try
-        {
-            var rt = RuntimeOf(L);
-            var group = Held<MethodGroup>(L, 2);
-            int values = group.ValuesOf(L);
-            if (group.FastFor(values) is { } fast)
-            {
-                int n = fast(rt, L);
-                if (n >= 0) return n;
-            }
-            lua_settop(L, values);
-            return MemberAccess.CallMethod(rt, L, group);
-        }
+        try { return RunMethod(L); }
         catch (Exception e) { return Failed(L, e); }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int RunMethod(IntPtr L)
+    {
+        var rt = RuntimeOf(L);
+        var group = Held<MethodGroup>(L, 2);
+        int values = group.ValuesOf(L);
+        if (group.FastFor(values) is { } fast)
+        {
+            int n = fast(rt, L);
+            if (n >= 0) return n;
+        }
+        lua_settop(L, values);
+        return MemberAccess.CallMethod(rt, L, group);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -159,25 +148,28 @@ internal static unsafe class NativeEntries
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int ClassCallEntry(IntPtr L)
     {
-        try
-        {
-            var rt = RuntimeOf(L);
-            // Upvalue 3: the type's constructors, when it has any.
-            var constructors = lua_touserdata(L, UpValueIndex(3));
-            if (constructors != IntPtr.Zero)
-            {
-                var group = Unsafe.As<MethodGroup>(GCHandle.FromIntPtr(constructors).Target!);
-                int values = group.ValuesOf(L);
-                if (group.FastFor(values) is { } fast)
-                {
-                    int n = fast(rt, L);
-                    if (n >= 0) return n;
-                }
-                lua_settop(L, values);
-            }
-            return MemberAccess.Construct(rt, L, UpInteger(L, 2));
-        }
+        try { return RunConstructor(L); }
         catch (Exception e) { return Failed(L, e); }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int RunConstructor(IntPtr L)
+    {
+        var rt = RuntimeOf(L);
+        // Upvalue 3: the type's constructors, when it has any.
+        var constructors = lua_touserdata(L, UpValueIndex(3));
+        if (constructors != IntPtr.Zero)
+        {
+            var group = Unsafe.As<MethodGroup>(GCHandle.FromIntPtr(constructors).Target!);
+            int values = group.ValuesOf(L);
+            if (group.FastFor(values) is { } fast)
+            {
+                int n = fast(rt, L);
+                if (n >= 0) return n;
+            }
+            lua_settop(L, values);
+        }
+        return MemberAccess.Construct(rt, L, UpInteger(L, 2));
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

@@ -425,7 +425,6 @@ public sealed class ScriptRuntime : IDisposable
     {
         if (_lifecycle != null) _lifecycle.Destroyed -= Handles.Forget;
         _disposed = true;
-        NativeEntries.Forget(this);
         if (_self.IsAllocated) _self.Free();
     }
 
