@@ -8,7 +8,7 @@ namespace GameShell.Script;
 
 /// <summary>
 /// The native functions Lua calls: member access, method calls, construction, collection and operators.
-/// Upvalue 1 of each is its environment; a failure comes back as <see cref="LuaGlue.Fail"/>'s values, naming
+/// Upvalue 1 of each is its environment (a method's holds its method group too); a failure comes back as <see cref="LuaGlue.Fail"/>'s values, naming
 /// the exception's own type and message, for the Lua side to raise.
 /// </summary>
 internal static unsafe class NativeEntries
@@ -17,7 +17,7 @@ internal static unsafe class NativeEntries
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> ObjectNewIndex = &ObjectNewIndexEntry;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> FastGet = &FastGetEntry;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> FastSet = &FastSetEntry;
-    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> Method = &MethodEntry;
+    private static readonly delegate* unmanaged[Cdecl]<IntPtr, int> Method = &MethodEntry;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> ClassIndex = &ClassIndexEntry;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> ClassNewIndex = &ClassNewIndexEntry;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> ClassCall = &ClassCallEntry;
@@ -99,11 +99,31 @@ internal static unsafe class NativeEntries
         return classId == 0 ? MemberAccess.NewIndex(rt, L) : MemberAccess.ClassNewIndex(rt, L, classId);
     }
 
+    // The one upvalue of a method's native function: the environment and the method group, found with one read.
+    [StructLayout(LayoutKind.Sequential)]
+    private struct Callee
+    {
+        public IntPtr Runtime;
+        public IntPtr Group;
+    }
+
+    /// <summary>Pushes the native function that calls the method group in the environment behind <paramref name="runtime"/>.</summary>
+    public static void PushMethod(IntPtr L, IntPtr runtime, MethodGroup group)
+    {
+        var callee = (Callee*)lua_newuserdatauv(L, (nuint)sizeof(Callee), 0);
+        callee->Runtime = runtime;
+        callee->Group = group.Handle;
+        lua_pushcclosure(L, Method, 1);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Callee* CalleeOf(IntPtr L) => (Callee*)lua_touserdata(L, UpValueIndex(1));
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int MethodEntry(IntPtr L)
     {
         if (!ScriptCallProbe.MembersWatched) return CallMethod(L);
-        var outer = ScriptCallProbe.CallingMember(Held<MethodGroup>(L, 2));
+        var outer = ScriptCallProbe.CallingMember(Unsafe.As<MethodGroup>(GCHandle.FromIntPtr(CalleeOf(L)->Group).Target!));
         int results = CallMethod(L);
         ScriptCallProbe.MemberReturned(outer);
         return results;
@@ -119,8 +139,9 @@ internal static unsafe class NativeEntries
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static int RunMethod(IntPtr L)
     {
-        var rt = RuntimeOf(L);
-        var group = Held<MethodGroup>(L, 2);
+        var callee = CalleeOf(L);
+        var rt = Unsafe.As<ScriptRuntime>(GCHandle.FromIntPtr(callee->Runtime).Target!);
+        var group = Unsafe.As<MethodGroup>(GCHandle.FromIntPtr(callee->Group).Target!);
         int values = group.ValuesOf(L);
         if (group.FastFor(values) is { } fast)
         {

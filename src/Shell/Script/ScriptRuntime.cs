@@ -90,9 +90,7 @@ public sealed class ScriptRuntime : IDisposable
     /// <summary>Pushes the raising Lua function that calls a method group.</summary>
     internal unsafe void PushMethod(LuaState lua, MethodGroup group)
     {
-        PushSelf(lua);
-        lua.PushLightUserData(group.Handle);
-        LuaNative.lua_pushcclosure(lua.Handle, NativeEntries.Method, 2);
+        NativeEntries.PushMethod(lua.Handle, GCHandle.ToIntPtr(_self), group);
         if (group.WrappedValues >= 0) Glue.WrapFixed(lua, group.WrappedValues);
         else if (group.ReturnsOneAtMost) Glue.WrapOne(lua);
         else Glue.Wrap(lua);
