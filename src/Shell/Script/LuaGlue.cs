@@ -6,8 +6,8 @@ namespace GameShell.Script;
 
 /// <summary>
 /// The Lua side of the binding. Managed functions never raise Lua errors themselves (a long jump through
-/// managed frames is not survivable everywhere): they return <see cref="Fail"/>'s three values, and the Lua
-/// code around them raises. Member access on a type goes through two small dispatchers that look a key up in
+/// managed frames is not survivable everywhere): they return <see cref="Fail"/>'s mark, and the Lua code
+/// around them raises the error it left in the state's failure table. Member access on a type goes through two small dispatchers that look a key up in
 /// per-type tables of methods, getters and setters, so a member seen before costs one table lookup and one
 /// native call.
 /// </summary>
@@ -17,18 +17,19 @@ internal sealed class LuaGlue
     private static readonly IntPtr FailMark = 0x4641494C;
 
     // A result is tested for the failure mark only when it is true as a condition: nil (every call without a result)
-    // and false then cost no comparison, and the methods tables hold only functions.
+    // and false then cost no comparison, and the methods tables hold only functions. The message and level of a
+    // failure wait in a table rather than coming back as more results: a call asking for one result costs less.
     private const string Source = """
-        local FAIL, error = ...
+        local FAIL, failure, error = ...
         local function check(r, ...)
-          if r and r == FAIL then local e, l = ...; error(e, l) end
+          if r and r == FAIL then error(failure[1], failure[2]) end
           return r, ...
         end
         local function wrap(f) return function(...) return check(f(...)) end end
         local function wrap1(f)
           return function(...)
-            local r, e, l = f(...)
-            if r and r == FAIL then error(e, l) end
+            local r = f(...)
+            if r and r == FAIL then error(failure[1], failure[2]) end
             return r
           end
         end
@@ -36,15 +37,15 @@ internal sealed class LuaGlue
           return function(o, k)
             local m = methods[k]
             if m then return m end
-            local v, e, l = (getters[k] or slow)(o, k)
-            if v and v == FAIL then error(e, l) end
+            local v = (getters[k] or slow)(o, k)
+            if v and v == FAIL then error(failure[1], failure[2]) end
             return v
           end
         end
         local function newindex(setters, slow)
           return function(o, k, v)
-            local r, e, l = (setters[k] or slow)(o, v, k)
-            if r and r == FAIL then error(e, l) end
+            local r = (setters[k] or slow)(o, v, k)
+            if r and r == FAIL then error(failure[1], failure[2]) end
           end
         end
         -- Wrappers of a fixed number of arguments skip the cost of varargs, for the method calls scripts make
@@ -56,9 +57,9 @@ internal sealed class LuaGlue
           for i = 1, n do params[i] = 'a' .. i end
           params[n + 1] = 'x'
           local more = table.concat(params, ', ')
-          fixed[n] = load('local FAIL, error = ... return function(f) return function(' .. more .. ') '
-            .. 'local r, e, l = f(' .. more .. ') '
-            .. 'if r and r == FAIL then error(e, l) end return r end end', '=binding')(FAIL, error)
+          fixed[n] = load('local FAIL, failure, error = ... return function(f) return function(' .. more .. ') '
+            .. 'local r = f(' .. more .. ') '
+            .. 'if r and r == FAIL then error(failure[1], failure[2]) end return r end end', '=binding')(FAIL, failure, error)
         end
         return wrap, index, newindex, wrap1, fixed
         """;
@@ -73,8 +74,11 @@ internal sealed class LuaGlue
     {
         if (lua.LoadString(Source, "=binding") != LuaStatus.OK) throw new InvalidOperationException(lua.ToString(-1));
         lua.PushLightUserData(FailMark);
+        lua.NewTable();
+        lua.PushCopy(-1);
+        lua_rawsetp(lua.Handle, RegistryIndex, FailMark);
         lua.GetGlobal("error");
-        lua.Call(2, 5);
+        lua.Call(3, 5);
         for (int n = 0; n <= MaxFixedArity; n++)
         {
             lua.RawGetInteger(-1, n);
@@ -139,12 +143,19 @@ internal sealed class LuaGlue
         lua.Call(args, 1);
     }
 
-    /// <summary>What a managed function returns to fail: the message, raised at the caller's line unless it carries a position.</summary>
+    /// <summary>
+    /// What a managed function returns to fail: the mark, with the message (raised at the caller's line unless it
+    /// carries a position) left in the failure table, which the Lua code reads before anything else can fail.
+    /// </summary>
     public static int Fail(IntPtr L, string message, bool positioned = true)
     {
-        lua_pushlightuserdata(L, FailMark);
+        lua_rawgetp(L, RegistryIndex, FailMark);
         LuaText.Push(L, message);
+        lua_rawseti(L, -2, 1);
         lua_pushinteger(L, positioned ? 2 : 0);
-        return 3;
+        lua_rawseti(L, -2, 2);
+        lua_settop(L, -2);
+        lua_pushlightuserdata(L, FailMark);
+        return 1;
     }
 }

@@ -84,6 +84,12 @@ internal static unsafe partial class LuaNative
     public static partial void lua_rawseti(IntPtr L, int index, long n);
 
     [LibraryImport(Library), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial int lua_rawgetp(IntPtr L, int index, IntPtr key);
+
+    [LibraryImport(Library), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial void lua_rawsetp(IntPtr L, int index, IntPtr key);
+
+    [LibraryImport(Library), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial byte* lua_pushlstring(IntPtr L, byte* s, nuint length);
 
     [LibraryImport(Library), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]

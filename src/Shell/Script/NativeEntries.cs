@@ -8,8 +8,8 @@ namespace GameShell.Script;
 
 /// <summary>
 /// The native functions Lua calls: member access, method calls, construction, collection and operators.
-/// Upvalue 1 of each is its environment (a method's holds its method group too); a failure comes back as <see cref="LuaGlue.Fail"/>'s values, naming
-/// the exception's own type and message, for the Lua side to raise.
+/// Upvalue 1 of each is its environment (a method's holds its method group too); a failure comes back as
+/// <see cref="LuaGlue.Fail"/>'s mark, naming the exception's own type and message, for the Lua side to raise.
 /// </summary>
 internal static unsafe class NativeEntries
 {
