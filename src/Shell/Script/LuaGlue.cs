@@ -49,17 +49,19 @@ internal sealed class LuaGlue
           end
         end
         -- Wrappers of a fixed number of arguments skip the cost of varargs, for the method calls scripts make
-        -- most. One more is always passed on: the native side leaves it out when it is nil, and refuses the call
-        -- as one with too many otherwise.
+        -- most. They take one more, passed on only when it is not nil, so that the native side refuses the call
+        -- as one with too many.
         local fixed = {}
         for n = 0, 6 do
           local params = {}
           for i = 1, n do params[i] = 'a' .. i end
+          local given = table.concat(params, ', ')
           params[n + 1] = 'x'
           local more = table.concat(params, ', ')
+          local check = 'if r and r == FAIL then error(failure[1], failure[2]) end return r '
           fixed[n] = load('local FAIL, failure, error = ... return function(f) return function(' .. more .. ') '
-            .. 'local r = f(' .. more .. ') '
-            .. 'if r and r == FAIL then error(failure[1], failure[2]) end return r end end', '=binding')(FAIL, failure, error)
+            .. 'if x == nil then local r = f(' .. given .. ') ' .. check .. 'end '
+            .. 'local r = f(' .. more .. ') ' .. check .. 'end end', '=binding')(FAIL, failure, error)
         end
         return wrap, index, newindex, wrap1, fixed
         """;
@@ -99,7 +101,7 @@ internal sealed class LuaGlue
 
     /// <summary>
     /// As <see cref="WrapOne"/>, for functions that always take exactly <paramref name="arity"/> arguments:
-    /// missing ones arrive as nil, and one more is passed on (see <see cref="MethodGroup.ValuesOf"/>).
+    /// missing ones arrive as nil, and one more is passed on when the script gave one that is not nil.
     /// </summary>
     public void WrapFixed(LuaState lua, int arity) => Apply(lua, _fixedRefs[arity], 1);
 

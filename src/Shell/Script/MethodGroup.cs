@@ -50,18 +50,10 @@ public sealed class MethodGroup
     }
 
     /// <summary>
-    /// How many Lua values (the object or class table included) the group's fixed-arity wrapper hands over before
-    /// one more, which is nil unless the script passed too many; -1 when calls take the general wrapper.
+    /// How many Lua values (the object or class table included) the group's fixed-arity wrapper hands over (one
+    /// more when the script passed too many); -1 when calls take the general wrapper.
     /// </summary>
     internal int WrappedValues { get; }
-
-    /// <summary>The values of a call as the native side sees them: a fixed-arity wrapper's nil past the arity left out.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal int ValuesOf(IntPtr L)
-    {
-        int top = LuaNative.lua_gettop(L);
-        return top == WrappedValues + 1 && top > 0 && LuaNative.lua_type(L, top) == LuaNative.TypeNil ? top - 1 : top;
-    }
 
     /// <summary>The overloads as scripts call them (extension methods with their extended object first).</summary>
     public IEnumerable<MethodBase> Methods => _overloads.Select(o => o.Method);

@@ -142,13 +142,11 @@ internal static unsafe class NativeEntries
         var callee = CalleeOf(L);
         var rt = Unsafe.As<ScriptRuntime>(GCHandle.FromIntPtr(callee->Runtime).Target!);
         var group = Unsafe.As<MethodGroup>(GCHandle.FromIntPtr(callee->Group).Target!);
-        int values = group.ValuesOf(L);
-        if (group.FastFor(values) is { } fast)
+        if (group.FastFor(lua_gettop(L)) is { } fast)
         {
             int n = fast(rt, L);
             if (n >= 0) return n;
         }
-        lua_settop(L, values);
         return MemberAccess.CallMethod(rt, L, group);
     }
 
@@ -182,13 +180,11 @@ internal static unsafe class NativeEntries
         if (constructors != IntPtr.Zero)
         {
             var group = Unsafe.As<MethodGroup>(GCHandle.FromIntPtr(constructors).Target!);
-            int values = group.ValuesOf(L);
-            if (group.FastFor(values) is { } fast)
+            if (group.FastFor(lua_gettop(L)) is { } fast)
             {
                 int n = fast(rt, L);
                 if (n >= 0) return n;
             }
-            lua_settop(L, values);
         }
         return MemberAccess.Construct(rt, L, UpInteger(L, 2));
     }
