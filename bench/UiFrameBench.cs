@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Jobs;
@@ -140,10 +141,35 @@ public unsafe class UiFrameBench
     }
 
     [GlobalSetup(Targets = [nameof(EmptyWindowFrame), nameof(SdlDirect)])]
-    public void SetupDirect() => OpenDirectWindow();
+    public void SetupDirect()
+    {
+        FixNativeHeapThresholds();
+        OpenDirectWindow();
+    }
 
     [GlobalSetup(Targets = [nameof(EngineWindow), nameof(EngineWindowMoving)])]
-    public void SetupEngineWindow() => BuildEngineScene(new SdlBackend(Width, Height, "bench"));
+    public void SetupEngineWindow()
+    {
+        FixNativeHeapThresholds();
+        BuildEngineScene(new SdlBackend(Width, Height, "bench"));
+    }
+
+    private const int TrimThreshold = -1, MmapThreshold = -3;
+
+    [DllImport("libc", EntryPoint = "mallopt")]
+    private static extern int SetMallocOption(int option, int value);
+
+    /// <summary>
+    /// Software GL allocates and frees megabytes a frame. glibc hands such blocks back to the system and faults them
+    /// in again every frame until an earlier free in the process happens to raise its thresholds, which made the
+    /// same frame twice as fast or slow depending on what ran before it; fixed thresholds give every case the same heap.
+    /// </summary>
+    private static void FixNativeHeapThresholds()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        SetMallocOption(MmapThreshold, 32 << 20);
+        SetMallocOption(TrimThreshold, 256 << 20);
+    }
 
     [GlobalSetup(Targets = [nameof(EngineHeadlessStatic), nameof(EngineHeadlessMoving), nameof(EngineHeadlessRefill)])]
     public void SetupEngineHeadless() => BuildEngineScene(new HeadlessBackend(Width, Height));
