@@ -160,9 +160,9 @@ public unsafe class UiFrameBench
     private static extern int SetMallocOption(int option, int value);
 
     /// <summary>
-    /// Software GL allocates and frees megabytes a frame. glibc hands such blocks back to the system and faults them
-    /// in again every frame until an earlier free in the process happens to raise its thresholds, which made the
-    /// same frame twice as fast or slow depending on what ran before it; fixed thresholds give every case the same heap.
+    /// Software GL allocates and frees large blocks every frame. glibc gives such blocks back to the system, to be
+    /// faulted in again the next frame, until an earlier free in the process happens to raise its thresholds: the
+    /// same frame ran twice as fast or slow depending on what ran before it. Fixed thresholds give every case the same heap.
     /// </summary>
     private static void FixNativeHeapThresholds()
     {
