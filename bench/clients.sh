@@ -23,6 +23,7 @@ room_lines_per_second=25
 chat_every=${CHAT_EVERY:-}
 if [ -z "$chat_every" ] && [ "$clients" -gt 100 ]; then chat_every=$(( clients / room_lines_per_second )); fi
 
+server_ticks0=$(cpu_ticks "$server_pid"); server_ms0=$(now_ms)
 # Clients by index (0-based): name and process; processes: name, first client, client count and /proc readings.
 names=(); proc_of=()
 pids=(); pnames=(); pfirst=(); pcount=(); started=(); peak=(); peak_pss=(); ticks=(); last_seen=(); entered_ticks=(); entered_ms=()
@@ -108,7 +109,13 @@ for p in "${!pids[@]}"; do
   done
 done
 
+server_cpu=$(awk -v t="$(( $(cpu_ticks "$server_pid") - server_ticks0 ))" -v hz="$hz" -v ms="$(( $(now_ms) - server_ms0 ))" 'BEGIN { printf "%.1f", t / hz / (ms / 1000) * 100 }')
 chats=$(grep -cF "[main] ChatReq" "$work/server.out" || true)
+# A client whose heartbeat went unanswered, or that the server dropped as too slow, misses the lines after it.
+heartbeats_lost=$(grep -lF "demo: heartbeat lost" "$work"/bot*/data/logs/*.log 2>/dev/null | wc -l) || true
+[ "$heartbeats_lost" -gt 0 ] && failures+=("$heartbeats_lost client(s) closed their main connection when its heartbeat went unanswered")
+dropped=$(grep -cF "[net] dropping" "$work/server.out" || true)
+[ "$dropped" -gt 0 ] && failures+=("the server dropped $dropped client(s) as too slow, first: $(grep -m1 -F "[net] dropping" "$work/server.out")")
 received=$(cat "$work"/bot*/data/logs/*.log 2>/dev/null | grep -cF "chat from" || true)
 # Every chat line sent while all clients were in the game must reach every one of them. Such lines are those first
 # seen two seconds or more after the last client entered and before the first one quit (log times are seconds).
@@ -140,6 +147,7 @@ echo "peak resident memory per client, maximum: $(printf '%s\n' "${peak_mb[@]}" 
 echo "peak proportional memory (PSS: shared pages split among their users) per client, median: $(printf '%s\n' "${pss_mb[@]}" | median) MB"
 echo "CPU per client, median: $(printf '%s\n' "${cpu[@]:-0}" | median) % of one core"
 echo "CPU per client in the game (after login), median: $(printf '%s\n' "${cpu_in_game[@]:-0}" | median) % of one core"
+echo "CPU of the demo server over the run: $server_cpu % of one core"
 if [ ${#failures[@]} -eq 0 ]; then
   echo "clients that failed: none"
 else

@@ -98,7 +98,10 @@ public sealed class FrameConnection : IDisposable
             }
         }
         if (full) Drop($"its send queue is full ({SendQueueFrames} frames)");
-        else if (start) _ = Task.Run(WriteQueuedAsync);
+        // Written on the caller's thread as long as the socket takes the bytes at once, which it mostly does: a
+        // broadcast to thousands of clients queues no work item per client, and an answer goes out before the
+        // request's handler returns.
+        else if (start) _ = WriteQueuedAsync();
     }
 
     /// <summary>Frames a connection may have waiting to be sent before its client is dropped as too slow.</summary>
@@ -131,8 +134,15 @@ public sealed class FrameConnection : IDisposable
                         return;
                     }
                 }
+                var write = _stream.WriteAsync(bytes, _deadline.Token);
+                if (write.IsCompleted)
+                {
+                    write.GetAwaiter().GetResult();
+                    continue;
+                }
+                // Only a write the socket could not take at once gets a deadline.
                 _deadline.CancelAfter(SendTimeout);
-                try { await _stream.WriteAsync(bytes, _deadline.Token); }
+                try { await write; }
                 catch (OperationCanceledException)
                 {
                     Drop($"a write took longer than {SendTimeout.TotalSeconds:0.###} s to send");
