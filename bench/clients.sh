@@ -111,11 +111,11 @@ done
 
 server_cpu=$(awk -v t="$(( $(cpu_ticks "$server_pid") - server_ticks0 ))" -v hz="$hz" -v ms="$(( $(now_ms) - server_ms0 ))" 'BEGIN { printf "%.1f", t / hz / (ms / 1000) * 100 }')
 chats=$(grep -cF "[main] ChatReq" "$work/server.out" || true)
-# A client whose heartbeat went unanswered, or that the server dropped as too slow, misses the lines after it.
+# A client whose heartbeat went unanswered, or that the server dropped, misses the lines after it.
 heartbeats_lost=$(grep -lF "demo: heartbeat lost" "$work"/bot*/data/logs/*.log 2>/dev/null | wc -l) || true
 [ "$heartbeats_lost" -gt 0 ] && failures+=("$heartbeats_lost client(s) closed their main connection when its heartbeat went unanswered")
 dropped=$(grep -cF "[net] dropping" "$work/server.out" || true)
-[ "$dropped" -gt 0 ] && failures+=("the server dropped $dropped client(s) as too slow, first: $(grep -m1 -F "[net] dropping" "$work/server.out")")
+[ "$dropped" -gt 0 ] && failures+=("the server dropped $dropped client(s), first: $(grep -m1 -F "[net] dropping" "$work/server.out")")
 received=$(cat "$work"/bot*/data/logs/*.log 2>/dev/null | grep -cF "chat from" || true)
 # Every chat line sent while all clients were in the game must reach every one of them. Such lines are those first
 # seen two seconds or more after the last client entered and before the first one quit (log times are seconds).
