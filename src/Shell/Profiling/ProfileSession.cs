@@ -102,12 +102,7 @@ internal sealed unsafe class ProfileSession : IFrameObserver, IScriptCallObserve
 
     public void StepStarted(FrameStep step)
     {
-        if (step == FrameStep.Posted)
-        {
-            _zones.PopAll();
-            _zones.PushStep(FrameZone);
-            _zones.PushStep(StepZones[(int)step]);
-        }
+        if (step == FrameStep.Posted) _zones.StartFrame(FrameZone, StepZones[(int)step]);
         else _zones.NextStep(StepZones[(int)step]);
     }
 

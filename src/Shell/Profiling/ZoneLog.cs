@@ -8,6 +8,7 @@ public sealed class ZoneLog
 {
     private const int BlockSize = 16384, MaxBlocks = 128;
     private readonly List<ZoneEvent[]> _blocks = new();
+    private ZoneEvent[] _block = [];
     private int _used = BlockSize;
 
     public long Count { get; private set; }
@@ -18,10 +19,10 @@ public sealed class ZoneLog
         if (_used == BlockSize)
         {
             if (_blocks.Count == MaxBlocks) { Dropped++; return; }
-            _blocks.Add(new ZoneEvent[BlockSize]);
+            _blocks.Add(_block = new ZoneEvent[BlockSize]);
             _used = 0;
         }
-        _blocks[^1][_used++] = zone;
+        _block[_used++] = zone;
         Count++;
     }
 
