@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Jobs;
@@ -17,7 +18,8 @@ namespace GameShell.Bench;
 /// <summary>
 /// One UI frame of a list screen: 200 rows of ten 24-pixel icons and a 40-character label (2,000 images,
 /// 200 labels), drawn by the engine (in a window and headless), and the same meshes (recorded from the engine's
-/// frame once) drawn straight to an SDL window with SDL_RenderGeometry, beside an empty window frame. Window
+/// frame once) drawn straight to an SDL window with SDL_RenderGeometry, beside an empty window frame. The engine's
+/// window shows an unchanged frame from the picture it kept; "everything moved" is the frame it draws anew. Window
 /// cases need a display (xvfb-run). Runs in process: each case opens and closes its own window in turn.
 /// </summary>
 [MemoryDiagnoser]
@@ -139,10 +141,35 @@ public unsafe class UiFrameBench
     }
 
     [GlobalSetup(Targets = [nameof(EmptyWindowFrame), nameof(SdlDirect)])]
-    public void SetupDirect() => OpenDirectWindow();
+    public void SetupDirect()
+    {
+        FixNativeHeapThresholds();
+        OpenDirectWindow();
+    }
 
-    [GlobalSetup(Target = nameof(EngineWindow))]
-    public void SetupEngineWindow() => BuildEngineScene(new SdlBackend(Width, Height, "bench"));
+    [GlobalSetup(Targets = [nameof(EngineWindow), nameof(EngineWindowMoving)])]
+    public void SetupEngineWindow()
+    {
+        FixNativeHeapThresholds();
+        BuildEngineScene(new SdlBackend(Width, Height, "bench"));
+    }
+
+    private const int TrimThreshold = -1, MmapThreshold = -3;
+
+    [DllImport("libc", EntryPoint = "mallopt")]
+    private static extern int SetMallocOption(int option, int value);
+
+    /// <summary>
+    /// Software GL allocates and frees large blocks every frame. glibc gives such blocks back to the system, to be
+    /// faulted in again the next frame, until an earlier free in the process happens to raise its thresholds: the
+    /// same frame ran twice as fast or slow depending on what ran before it. Fixed thresholds give every case the same heap.
+    /// </summary>
+    private static void FixNativeHeapThresholds()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        SetMallocOption(MmapThreshold, 32 << 20);
+        SetMallocOption(TrimThreshold, 256 << 20);
+    }
 
     [GlobalSetup(Targets = [nameof(EngineHeadlessStatic), nameof(EngineHeadlessMoving), nameof(EngineHeadlessRefill)])]
     public void SetupEngineHeadless() => BuildEngineScene(new HeadlessBackend(Width, Height));
@@ -156,7 +183,7 @@ public unsafe class UiFrameBench
         _meshes.Clear();
     }
 
-    [GlobalCleanup(Targets = [nameof(EngineWindow), nameof(EngineHeadlessStatic), nameof(EngineHeadlessMoving), nameof(EngineHeadlessRefill)])]
+    [GlobalCleanup(Targets = [nameof(EngineWindow), nameof(EngineWindowMoving), nameof(EngineHeadlessStatic), nameof(EngineHeadlessMoving), nameof(EngineHeadlessRefill)])]
     public void CleanupEngine() => _runtime?.Dispose();
 
     private void Clear()
@@ -186,11 +213,16 @@ public unsafe class UiFrameBench
     [Benchmark(Description = "window: engine")]
     public void EngineWindow() => _runtime!.Tick(1f / 60);
 
+    [Benchmark(Description = "window: engine, everything moved")]
+    public void EngineWindowMoving() => MoveAndTick();
+
     [Benchmark(Description = "headless: engine, nothing changed")]
     public void EngineHeadlessStatic() => _runtime!.Tick(1f / 60);
 
     [Benchmark(Description = "headless: engine, everything moved")]
-    public void EngineHeadlessMoving()
+    public void EngineHeadlessMoving() => MoveAndTick();
+
+    private void MoveAndTick()
     {
         _content!.AnchoredPosition = new Vector2(0, (_frame++ & 15) - 8);
         _runtime!.Tick(1f / 60);

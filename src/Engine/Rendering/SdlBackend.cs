@@ -9,7 +9,8 @@ namespace GameShell.Engine.Rendering;
 /// textured triangles with per-vertex colour, scissor clipping, screenshots. Input comes from SDL's event
 /// queue, every press and release in order with its position. The window is laid out in points and drawn at the
 /// screen's scale: its pixel density where the desktop counts in points (macOS, Wayland), and the display's scale
-/// setting where it counts in pixels (Windows, X11), where the window is then made that much larger.
+/// setting where it counts in pixels (Windows, X11), where the window is then made that much larger. A frame's
+/// calls are drawn at its end; one that draws what the frame before drew shows the picture kept from then.
 /// </summary>
 public sealed unsafe class SdlBackend : IRenderBackend
 {
@@ -22,6 +23,11 @@ public sealed unsafe class SdlBackend : IRenderBackend
     private readonly List<Action<RgbaImage>> _captures = new();
     private SDL_Vertex[] _vertices = new SDL_Vertex[4096];
     private Rect? _clip;
+    private SdlFrameRecord _frame = new(), _previous = new();
+    // The last unchanged frame's picture at the window's pixel size, shown again while the frames stay the same.
+    private SDL_Texture* _kept;
+    private bool _keptValid;
+    private bool _keepRefused;
     // The desktop's window coordinates per point: 1 unless it counts in pixels and scales content (Windows at 150%: 1.5).
     private float _nativePerPoint = 1f;
     private (Rect? Area, float Caret) _textInputArea;
@@ -88,6 +94,8 @@ public sealed unsafe class SdlBackend : IRenderBackend
             if (e.Type is SDL_EventType.SDL_EVENT_QUIT or SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED) CloseRequested = true;
             // Moved to a screen of another density or scale, or the setting changed.
             else if (e.Type is SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED or SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_SCALE_CHANGED) UpdateScale();
+            // The graphics device lost what targets held (Direct3D after a device reset or a display change).
+            else if (e.Type is SDL_EventType.SDL_EVENT_RENDER_TARGETS_RESET or SDL_EventType.SDL_EVENT_RENDER_DEVICE_RESET) _keptValid = false;
         }
     }
 
@@ -103,6 +111,7 @@ public sealed unsafe class SdlBackend : IRenderBackend
         if (SDL_GetWindowSize(_window, &nowW, &nowH) && (nowW, nowH) != (w, h)) SDL_SetWindowSize(_window, w, h);
         // Everything is drawn in points; the renderer scales them to the window's pixels.
         SDL_SetRenderScale(_renderer, PixelDensity, PixelDensity);
+        DropKeptPicture();
     }
 
     private void SetIcon(RgbaImage icon)
@@ -133,18 +142,26 @@ public sealed unsafe class SdlBackend : IRenderBackend
         SDL_SetTextInputArea(_window, &rect, (int)MathF.Round(caret * n));
     }
 
-    public void BeginFrame(Color32 clearColor)
-    {
-        SDL_SetRenderClipRect(_renderer, null);
-        _clip = null;
-        SDL_SetRenderDrawColor(_renderer, clearColor.r, clearColor.g, clearColor.b, clearColor.a);
-        SDL_RenderClear(_renderer);
-    }
+    public void BeginFrame(Color32 clearColor) => _frame.Begin(clearColor);
 
     public void DrawMesh(ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices, Texture texture, Rect? clip)
     {
         int count = indices.Length - indices.Length % 3;
-        if (count == 0) return;
+        if (count > 0) _frame.Add(vertices, indices[..count], texture, clip);
+    }
+
+    private void Draw(SdlFrameRecord frame)
+    {
+        var clear = frame.ClearColor;
+        SetClip(null);
+        SDL_SetRenderDrawColor(_renderer, clear.r, clear.g, clear.b, clear.a);
+        SDL_RenderClear(_renderer);
+        for (int c = 0; c < frame.Count; c++) DrawGeometry(frame.Vertices(c), frame.Indices(c), frame.Texture(c), frame.Clip(c));
+        SetClip(null);
+    }
+
+    private void DrawGeometry(ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices, Texture texture, Rect? clip)
+    {
         SetClip(clip);
         var sdlTexture = _textures.Get(texture);
         if (_vertices.Length < vertices.Length) _vertices = new SDL_Vertex[System.Math.Max(vertices.Length, _vertices.Length * 2)];
@@ -166,7 +183,7 @@ public sealed unsafe class SdlBackend : IRenderBackend
         }
         fixed (SDL_Vertex* pv = _vertices)
         fixed (int* pi = indices)
-            SDL_RenderGeometry(_renderer, sdlTexture, pv, vertices.Length, pi, count);
+            SDL_RenderGeometry(_renderer, sdlTexture, pv, vertices.Length, pi, indices.Length);
     }
 
     private void SetClip(Rect? clip)
@@ -185,12 +202,72 @@ public sealed unsafe class SdlBackend : IRenderBackend
         SDL_SetRenderClipRect(_renderer, &rect);
     }
 
+    /// <summary>
+    /// Draws the frame's calls, or, when they are the previous frame's, copies the picture kept from then: a
+    /// frame that changes goes straight to the window, the first unchanged one after it is drawn into the kept
+    /// picture once.
+    /// </summary>
     public void EndFrame()
     {
-        SetClip(null);
+        _frame.TakeTextureVersions();
+        if (!_frame.SamePicture(_previous))
+        {
+            _keptValid = false;
+            Draw(_frame);
+        }
+        else if (_keptValid || KeepPicture()) ShowKeptPicture();
+        else Draw(_frame);
         if (_captures.Count > 0) DeliverCaptures();
         SDL_RenderPresent(_renderer);
         _textures.EndFrame();
+        (_previous, _frame) = (_frame, _previous);
+    }
+
+    /// <summary>Draws the frame into the kept picture; false (and the frame left undrawn) where the renderer takes no target.</summary>
+    private bool KeepPicture()
+    {
+        if (_keepRefused) return false;
+        int w, h;
+        if (_kept == null && SDL_GetRenderOutputSize(_renderer, &w, &h))
+        {
+            _kept = SDL_CreateTexture(_renderer, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888, SDL_TextureAccess.SDL_TEXTUREACCESS_TARGET, w, h);
+            if (_kept != null)
+            {
+                // Copied pixel for pixel: no blending with the cleared window, no filtering.
+                SDL_SetTextureBlendMode(_kept, SDL_BlendMode.SDL_BLENDMODE_NONE);
+                SDL_SetTextureScaleMode(_kept, SDL_ScaleMode.SDL_SCALEMODE_NEAREST);
+            }
+        }
+        if (_kept == null || !SDL_SetRenderTarget(_renderer, _kept))
+        {
+            _keepRefused = true;
+            EngineLog.Warning($"the renderer keeps no picture between frames ({SDL_GetError()}); every frame is drawn");
+            DropKeptPicture();
+            return false;
+        }
+        // Scale and clip belong to each target: the kept picture is drawn in points as the window is.
+        SDL_SetRenderScale(_renderer, PixelDensity, PixelDensity);
+        _clip = null;
+        SDL_SetRenderClipRect(_renderer, null);
+        Draw(_frame);
+        SDL_SetRenderTarget(_renderer, null);
+        _keptValid = true;
+        return true;
+    }
+
+    private void ShowKeptPicture()
+    {
+        // One pixel of the picture on one pixel of the window.
+        SDL_SetRenderScale(_renderer, 1f, 1f);
+        SDL_RenderTexture(_renderer, _kept, null, null);
+        SDL_SetRenderScale(_renderer, PixelDensity, PixelDensity);
+    }
+
+    private void DropKeptPicture()
+    {
+        _keptValid = false;
+        if (_kept != null) SDL_DestroyTexture(_kept);
+        _kept = null;
     }
 
     private void DeliverCaptures()
@@ -228,6 +305,7 @@ public sealed unsafe class SdlBackend : IRenderBackend
     {
         if (_disposed) return;
         _disposed = true;
+        DropKeptPicture();
         _textures.Dispose();
         _gamepads.Dispose();
         SDL_StopTextInput(_window);
