@@ -4,7 +4,13 @@
 #        with a draw phase; the player is published ReadyToRun first, R2R=0 runs the plain build instead;
 #        PER_PROCESS=K runs the clients K to a player process (--bots K), 1 by default; a process's memory and CPU
 #        are shared evenly among its clients in the figures per client; CHAT_EVERY=SECONDS has each bot say a line
-#        about that often instead of every 3 to 5 s, and every client shows every line)
+#        about that often, within a quarter either way)
+# The chat load: every client shows every line of the room, so the lines each client takes a second grow with the
+# room. Up to 100 clients each bot says a line every 3 to 5 s, the bots' own rate: about 25 lines a second in a room
+# of 100. A larger room says about as much, not more: each bot speaks every CLIENTS/25 s on average (40 s at 1,000,
+# 120 s at 3,000), so the room still says about 25 lines a second and each client shows them all. A world chat of
+# thousands does not say hundreds of lines a second, and no client could show them: it takes at most 10 messages a
+# frame. CHAT_EVERY sets the bots' rate instead.
 set -euo pipefail
 source "$(dirname "$0")/demo-lib.sh"
 trap bench_cleanup EXIT
@@ -13,7 +19,11 @@ if ! [[ $per =~ ^[1-9][0-9]*$ ]]; then echo "PER_PROCESS needs a positive whole 
 if [ "$per" -gt 1 ] && [ "${DRAW:-0}" = 1 ]; then echo "PER_PROCESS runs bots without drawing; DRAW=1 needs PER_PROCESS=1" >&2; exit 2; fi
 bots_setup SECONDS "$@"
 seconds=$count
+room_lines_per_second=25
+chat_every=${CHAT_EVERY:-}
+if [ -z "$chat_every" ] && [ "$clients" -gt 100 ]; then chat_every=$(( clients / room_lines_per_second )); fi
 
+server_ticks0=$(cpu_ticks "$server_pid"); server_ms0=$(now_ms)
 # Clients by index (0-based): name and process; processes: name, first client, client count and /proc readings.
 names=(); proc_of=()
 pids=(); pnames=(); pfirst=(); pcount=(); started=(); peak=(); peak_pss=(); ticks=(); last_seen=(); entered_ticks=(); entered_ms=()
@@ -26,11 +36,11 @@ for (( p = 0; p * per < clients; p++ )); do
   started+=($(now_ms))
   if [ "$per" -eq 1 ]; then
     name=${names[$p]}
-    start_player "$name" "$mode" auto_login=1 bot=1 "account=$name" "quit_after=$seconds" ${CHAT_EVERY:+"chat_every=$CHAT_EVERY"}
+    start_player "$name" "$mode" auto_login=1 bot=1 "account=$name" "quit_after=$seconds" ${chat_every:+"chat_every=$chat_every"}
   else
     name=$(printf 'proc%03d' "$p")
     for (( i = first; i < first + n; i++ )); do
-      write_overrides "bot$i" auto_login=1 bot=1 "account=bot$i" "quit_after=$seconds" ${CHAT_EVERY:+"chat_every=$CHAT_EVERY"}
+      write_overrides "bot$i" auto_login=1 bot=1 "account=bot$i" "quit_after=$seconds" ${chat_every:+"chat_every=$chat_every"}
     done
     start_bots "$name" "$first" "$n"
   fi
@@ -99,7 +109,13 @@ for p in "${!pids[@]}"; do
   done
 done
 
+server_cpu=$(awk -v t="$(( $(cpu_ticks "$server_pid") - server_ticks0 ))" -v hz="$hz" -v ms="$(( $(now_ms) - server_ms0 ))" 'BEGIN { printf "%.1f", t / hz / (ms / 1000) * 100 }')
 chats=$(grep -cF "[main] ChatReq" "$work/server.out" || true)
+# A client whose heartbeat went unanswered, or that the server dropped, misses the lines after it.
+heartbeats_lost=$(grep -lF "demo: heartbeat lost" "$work"/bot*/data/logs/*.log 2>/dev/null | wc -l) || true
+[ "$heartbeats_lost" -gt 0 ] && failures+=("$heartbeats_lost client(s) closed their main connection when its heartbeat went unanswered")
+dropped=$(grep -cF "[net] dropping" "$work/server.out" || true)
+[ "$dropped" -gt 0 ] && failures+=("the server dropped $dropped client(s), first: $(grep -m1 -F "[net] dropping" "$work/server.out")")
 received=$(cat "$work"/bot*/data/logs/*.log 2>/dev/null | grep -cF "chat from" || true)
 # Every chat line sent while all clients were in the game must reach every one of them. Such lines are those first
 # seen two seconds or more after the last client entered and before the first one quit (log times are seconds).
@@ -120,6 +136,8 @@ read -r due missed < <(awk -v clients="$clients" '
   }' "$work"/bot*/data/logs/*.log 2>/dev/null || echo "0 0")
 [ "${missed:-0}" -gt 0 ] && failures+=("$missed chat line deliveries missing among $due lines sent while every client was in the game")
 [ "$per" -gt 1 ] && echo "clients per process: $per (${#pids[@]} processes)"
+if [ -n "$chat_every" ]; then echo "chat line per bot: every $chat_every s, within a quarter either way"
+else echo "chat line per bot: every 3 to 5 s"; fi
 echo "clients ($mode) logged in: $logged_in of $clients"
 echo "chat messages received by the server per second: $(awk -v c="$chats" -v s="$seconds" 'BEGIN { printf "%.2f", c / s }') ($chats in ${seconds}s)"
 echo "chat lines shown by the clients: $received"
@@ -129,6 +147,7 @@ echo "peak resident memory per client, maximum: $(printf '%s\n' "${peak_mb[@]}" 
 echo "peak proportional memory (PSS: shared pages split among their users) per client, median: $(printf '%s\n' "${pss_mb[@]}" | median) MB"
 echo "CPU per client, median: $(printf '%s\n' "${cpu[@]:-0}" | median) % of one core"
 echo "CPU per client in the game (after login), median: $(printf '%s\n' "${cpu_in_game[@]:-0}" | median) % of one core"
+echo "CPU of the demo server over the run: $server_cpu % of one core"
 if [ ${#failures[@]} -eq 0 ]; then
   echo "clients that failed: none"
 else

@@ -128,7 +128,7 @@ demo_data() {
   mkdir -p "$dir"
   {
     echo "login_host=127.0.0.1"; echo "login_port=$login_port"
-    echo "http_root=http://127.0.0.1:$http_port"; echo "location_host=http://127.0.0.1:$http_port"
+    echo "http_root=http://127.0.0.1:$http_port"
     printf '%s\n' "$@"
   } >"$dir/demo_overrides.txt"
   echo "$dir"
@@ -160,6 +160,9 @@ check() {
     finish "$counts"; return
   fi
   read -r login_port _ http_port < <(sed -n 's/^listening login=\([0-9]*\) main=\([0-9]*\) http=\([0-9]*\)$/\1 \2 \3/p' "$work/server.out")
+  # The region line of the notice comes from the geolocation service of the install's settings (the demo's
+  # overrides do not reach it): both pictures ask this server, never whatever else may listen on the default port.
+  sed -i "s|^location_host=.*|location_host=http://127.0.0.1:$http_port|" "$work/windows-build/game_configs.dat"
 
   # The Linux player's picture of the notice, for the Windows player's to match, while the headless checks run.
   screen

@@ -48,8 +48,8 @@ public sealed class MainService(GameWorld world)
                     Uid = p.Uid, Name = p.Info.Name, Text = req.Text, Level = p.Info.Level, Channel = req.Channel,
                     Time = DateTimeOffset.UtcNow.ToUnixTimeSeconds(),
                 };
-                var bytes = msg.ToByteArray();
-                foreach (var other in world.ClientsInGame.ToArray()) other.Send(MessageIds.ChatMsg, bytes);
+                var line = FrameConnection.Encode(MessageIds.ChatMsg, msg.ToByteArray());
+                foreach (var other in world.ClientsInGame) other.Broadcast(line);
                 break;
             }
             case MessageIds.BagReq:

@@ -18,7 +18,7 @@ public sealed class ServerOptions
     public string AppCode { get; private set; } = "a17b05c6d2f83e9a4b7c16d05e2f9a38";
     /// <summary>Frames one client may have waiting before it is dropped as too slow.</summary>
     public int SendQueueFrames { get; private set; } = FrameConnection.DefaultSendQueueFrames;
-    /// <summary>The longest one frame may take to reach a client before it is dropped as too slow.</summary>
+    /// <summary>The longest one write (a frame, or several queued ones together) may take to reach a client before it is dropped as too slow.</summary>
     public TimeSpan SendTimeout { get; private set; } = TimeSpan.FromSeconds(FrameConnection.DefaultSendTimeoutSeconds);
 
     public static readonly OptionTable<ServerOptions> Table = new(
@@ -42,7 +42,7 @@ public sealed class ServerOptions
                 (o, v) => o.AppCode = v, "the demo game's own"),
             CommandOption<ServerOptions>.Value("--send-queue", "N", "frames a client may have waiting before it is dropped as too slow",
                 (o, v) => o.SendQueueFrames = Positive("--send-queue", v), $"{FrameConnection.DefaultSendQueueFrames}"),
-            CommandOption<ServerOptions>.Value("--send-timeout", "SECONDS", "the longest one frame may take to reach a client before it is dropped",
+            CommandOption<ServerOptions>.Value("--send-timeout", "SECONDS", "the longest one write of queued frames may take to reach a client before it is dropped",
                 (o, v) => o.SendTimeout = TimeSpan.FromSeconds(Positive("--send-timeout", v)), $"{FrameConnection.DefaultSendTimeoutSeconds}"),
         ]);
 

@@ -8,14 +8,16 @@ namespace GameShell.Boot;
 /// <summary>
 /// Runs many sessions in one process on a few threads (headless clients, bots). Each thread makes its share of the
 /// sessions itself, one at a time and only while those already made are ahead of their schedule, and runs each one's
-/// frames at its game's frame rate, sleeping while none is due. A session is used by its thread only. A session whose game quits
-/// ends with its exit code; one whose start fails, or whose frame throws, is logged and ended alone, and the others
-/// go on as before.
+/// frames at its game's frame rate, sleeping while none is due (those due within a few milliseconds run together, so
+/// the thread wakes a few times a frame, not once per session). A session is used by its thread only. A session
+/// whose game quits ends with its exit code; one whose start fails, or whose frame throws, is logged and ended alone,
+/// and the others go on as before.
 /// </summary>
 public sealed class SessionHost
 {
     private const int DefaultFrameRate = 60;
     private const double MostStartWait = 1.0;
+    private const double EarlySlack = 0.004;
     private readonly int _count;
     private readonly int _threads;
     private readonly Func<int, ShellSession> _start;
@@ -66,7 +68,8 @@ public sealed class SessionHost
             for (int i = running.Count - 1; i >= 0; i--)
             {
                 var r = running[i];
-                if (r.Due <= now && !Frame(r, outcomes, now))
+                // Sessions due a little later run now too; their schedules stay their own.
+                if (r.Due <= now + EarlySlack && !Frame(r, outcomes, now))
                 {
                     running.RemoveAt(i);
                     continue;
@@ -85,8 +88,9 @@ public sealed class SessionHost
                 else if (Start(index, outcomes) is { } session) running.Add(new Running(index, session, clock.Elapsed.TotalSeconds));
                 continue;
             }
-            double wait = nextDue - clock.Elapsed.TotalSeconds;
-            if (wait > 0 && running.Count > 0) Thread.Sleep(TimeSpan.FromSeconds(Math.Min(wait, 0.1)));
+            // Whole milliseconds, rounded up: a sleep of less than one is no sleep, and the thread would spin.
+            double wait = nextDue - EarlySlack - clock.Elapsed.TotalSeconds;
+            if (wait > 0 && running.Count > 0) Thread.Sleep((int)Math.Ceiling(Math.Min(wait, 0.1) * 1000));
         }
     }
 
