@@ -15,8 +15,9 @@ namespace GameShell.Bench;
 /// - busy scene: the scripts move 150 units and place their 150 images of 400 laid out and drawn headless (about 2,500
 ///   calls Lua sees, binding included), one script call from native code a frame;
 /// - script-dense frame: 400 components each call a script function from their Update (as panels' OnUpdate and
-///   timers do), each doing a little work and one binding call: 400 zones a frame.
-/// The profiled cases record zones, and samples every millisecond, for the whole run of the case.
+///   timers do), each doing a little work and now and then a binding call: 400 calls into Lua a frame.
+/// The profiled cases record the frame's zones, and samples every millisecond, for the whole run of the case. All
+/// four cases run on one scene.
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(InProcessConfig))]
@@ -40,59 +41,58 @@ public class ProfilerFrameBench
 
     private const int DenseComponents = 400;
 
-    private BenchScene _scene = null!;
+    // One scene for every case, made once: a case and its baseline run on the same objects, so what differs between
+    // them is the profile alone, not where a new scene's objects happened to land in memory.
+    private static BenchScene? _scene;
+    private static readonly List<ScriptedUpdate> _dense = new();
     private string _dir = "";
 
-    [GlobalSetup(Targets = [nameof(BusyScene), nameof(ScriptDense)])]
-    public void SetupPlain() => SetupGame();
+    [GlobalSetup(Target = nameof(BusyScene))]
+    public void SetupBusy() => Setup(dense: false, profiled: false);
 
-    [GlobalSetup(Targets = [nameof(BusySceneProfiled), nameof(ScriptDenseProfiled)])]
-    public void SetupProfiled()
-    {
-        SetupGame();
-        if (!ProfileControl.Start()) throw new InvalidOperationException("a profile is already running");
-    }
+    [GlobalSetup(Target = nameof(BusySceneProfiled))]
+    public void SetupBusyProfiled() => Setup(dense: false, profiled: true);
 
-    private void SetupGame()
+    [GlobalSetup(Target = nameof(ScriptDense))]
+    public void SetupDense() => Setup(dense: true, profiled: false);
+
+    [GlobalSetup(Target = nameof(ScriptDenseProfiled))]
+    public void SetupDenseProfiled() => Setup(dense: true, profiled: true);
+
+    private void Setup(bool dense, bool profiled)
     {
         _dir = Directory.CreateTempSubdirectory("profiler-bench-").FullName;
-        _scene = new BenchScene(new HeadlessBackend(1280, 720));
-        var onUpdate = _scene.Function("OnUpdate");
-        _dense = new List<ScriptedUpdate>();
+        _scene ??= NewScene();
+        foreach (var component in _dense) component.Enabled = dense;
+        if (profiled && !ProfileControl.Start()) throw new InvalidOperationException("a profile is already running");
+    }
+
+    private static BenchScene NewScene()
+    {
+        var scene = new BenchScene(new HeadlessBackend(1280, 720));
+        var onUpdate = scene.Function("OnUpdate");
         for (int i = 0; i < DenseComponents; i++)
         {
             var o = new SceneObject("Dense", new RectNode());
-            o.Node.SetParent(_scene.Canvas, false);
+            o.Node.SetParent(scene.Canvas, false);
             var component = o.AddComponent<ScriptedUpdate>();
             component.Target = (RectNode)o.Node;
             component.Function = onUpdate;
-            component.Enabled = false;
             _dense.Add(component);
         }
-    }
-
-    private List<ScriptedUpdate> _dense = new();
-
-    private void SetDense(bool on)
-    {
-        foreach (var component in _dense) component.Enabled = on;
+        return scene;
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
         ProfileControl.Stop(Path.Combine(_dir, "bench.json"));
-        _scene.Dispose();
         Directory.Delete(_dir, true);
     }
 
-    private void BusySceneFrame() => _scene.Frame(BenchScene.Units, BenchScene.Units);
+    private static void BusySceneFrame() => _scene!.Frame(BenchScene.Units, BenchScene.Units);
 
-    private void DenseFrame()
-    {
-        if (!_dense[0].Enabled) SetDense(true);
-        _scene.Runtime.Tick(1f / 30f);
-    }
+    private static void DenseFrame() => _scene!.Runtime.Tick(1f / 30f);
 
     [Benchmark(Baseline = true), BenchmarkCategory("busy scene")]
     public void BusyScene() => BusySceneFrame();

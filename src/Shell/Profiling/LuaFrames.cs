@@ -28,10 +28,32 @@ internal sealed unsafe class LuaFrames
     private int _lastLine;
     private ProfileFrame? _last;
 
+    /// <summary>
+    /// The frame of the function at a stack level a record was filled for by lua_getstack; null for the binding's
+    /// own helpers. The name its caller used is looked for only when the frame needs one: that means reading the
+    /// calling code, the dearest part of a sample's walk.
+    /// </summary>
+    public ProfileFrame? AtLevel(IntPtr L, IntPtr record)
+    {
+        var r = (DebugRecordHead*)record;
+        fixed (byte* what = "S\0"u8) lua_getinfo_source(L, what, record);
+        r->Name = 0;
+        if (!IsNative(r))
+        {
+            var chunk = ChunkOf(r->Source, r->SourceLength);
+            if (chunk.IsBinding) return null;
+            if (chunk.Functions.TryGetValue(r->LineDefined, out var known) && known.Function != null) return known;
+        }
+        GetInfo(L, "n\0"u8, record);
+        return Of(r);
+    }
+
+    private static bool IsNative(DebugRecordHead* record) => record->What != 0 && *(byte*)record->What == (byte)'C';
+
     /// <summary>The frame of the function a record filled with "Sn" describes; null for the binding's own helpers.</summary>
     public ProfileFrame? Of(DebugRecordHead* record)
     {
-        if (record->What != 0 && *(byte*)record->What == (byte)'C')
+        if (IsNative(record))
         {
             var name = record->Name == 0 ? "?" : Marshal.PtrToStringUTF8(record->Name)!;
             if (!_natives.TryGetValue(name, out var native)) _natives[name] = native = new ProfileFrame(FrameKind.Native, "", 0, "[C] " + name);

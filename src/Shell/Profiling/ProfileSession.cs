@@ -102,12 +102,7 @@ internal sealed unsafe class ProfileSession : IFrameObserver, IScriptCallObserve
 
     public void StepStarted(FrameStep step)
     {
-        if (step == FrameStep.Posted)
-        {
-            _zones.PopAll();
-            _zones.PushStep(FrameZone);
-            _zones.PushStep(StepZones[(int)step]);
-        }
+        if (step == FrameStep.Posted) _zones.StartFrame(FrameZone, StepZones[(int)step]);
         else _zones.NextStep(StepZones[(int)step]);
     }
 
@@ -148,6 +143,7 @@ internal sealed unsafe class ProfileSession : IFrameObserver, IScriptCallObserve
     private void Sample()
     {
         long now = Stopwatch.GetTimestamp() - _origin;
+        _zones.Events.PrepareBlock();
         int changes = _zones.Changes;
         var (zones, depths) = _zones.Snapshot();
         var (context, member) = ScriptCallProbe.Read();
@@ -213,12 +209,8 @@ internal sealed unsafe class ProfileSession : IFrameObserver, IScriptCallObserve
         try
         {
             _luaStack.Clear();
-            var record = (DebugRecordHead*)_record;
             for (int level = 0; level < MaxLuaLevels && lua_getstack(state, level, _record) != 0; level++)
-            {
-                GetInfo(state, "Sn\0"u8, _record);
-                if (_frames.Of(record) is { } frame) _luaStack.Add(frame);
-            }
+                if (_frames.AtLevel(state, _record) is { } frame) _luaStack.Add(frame);
             _luaStack.Reverse();
             CommitPending(ScriptCallProbe.Context, CollectionsMarshal.AsSpan(_luaStack));
         }

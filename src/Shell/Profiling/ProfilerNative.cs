@@ -29,7 +29,7 @@ internal static unsafe partial class ProfilerNative
     [LibraryImport(Library, StringMarshalling = StringMarshalling.Utf8), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial int lua_getinfo(IntPtr L, byte* what, IntPtr ar);
 
-    /// <summary>lua_getinfo for "&gt;S" alone, which only reads the function's prototype: no allocation, no Lua code.</summary>
+    /// <summary>lua_getinfo for "S" or "&gt;S" alone, which only reads the function's prototype: no allocation, no Lua code.</summary>
     [LibraryImport(Library, EntryPoint = "lua_getinfo"), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)]), SuppressGCTransition]
     public static partial int lua_getinfo_source(IntPtr L, byte* what, IntPtr ar);
 

@@ -29,21 +29,37 @@ internal sealed class ZoneStack
     /// <summary>The frames of the zones, by the index their events carry.</summary>
     public List<ProfileFrame> Frames { get; } = new();
 
-    public void PushStep(ProfileFrame frame) => Push(frame, Step);
-
     public void PushAuthor(ProfileFrame frame, int luaDepth) => Push(frame, luaDepth);
 
     public void PushScriptCall(ProfileFrame frame) => Push(frame, ScriptCall);
 
     /// <summary>
     /// Closes the innermost step, with everything open inside it, and opens the next at the same instant: one clock
-    /// read for both, every step of every frame.
+    /// read for both, every step of every frame; the usual step with nothing open inside it is replaced in place.
     /// </summary>
     public void NextStep(ProfileFrame frame)
     {
         long now = Now();
+        int top = _depth - 1;
+        if (_overflow == 0 && top >= 0 && _luaDepths[top] == Step)
+        {
+            _changes++;
+            End(top, now);
+            _frames[top] = frame;
+            _starts[top] = now;
+            return;
+        }
         PopThrough(Step, now);
         Push(frame, Step, now);
+    }
+
+    /// <summary>Closes every zone still open and opens a frame and its first step, all at one instant.</summary>
+    public void StartFrame(ProfileFrame frame, ProfileFrame firstStep)
+    {
+        long now = Now();
+        PopAll(now);
+        Push(frame, Step, now);
+        Push(firstStep, Step, now);
     }
 
     private long Now() => System.Diagnostics.Stopwatch.GetTimestamp() - _origin;
@@ -90,10 +106,11 @@ internal sealed class ZoneStack
         return true;
     }
 
-    public void PopAll()
+    public void PopAll() => PopAll(Now());
+
+    private void PopAll(long now)
     {
         _changes++;
-        long now = Now();
         for (int i = _depth - 1; i >= 0; i--) End(i, now);
         _depth = 0;
         _overflow = 0;

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace GameShell.Script;
 
 /// <summary>
@@ -17,52 +19,36 @@ public static class ScriptCallProbe
     /// <summary>The binding method being called from a script at this moment, or null (written on the main thread).</summary>
     public static volatile MethodGroup? Member;
 
-    // Deeper than Lua lets native code and Lua call each other.
-    private const int MaxCalls = 256;
     private static long _context;
     private static int _version;
     private static long _lastCall;
-    // The place around each call into Lua still running, innermost last.
-    private static readonly long[] _outerContexts = new long[MaxCalls];
-    private static readonly MethodGroup?[] _outerMembers = new MethodGroup?[MaxCalls];
-    private static int _calls;
 
     /// <summary>
     /// The main thread's place while watched: 0 outside Lua; else the number of the innermost call native code made
-    /// into Lua that is still running, times two, plus one while Lua waits in a binding member. A call's number is
-    /// never given again, so an unchanged even value means the same call's Lua still runs.
+    /// into Lua that is still running, times two, plus one while Lua waits in a binding member (<see cref="Member"/>,
+    /// which means nothing while the value is even). A call's number is never given again, so an unchanged even
+    /// value means the same call's Lua still runs.
     /// </summary>
     public static long Context => Volatile.Read(ref _context);
 
-    /// <summary>Native code is about to call into Lua (while watched): a context of its own from now on.</summary>
-    public static void EnteringLua()
+    /// <summary>
+    /// Native code is about to call into Lua (while watched): a context of its own from now on. Returns the place
+    /// around the call, which the caller keeps for <see cref="LeftLua"/>: one write each way, no stack of our own.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static long EnteringLua()
     {
-        int at = _calls++;
-        var member = Member;
-        if (at < MaxCalls) _outerContexts[at] = _context;
-        // The common call, from outside any member: one plain write; a kept member's slot is cleared when it is left.
-        if (member == null) Volatile.Write(ref _context, ++_lastCall << 1);
-        else
-        {
-            if (at < MaxCalls) _outerMembers[at] = member;
-            Set(++_lastCall << 1, null);
-        }
+        long outer = _context;
+        Volatile.Write(ref _context, ++_lastCall << 1);
+        return outer;
     }
 
     /// <summary>
-    /// The call into Lua announced last by <see cref="EnteringLua"/> has returned or failed: the place around it
-    /// again; nothing when the watch was stopped and started again inside it.
+    /// The call into Lua announced by <see cref="EnteringLua"/> has returned or failed: the place around it again.
+    /// A member it was made from is <see cref="Member"/> still: the members called inside put back theirs.
     /// </summary>
-    public static void LeftLua()
-    {
-        if (_calls == 0) return;
-        int at = --_calls;
-        if (at >= MaxCalls) return;
-        var member = _outerMembers[at];
-        if (member != null) _outerMembers[at] = null;
-        if (member == null && Member == null) Volatile.Write(ref _context, _outerContexts[at]);
-        else Set(_outerContexts[at], member);
-    }
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void LeftLua(long outer) => Volatile.Write(ref _context, outer);
 
     /// <summary>Lua calls a binding member; returns the member it was in, for <see cref="MemberReturned"/>.</summary>
     public static MethodGroup? CallingMember(MethodGroup member)
@@ -82,9 +68,6 @@ public static class ScriptCallProbe
     /// </summary>
     public static void Watch(bool insideLua)
     {
-        // Entering Lua keeps a slot only for a member it was called from, so every slot starts empty.
-        Array.Clear(_outerMembers);
-        _calls = 0;
         Set(insideLua ? ++_lastCall << 1 : 0, null);
         MembersWatched = true;
     }
@@ -93,14 +76,12 @@ public static class ScriptCallProbe
     {
         MembersWatched = false;
         Set(0, null);
-        Array.Clear(_outerMembers);
-        _calls = 0;
     }
 
     /// <summary>
     /// The context and member at one moment, as another thread sees them: a version, odd while the main thread
-    /// changes both, tells a read that overlapped such a change, which is read again. Calls into Lua made outside
-    /// any member, the most frequent, change the context alone, in one write.
+    /// changes both, tells a read that overlapped such a change, which is read again. Calls into Lua and their
+    /// returns change the context alone, in one write, and leave the member as it was.
     /// </summary>
     public static (long Context, MethodGroup? Member) Read()
     {
@@ -112,7 +93,7 @@ public static class ScriptCallProbe
             {
                 long context = Volatile.Read(ref _context);
                 var member = Member;
-                if (Volatile.Read(ref _version) == version) return (context, member);
+                if (Volatile.Read(ref _version) == version) return (context, (context & 1) != 0 ? member : null);
             }
             spin.SpinOnce(-1);
         }

@@ -194,11 +194,11 @@ public sealed class ScriptRuntime : IDisposable
     {
         var observer = ScriptCallProbe.Observer;
         bool watched = ScriptCallProbe.MembersWatched;
-        if (watched) ScriptCallProbe.EnteringLua();
+        long outer = watched ? ScriptCallProbe.EnteringLua() : 0;
         observer?.Calling(lua.Handle, handler + 1);
         var status = lua.PCall(args, results, handler);
         observer?.Returned();
-        if (watched) ScriptCallProbe.LeftLua();
+        if (watched) ScriptCallProbe.LeftLua(outer);
         if (status == LuaStatus.OK) return;
         var message = ErrorText(lua, -1);
         lua.SetTop(handler - 1);
@@ -281,11 +281,11 @@ public sealed class ScriptRuntime : IDisposable
         int args = selfCount + count;
         var observer = ScriptCallProbe.Observer;
         bool watched = ScriptCallProbe.MembersWatched;
-        if (watched) ScriptCallProbe.EnteringLua();
+        long outer = watched ? ScriptCallProbe.EnteringLua() : 0;
         observer?.Calling(lua.Handle, -(args + 1));
         var status = lua.PCall(args, result ? 1 : 0, -(args + 2));
         observer?.Returned();
-        if (watched) ScriptCallProbe.LeftLua();
+        if (watched) ScriptCallProbe.LeftLua(outer);
         if (status != LuaStatus.OK) throw Failure(lua);
         if (!result)
         {
