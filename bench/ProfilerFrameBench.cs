@@ -16,8 +16,10 @@ namespace GameShell.Bench;
 ///   calls Lua sees, binding included), one script call from native code a frame;
 /// - script-dense frame: 400 components each call a script function from their Update (as panels' OnUpdate and
 ///   timers do), each doing a little work and now and then a binding call: 400 calls into Lua a frame.
-/// The profiled cases record the frame's zones, and samples every millisecond, for the whole run of the case. All
-/// four cases run on one scene.
+/// The profiled cases record the frame's zones, and samples every millisecond, for the whole run of the case: a
+/// fixed number of frames an iteration keeps the run within what the zone log holds, so every measured frame pays
+/// for logging its zones, none for only counting them (a case that ran past it fails). All four cases run on one
+/// scene.
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(InProcessConfig))]
@@ -26,9 +28,14 @@ public class ProfilerFrameBench
 {
     private sealed class InProcessConfig : ManualConfig
     {
+        // Restarting the profile per iteration would not do: an iteration setup makes every iteration one frame.
+        // 38 iterations of 2,048 frames (about 0.1 s each) log about 14 zones a frame, 1.1 million zones of the log's 2.1.
         public InProcessConfig() =>
-            AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance).WithWarmupCount(8).WithIterationCount(30));
+            AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance).WithWarmupCount(8).WithIterationCount(30)
+                .WithInvocationCount(FramesPerIteration));
     }
+
+    private const int FramesPerIteration = 2048;
 
     /// <summary>A component whose Update calls a script function, as a panel's OnUpdate does.</summary>
     public sealed class ScriptedUpdate : Behaviour
@@ -86,8 +93,10 @@ public class ProfilerFrameBench
     [GlobalCleanup]
     public void Cleanup()
     {
+        long dropped = ProfileControl.Session?.DroppedZones ?? 0;
         ProfileControl.Stop(Path.Combine(_dir, "bench.json"));
         Directory.Delete(_dir, true);
+        if (dropped > 0) throw new InvalidOperationException($"the zone log filled: {dropped} zones only counted, and frames measured after it paid less");
     }
 
     private static void BusySceneFrame() => _scene!.Frame(BenchScene.Units, BenchScene.Units);
