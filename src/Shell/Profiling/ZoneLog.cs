@@ -6,9 +6,9 @@ namespace GameShell.Profiling;
 /// Ended zones in blocks of a fixed size: a long run adds blocks instead of copying one ever larger array, up to a
 /// limit past which zones are only counted. The blocks are native memory: as arrays on the large object heap, the few
 /// megabytes a second a script-dense frame logs cost that frame about half a percent in the collections they bring on,
-/// though nothing in them is ever looked into. The next block is made ready by another thread (the sampler's, <see
-/// cref="PrepareBlock"/>), its pages touched there: fresh memory costs page faults, which the main thread, writing tens
-/// of zones a frame, would otherwise meet every few thousand zones. Freed when the log is collected.
+/// though nothing in them is ever looked into. The next block is made ready by another thread (the sampler's,
+/// <see cref="PrepareBlock"/>), its pages touched there: fresh memory costs page faults, which the main thread, writing
+/// tens of zones a frame, would otherwise meet every few thousand zones. Freed when the log is collected.
 /// </summary>
 public sealed unsafe class ZoneLog
 {
