@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace GameShell.Engine.Core;
 
 /// <summary>
@@ -30,5 +32,11 @@ public sealed class RuntimeLocal<T>
 
     public void Set(EngineRuntime run, T value) => run.Slots.Set(_slot, value, assigned: true);
 
-    private T Get(RuntimeSlots slots) => slots.TryGet(_slot, out var value) ? (T)value! : slots.Set(_slot, _initial());
+    // Only this local's setter writes its slot, so a reference read back is a T already: no cast through the
+    // generic dictionary on the paths that read a service every call.
+    private T Get(RuntimeSlots slots)
+    {
+        if (!slots.TryGet(_slot, out var value)) return slots.Set(_slot, _initial());
+        return typeof(T).IsValueType ? (T)value! : Unsafe.As<object?, T>(ref value);
+    }
 }

@@ -287,13 +287,14 @@ public sealed class ScriptRuntime : IDisposable
         observer?.Returned();
         if (watched) ScriptCallProbe.LeftLua(outer);
         if (status != LuaStatus.OK) throw Failure(lua);
+        // The handler (and the result) off the stack through the entry that skips the GC transition.
         if (!result)
         {
-            lua.Pop(1);
+            LuaNative.lua_settop(lua.Handle, -2);
             return null;
         }
         try { return Converter.Natural(lua, -1); }
-        finally { lua.Pop(2); }
+        finally { LuaNative.lua_settop(lua.Handle, -3); }
     }
 
     // Numbers, booleans and texts cannot fail and are pushed here directly; P/Invokes inside a try block
