@@ -50,17 +50,23 @@ internal static class SpeedscopeWriter
         json.WriteEndObject();
     }
 
+    // What every profile of the file opens with: its kind, name, unit and span (from 0 to the end, in milliseconds).
+    private static void StartProfile(Utf8JsonWriter json, string type, string name, double end)
+    {
+        json.WriteStartObject();
+        json.WriteString("type", type);
+        json.WriteString("name", name);
+        json.WriteString("unit", "milliseconds");
+        json.WriteNumber("startValue", 0);
+        json.WriteNumber("endValue", Math.Round(end, 3));
+    }
+
     private static void Sampled(Utf8JsonWriter json, ProfileSession profile, double end)
     {
         var tree = profile.Tree;
         var samples = tree.Samples;
         double period = 1000.0 / profile.Hz;
-        json.WriteStartObject();
-        json.WriteString("type", "sampled");
-        json.WriteString("name", "Lua samples");
-        json.WriteString("unit", "milliseconds");
-        json.WriteNumber("startValue", 0);
-        json.WriteNumber("endValue", Math.Round(end, 3));
+        StartProfile(json, "sampled", "Lua samples", end);
         var kept = Enumerable.Range(0, samples.Count).Where(i => samples[i].Node > 0).ToArray();
         json.WriteStartArray("samples");
         foreach (int i in kept)
@@ -83,12 +89,7 @@ internal static class SpeedscopeWriter
 
     private static void Evented(Utf8JsonWriter json, ProfileSession profile, Dictionary<ProfileFrame, int> ids, double end)
     {
-        json.WriteStartObject();
-        json.WriteString("type", "evented");
-        json.WriteString("name", "Frame steps and script calls");
-        json.WriteString("unit", "milliseconds");
-        json.WriteNumber("startValue", 0);
-        json.WriteNumber("endValue", Math.Round(end, 3));
+        StartProfile(json, "evented", "Frame steps and script calls", end);
         json.WriteStartArray("events");
         var open = new Stack<ZoneEvent>();
         void Close(ZoneEvent zone) => Event(json, "C", ids[profile.ZoneFrames[zone.Frame]], profile.Milliseconds(zone.End));
